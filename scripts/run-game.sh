@@ -1,0 +1,16 @@
+#!/usr/bin/env bash
+# Builds everything and runs the game in a window. Without a display it starts a virtual one
+# (Xvfb), so the same command works on a headless machine. Extra arguments go to the player.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+bash scripts/setup.sh
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+dotnet build src/Player/Player.csproj -c Release -nologo -v q
+if [ -x tools/ContentBuilder/bin/Release/net10.0/ContentBuilder ] && [ -f game/build.json ]; then
+  dotnet run --project tools/ContentBuilder -c Release --no-build -- game out/content
+fi
+player=(dotnet src/Player/bin/Release/net10.0/Player.dll "$@")
+if [ -z "${DISPLAY:-}" ]; then
+  exec xvfb-run -a -s "-screen 0 1280x720x24" "${player[@]}"
+fi
+exec "${player[@]}"

@@ -1,0 +1,16 @@
+#!/usr/bin/env bash
+# Installs the system packages the build, the tests and the player need (Debian).
+# Safe to run again: it installs only what is missing.
+set -euo pipefail
+pkgs=(libphysfs1 libphysfs-dev xvfb xauth fonts-wqy-microhei zip curl libgl1-mesa-dri libglx-mesa0 libasound2)
+missing=()
+for p in "${pkgs[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  sudo_cmd=""
+  [ "$(id -u)" -ne 0 ] && sudo_cmd="sudo"
+  echo "setup: installing ${missing[*]}"
+  $sudo_cmd apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+fi
