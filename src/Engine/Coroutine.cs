@@ -16,6 +16,7 @@ public sealed class Coroutine : YieldInstruction
     internal double WaitValue;
     internal int ResumeFrame;
     internal bool InMoveNext;
+    internal Coroutine? Waiter;
 
     internal Coroutine(MonoBehaviour? owner, IEnumerator? routine, string? methodName)
     {

@@ -146,6 +146,9 @@ internal static class RoutineScheduler
         {
             co.isDone = true;
             owner.Routines.Remove(co);
+            // The routine waiting for this one goes on at once, in the same frame.
+            if (co.Waiter is { isDone: false, InMoveNext: false, Wait: RoutineWait.Routine } waiter && ReferenceEquals(waiter.WaitObject, co))
+                Advance(waiter);
             return;
         }
         SetWait(co, routine.Current);
@@ -176,19 +179,23 @@ internal static class RoutineScheduler
             case Coroutine other:
                 co.Wait = RoutineWait.Routine;
                 co.WaitObject = other;
+                other.Waiter = co;
                 break;
             case AsyncOperation op:
                 co.Wait = RoutineWait.Async;
                 co.WaitObject = op;
                 break;
             case CustomYieldInstruction custom:
+                if (custom is WaitForSecondsRealtime realtime) realtime.Arm();
                 co.Wait = RoutineWait.Custom;
                 co.WaitObject = custom;
                 break;
             case IEnumerator nested:
                 // A nested routine runs on the same component and this one waits for it.
                 co.Wait = RoutineWait.Routine;
-                co.WaitObject = Start(co.Owner!, nested, null);
+                var child = Start(co.Owner!, nested, null);
+                co.WaitObject = child;
+                child.Waiter = co;
                 break;
             default:
                 co.Wait = RoutineWait.NextFrame;

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Resumes a routine once the given real seconds have passed, whatever the time scale.</summary>
-/// <remarks>The wait is measured from the first frame it is asked about, so an instance can be reused after <see cref="Reset"/>.</remarks>
+/// <remarks>A routine's wait is measured from the moment it yields this; reused instances start again each time.</remarks>
 public sealed class WaitForSecondsRealtime : CustomYieldInstruction
 {
     private double _until = -1;
@@ -23,4 +23,7 @@ public sealed class WaitForSecondsRealtime : CustomYieldInstruction
     }
 
     public override void Reset() => _until = -1;
+
+    /// <summary>Starts the wait now (the routine that yields this calls it), so it is measured from the yield.</summary>
+    internal void Arm() => _until = Time.realtimeSinceStartupAsDouble + waitTime;
 }
