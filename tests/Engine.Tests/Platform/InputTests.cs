@@ -145,4 +145,24 @@ public sealed class InputTests : IDisposable
         Frame();
         Assert.Equal(InputState.MaxTouches, Input.touchCount);
     }
+
+    [Fact]
+    public void A_steady_frame_allocates_nothing()
+    {
+        var simulator = new MouseTouchSimulator();
+        _state.SetKey(KeyCode.W, true);
+        void OneFrame(int i)
+        {
+            _state.BeginFrame();
+            simulator.Apply(_state, new Vector2(i, i), leftHeld: true, pinchHeld: true, 800, 600, 0.016f);
+            Input.Feed(_state, 0.016f);
+            _ = Input.GetAxis("Vertical") + Input.GetAxis("Mouse X");
+            _ = Input.GetButton("Jump") || Input.GetKeyDown(KeyCode.Escape);
+        }
+        for (int i = 0; i < 10; i++) OneFrame(i);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 10; i < 110; i++) OneFrame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
