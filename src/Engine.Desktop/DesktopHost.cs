@@ -79,12 +79,18 @@ public sealed class DesktopHost : IDisposable
         Open();
         int screenshotFrame = frameLimit > 0 ? frameLimit : 1;
         int ran = 0;
-        while (!Raylib.WindowShouldClose() && !Application.isQuitRequested && (frameLimit == 0 || ran < frameLimit))
+        try
         {
-            ran++;
-            RunFrame(screenshotPath is not null && ran == screenshotFrame ? screenshotPath : null);
+            while (!Raylib.WindowShouldClose() && !Application.isQuitRequested && (frameLimit == 0 || ran < frameLimit))
+            {
+                ran++;
+                RunFrame(screenshotPath is not null && ran == screenshotFrame ? screenshotPath : null);
+            }
         }
-        Application.Shutdown();
+        finally
+        {
+            Application.Shutdown();
+        }
     }
 
     /// <summary>Runs one frame; saves the drawn picture to <paramref name="screenshotPath"/> when given.</summary>

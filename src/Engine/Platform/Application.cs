@@ -129,7 +129,9 @@ public static class Application
     {
         if (!TryParseWebUrl(url, out Uri? uri))
         {
-            PlatformLog.Warning($"OpenURL: refused \"{url}\": only http and https addresses are opened");
+            // The refused address itself is not logged: it may carry tokens in its query.
+            string what = Uri.TryCreate(url?.Trim(), UriKind.Absolute, out Uri? other) ? $"a \"{other.Scheme}\" address" : "an address that is not absolute";
+            PlatformLog.Warning($"OpenURL: refused {what}: only http and https addresses are opened");
             return false;
         }
         s_urlOpener.Open(uri);
