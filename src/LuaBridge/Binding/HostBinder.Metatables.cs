@@ -158,15 +158,12 @@ internal sealed partial class HostBinder
         return (env, l) =>
         {
             int kt = lua_type(l, 2);
-            if (indexer != null && (kt != TString || b.IndexSetters.Any(g => g.GetParameters()[0].ParameterType == typeof(string))))
+            string? key = kt == TString ? ToStringValue(l, 2) : null;
+            bool known = key != null && (b.InstanceGetters.ContainsKey(key) || b.MethodNames.Contains(key));
+            if (indexer != null && !known && (kt != TString || b.IndexSetters.Any(g => g.GetParameters()[0].ParameterType == typeof(string))))
                 return indexer(env, l);
-            if (kt == TString)
-            {
-                string key = ToStringValue(l, 2)!;
-                throw new LuaBindingException(b.InstanceGetters.ContainsKey(key) || b.MethodNames.Contains(key)
-                    ? $"'{key}' of {name} cannot be assigned"
-                    : $"'{key}' is not a member of {name}");
-            }
+            if (key != null)
+                throw new LuaBindingException(known ? $"'{key}' of {name} cannot be assigned" : $"'{key}' is not a member of {name}");
             throw new LuaBindingException($"{name} cannot be indexed with a {TypeName(kt)}");
         };
     }
