@@ -17,13 +17,15 @@ public sealed class DirectFileTests : IClassFixture<PhysFSSession>
         session.Restart();
     }
 
-    public enum Maker { DotNet, ZipCommand }
+    public enum Maker { DotNet, ZipCommand, ZipCommand64 }
 
     [Theory]
     [InlineData(Maker.DotNet, 0)]
     [InlineData(Maker.DotNet, 4321)]
     [InlineData(Maker.ZipCommand, 0)]
     [InlineData(Maker.ZipCommand, 4321)]
+    [InlineData(Maker.ZipCommand64, 0)]
+    [InlineData(Maker.ZipCommand64, 4321)]
     public void StoredEntryIsReadStraightFromTheHostFileAndDeflatedIsNot(Maker maker, int embeddedAt)
     {
         string archive = MakeArchive(maker, $"{maker}-{embeddedAt}");
@@ -128,8 +130,9 @@ public sealed class DirectFileTests : IClassFixture<PhysFSSession>
         if (maker == Maker.DotNet)
             return WriteDotNetZip(path, ("bundles/stored.ab", s_storedData, true), ("bundles/deflated.ab", s_deflatedData, false));
         // A second run of the command adds to the archive, so one archive holds both kinds.
-        CommandZip(path, stored: true, ("bundles/stored.ab", s_storedData));
-        return CommandZip(path, stored: false, ("bundles/deflated.ab", s_deflatedData));
+        string[] wide = maker == Maker.ZipCommand64 ? ["-fz"] : [];
+        CommandZip(path, ["-0", .. wide], ("bundles/stored.ab", s_storedData));
+        return CommandZip(path, ["-9", .. wide], ("bundles/deflated.ab", s_deflatedData));
     }
 
     private static byte[] ReadRange(string path, long offset, int length)

@@ -40,7 +40,11 @@ internal static class ZipFixtures
     }
 
     /// <summary>Runs the zip command in a staging folder: -0 stores the entries, -9 deflates them.</summary>
-    internal static string CommandZip(string path, bool stored, params (string Name, byte[] Data)[] entries)
+    internal static string CommandZip(string path, bool stored, params (string Name, byte[] Data)[] entries) =>
+        CommandZip(path, [stored ? "-0" : "-9"], entries);
+
+    /// <summary>The zip command with further options (-fz forces the 64-bit record forms).</summary>
+    internal static string CommandZip(string path, string[] options, params (string Name, byte[] Data)[] entries)
     {
         string staging = path + ".staging";
         Directory.CreateDirectory(staging);
@@ -50,7 +54,7 @@ internal static class ZipFixtures
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (string argument in new[] { "-q", "-X", stored ? "-0" : "-9", Path.GetFullPath(path) })
+        foreach (string argument in (string[])["-q", "-X", .. options, Path.GetFullPath(path)])
             start.ArgumentList.Add(argument);
         foreach ((string name, byte[] data) in entries)
         {
