@@ -91,6 +91,35 @@ public sealed class SearchPathTests : IClassFixture<PhysFSSession>
     }
 
     [Fact]
+    public void WholeFileWithBytesBeforeTheArchiveIsReadAtTheShiftedPositions()
+    {
+        byte[] archive = DotNetZip(("a.ab", Filler(3000), true));
+        string host = _session.PathOf("stub.pkg");
+        uint offset = WriteHostFile(host, archive, before: 512, after: 0);
+        Assert.True(Tovrell.PhysFS.AddToSearchPath(host, false, 0, 0, ""));
+
+        var realFile = new System.Text.StringBuilder();
+        ulong position = 0;
+        Assert.Equal(PhysFSFileState.DirectAccess, Tovrell.PhysFS.GetDirectFile("a.ab", realFile, ref position));
+        Assert.Equal(Filler(3000), File.ReadAllBytes(host).AsSpan((int)position, 3000).ToArray());
+        Assert.True(position > offset);
+        Assert.Equal(Filler(3000), VfsRead.All("a.ab"));
+    }
+
+    [Fact]
+    public void ArchiveWithAnOpenFileStaysMounted()
+    {
+        string archive = WriteDotNetZip(_session.PathOf("busy.zip"), ("x.txt", Text("x"), true));
+        Assert.True(Tovrell.PhysFS.AddToSearchPath(archive, false, 0, 0, ""));
+        using (new PhysFSFileStream("x.txt", PhysFSFileMode.Read))
+        {
+            Assert.False(Tovrell.PhysFS.RemoveFromSearchPath(archive, ""));
+            Assert.Equal("files still open", new PhysFSException().Message);
+        }
+        Assert.True(Tovrell.PhysFS.RemoveFromSearchPath(archive, ""));
+    }
+
+    [Fact]
     public void MountedFolderServesItsFiles()
     {
         string folder = Directory.CreateDirectory(_session.PathOf("cache")).FullName;
