@@ -20,7 +20,7 @@ public sealed class NetworkFixture : IAsyncDisposable
     public static async Task<NetworkFixture> StartAsync(Action<ContentServerOptions>? configure = null)
     {
         var f = new NetworkFixture();
-        new Random(11).NextBytes(f.PackageBytes);
+        new System.Random(11).NextBytes(f.PackageBytes);
         string file = Path.Combine(f.Root, Package.TrimStart('/'));
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         await File.WriteAllBytesAsync(file, f.PackageBytes);
