@@ -34,6 +34,9 @@ public sealed partial class WebRequest
     private bool _draining;
     private bool _readerCompleted;
 
+    /// <summary>True once the worker is through (the body is all in the pipe, or the transfer failed).</summary>
+    internal bool TransferEnded => _outcome is not null;
+
     /// <summary>Starts the transfer; the request is then advanced once per frame.</summary>
     internal void Send()
     {

@@ -62,8 +62,7 @@ public sealed class WebRequestTests
         request.Send();
         // Let the whole body reach the pipe without running a frame, then one frame must hand over all of it.
         var limit = DateTime.UtcNow.AddSeconds(20);
-        while (f.Server.Log.Entries.Count == 0 && DateTime.UtcNow < limit) Thread.Sleep(5);
-        Thread.Sleep(50);
+        while (!request.TransferEnded && DateTime.UtcNow < limit) Thread.Sleep(5);
         Frame();
         Assert.Equal(PackageSize, handler.Received.Length);
         Assert.True(handler.Lengths.Count >= PackageSize / (64 * 1024));
