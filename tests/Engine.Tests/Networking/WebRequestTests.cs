@@ -191,6 +191,17 @@ public sealed class WebRequestTests
     }
 
     [Fact]
+    public async Task Post_sends_its_body_and_keeps_the_answer()
+    {
+        await using var f = await StartAsync();
+        using var request = Run(WebRequest.Post(f.Url("/s6/weather/now?location=auto_ip&key=0123456789abcdef0123456789abcdef"), "{}", "application/json"));
+        Assert.Equal(("", 200L), (request.error, request.responseCode));
+        Assert.Contains("\"cond_txt\":\"Sunny\"", request.downloadHandler!.text);
+        FramesUntil(() => f.Server.Log.Entries.Count == 1); // the server logs once its side of the exchange ends
+        Assert.Equal("POST", f.Server.Log.Entries[0].Method);
+    }
+
+    [Fact]
     public void Settings_freeze_once_sent()
     {
         using var request = new WebRequest("http://127.0.0.1:1/");
