@@ -34,7 +34,7 @@ public sealed class BundleArchiveTests : IDisposable
         byte[] bundle = SampleBundle();
         string path = Path.Combine(_dir, "host.bin");
         byte[] host = new byte[1000 + bundle.Length + 333];
-        new Random(7).NextBytes(host);
+        new System.Random(7).NextBytes(host);
         bundle.CopyTo(host, 1000);
         File.WriteAllBytes(path, host);
 
