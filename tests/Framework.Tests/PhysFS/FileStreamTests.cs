@@ -157,12 +157,16 @@ public sealed class FileStreamTests : IClassFixture<PhysFSSession>
     [Fact]
     public void FinaliserAfterAStopDoesNotReachTheLibrary()
     {
+        // Dropped streams whose finalisers are queued while the library stops: whichever runs
+        // first, no finaliser may reach the stopped library (it would crash the process).
         OpenAndDrop("stored.bin", 5);
+        GC.Collect();
         Assert.True(Tovrell.PhysFS.Deinitialize());
+        GC.WaitForPendingFinalizers();
         Assert.True(Tovrell.PhysFS.Initialize());
+
         Assert.True(Tovrell.PhysFS.AddToSearchPath(_archive, false, 0, 0, ""));
         OpenAndDrop("deflated.bin", 1); // opened in the new session; its finaliser closes it
-
         GC.Collect();
         GC.WaitForPendingFinalizers();
 
