@@ -1,0 +1,40 @@
+namespace Engine.Networking;
+
+/// <summary>
+/// Advances every running web request once per frame on the main thread: hands over received blocks,
+/// completes finished requests and applies time-outs on the engine clock.
+/// </summary>
+internal static partial class WebRequestPump
+{
+    private static readonly List<WebRequest> s_active = new();
+    private static readonly Predicate<WebRequest> s_isDone = static r => r.isDone;
+
+    /// <summary>Clock of the time-outs when set (tests); otherwise the engine's.</summary>
+    internal static IEngineClock? ClockOverride { get; set; }
+
+    internal static double Now => (ClockOverride ?? Time.clock).RealtimeSeconds;
+
+    internal static int ActiveCount => s_active.Count;
+
+    internal static void Add(WebRequest request) => s_active.Add(request);
+
+    /// <summary>One frame: every request in the order sent; a request whose handler throws fails alone.</summary>
+    internal static void Poll()
+    {
+        double now = Now;
+        for (int i = 0; i < s_active.Count; i++)
+        {
+            try
+            {
+                s_active[i].Poll(now);
+            }
+            catch (Exception e)
+            {
+                OnHandlerException(e);
+            }
+        }
+        s_active.RemoveAll(s_isDone);
+    }
+
+    static partial void OnHandlerException(Exception e);
+}
