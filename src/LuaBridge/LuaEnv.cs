@@ -103,7 +103,7 @@ public partial class LuaEnv : IDisposable
         return new LuaTable(this, luaL_ref(L, RegistryIndex));
     }
 
-    private unsafe void LoadOnStack(byte[] chunk, string chunkName, LuaTable? env)
+    internal unsafe void LoadOnStack(byte[] chunk, string chunkName, LuaTable? env)
     {
         int status;
         fixed (byte* p = chunk) status = luaL_loadbufferx(L, p, (nuint)chunk.Length, chunkName, "bt");
@@ -176,8 +176,8 @@ public partial class LuaEnv : IDisposable
 
     // ---- host errors into Lua ----
 
-    /// <summary>Raises a Lua error for a failed host call. Never returns: lua_error unwinds to the nearest
-    /// protected call. Callers invoke it outside any try block, after their own frames have nothing to clean.</summary>
+    /// <summary>Reports a failed host call to Lua: the message is kept aside and the error sentinel is
+    /// returned, and the Lua wrapper around every host function raises the error (see <see cref="LuaErrors"/>).</summary>
     internal int RaiseHostError(IntPtr l, Exception error, string where)
     {
         string message = error switch
@@ -188,10 +188,7 @@ public partial class LuaEnv : IDisposable
             _ => $"{where}: {error.GetType().Name}: {error.Message}",
         };
         _lastHostException = error is LuaArgumentException or LuaBindingException ? null : error;
-        luaL_where(l, 1);
-        PushString(l, message);
-        lua_concat(l, 2);
-        return lua_error(l);
+        return LuaErrors.Raise(l, message);
     }
 
     // ---- callbacks ----
