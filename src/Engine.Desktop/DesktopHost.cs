@@ -62,6 +62,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate();
         GraphicsDeviceInfo.Fill();
+        ReportDisplay();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.resolutionRequested += OnResolutionRequested;
     }
@@ -78,12 +79,18 @@ public sealed class DesktopHost : IDisposable
         Open();
         int screenshotFrame = frameLimit > 0 ? frameLimit : 1;
         int ran = 0;
-        while (!Raylib.WindowShouldClose() && !Application.isQuitRequested && (frameLimit == 0 || ran < frameLimit))
+        try
         {
-            ran++;
-            RunFrame(screenshotPath is not null && ran == screenshotFrame ? screenshotPath : null);
+            while (!Raylib.WindowShouldClose() && !Application.isQuitRequested && (frameLimit == 0 || ran < frameLimit))
+            {
+                ran++;
+                RunFrame(screenshotPath is not null && ran == screenshotFrame ? screenshotPath : null);
+            }
         }
-        Application.Shutdown();
+        finally
+        {
+            Application.Shutdown();
+        }
     }
 
     /// <summary>Runs one frame; saves the drawn picture to <paramref name="screenshotPath"/> when given.</summary>
@@ -94,7 +101,10 @@ public sealed class DesktopHost : IDisposable
         ApplyFrameRate();
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         if (width != Screen.width || height != Screen.height) Screen.SetSize(width, height);
-        Application.isFocused = Raylib.IsWindowFocused();
+        bool focused = Raylib.IsWindowFocused();
+        // A finger held when the window lost the focus would otherwise never be released.
+        if (!focused && Application.isFocused) _input.ResetTouches();
+        Application.isFocused = focused;
 
         float delta = Math.Clamp(Raylib.GetFrameTime(), 0f, _options.MaxDeltaSeconds);
         Input.Feed(_input.Read(width, height, delta), delta);
@@ -158,6 +168,16 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    private static void ReportDisplay()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int width = Raylib.GetMonitorWidth(monitor), height = Raylib.GetMonitorHeight(monitor);
+        if (width > 0 && height > 0)
+            Screen.currentResolution = new Resolution { width = width, height = height, refreshRate = Math.Max(0, Raylib.GetMonitorRefreshRate(monitor)) };
+        float scale = Raylib.GetWindowScaleDPI().X;
+        if (scale > 0f) Screen.dpi = 96f * scale;
     }
 
     private void ApplyFrameRate()

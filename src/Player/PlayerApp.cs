@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
 
@@ -24,8 +25,10 @@ internal static class PlayerApp
         Application.SetDataFolder(dataDir, options.PersistentDir);
         PlayerPrefs.Reload();
 
-        if (options.Headless) return RunHeadless(options);
-        return RunWindow(options);
+        // Ctrl+C and a polite kill end the loop like closing the window, so preferences are saved.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
     private static int RunHeadless(PlayerOptions options)
@@ -36,6 +39,10 @@ internal static class PlayerApp
             return 2;
         }
         var state = new InputState { mousePresent = false };
+        // Frames are paced to the frame rate like a window's, so that waits on servers and
+        // real time line up with the engine's time; each frame advances by exactly one period.
+        var pace = System.Diagnostics.Stopwatch.StartNew();
+        double deadline = 0;
         int frames = 0;
         while ((options.Frames == 0 || frames < options.Frames) && !Application.isQuitRequested)
         {
@@ -43,6 +50,10 @@ internal static class PlayerApp
             Input.Feed(state, delta);
             StepEngine(delta);
             frames++;
+            deadline += delta;
+            double ahead = deadline - pace.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            else if (ahead < -1) deadline = pace.Elapsed.TotalSeconds; // fell far behind: do not race to catch up
         }
         Application.Shutdown();
         Console.WriteLine($"player: ran {frames} frames headless");
@@ -72,6 +83,12 @@ internal static class PlayerApp
         if (options.ScreenshotPath is not null)
             Console.WriteLine("player: screenshot saved to " + Path.GetFullPath(options.ScreenshotPath));
         return Application.exitCode;
+    }
+
+    private static void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Application.Quit();
     }
 
     private static void StepEngine(float deltaSeconds)

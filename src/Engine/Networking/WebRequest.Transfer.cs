@@ -34,6 +34,9 @@ public sealed partial class WebRequest
     private bool _draining;
     private bool _readerCompleted;
 
+    /// <summary>True once the worker is through (the body is all in the pipe, or the transfer failed).</summary>
+    internal bool TransferEnded => _outcome is not null;
+
     /// <summary>Starts the transfer; the request is then advanced once per frame.</summary>
     internal void Send()
     {
@@ -136,11 +139,11 @@ public sealed partial class WebRequest
             if (_head!.BodyFollows) Drain();
             else _bodyDone = true;
             if (isDone) return;
+            OnProgress(downloadProgress);
         }
         if (_outcome is { } outcome && (_bodyDone || outcome.Result != WebRequestResult.Success && !_headApplied))
         {
-            if (outcome.Result == WebRequestResult.Success || outcome.Result == WebRequestResult.ProtocolError)
-                _downloadHandler?.Complete();
+            if (outcome.Result == WebRequestResult.Success) _downloadHandler?.Complete();
             Finish(outcome.Result, outcome.Error);
             return;
         }
@@ -211,12 +214,14 @@ public sealed partial class WebRequest
         isDone = true;
         result = how;
         error = text;
-        if (how != WebRequestResult.Success && how != WebRequestResult.ProtocolError) _downloadHandler?.Abandon();
+        if (how != WebRequestResult.Success) _downloadHandler?.Abandon();
         ReleaseTransfer();
         OnFinished();
     }
 
     partial void OnFinished();
+
+    partial void OnProgress(float value);
 
     private void ReleaseTransfer()
     {

@@ -86,8 +86,10 @@ public static class Application
         set => s_urlOpener = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    private static volatile bool s_quitRequested;
+
     /// <summary>True once <see cref="Quit"/> has been called; the host ends its loop at the end of that frame.</summary>
-    public static bool isQuitRequested { get; private set; }
+    public static bool isQuitRequested => s_quitRequested;
 
     /// <summary>The exit code given to <see cref="Quit"/>.</summary>
     public static int exitCode { get; private set; }
@@ -111,11 +113,11 @@ public static class Application
         Directory.CreateDirectory(temporaryCachePath);
     }
 
-    /// <summary>Asks the host to end the application after the current frame.</summary>
+    /// <summary>Asks the host to end the application after the current frame. Safe to call from any thread (signal handlers).</summary>
     public static void Quit(int exitCode = 0)
     {
-        isQuitRequested = true;
         Application.exitCode = exitCode;
+        s_quitRequested = true;
     }
 
     /// <summary>
@@ -127,7 +129,9 @@ public static class Application
     {
         if (!TryParseWebUrl(url, out Uri? uri))
         {
-            PlatformLog.Warning($"OpenURL: refused \"{url}\": only http and https addresses are opened");
+            // The refused address itself is not logged: it may carry tokens in its query.
+            string what = Uri.TryCreate(url?.Trim(), UriKind.Absolute, out Uri? other) ? $"a \"{other.Scheme}\" address" : "an address that is not absolute";
+            PlatformLog.Warning($"OpenURL: refused {what}: only http and https addresses are opened");
             return false;
         }
         s_urlOpener.Open(uri);
@@ -159,7 +163,7 @@ public static class Application
         s_dataPath = s_persistentDataPath = s_temporaryCachePath = s_streamingAssetsPath = null;
         s_urlOpener = new SystemUrlOpener();
         s_quitRaised = false;
-        isQuitRequested = false;
+        s_quitRequested = false;
         exitCode = 0;
         quitting = null;
         version = "1.0.0";

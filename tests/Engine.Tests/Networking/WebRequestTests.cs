@@ -62,8 +62,7 @@ public sealed class WebRequestTests
         request.Send();
         // Let the whole body reach the pipe without running a frame, then one frame must hand over all of it.
         var limit = DateTime.UtcNow.AddSeconds(20);
-        while (f.Server.Log.Entries.Count == 0 && DateTime.UtcNow < limit) Thread.Sleep(5);
-        Thread.Sleep(50);
+        while (!request.TransferEnded && DateTime.UtcNow < limit) Thread.Sleep(5);
         Frame();
         Assert.Equal(PackageSize, handler.Received.Length);
         Assert.True(handler.Lengths.Count >= PackageSize / (64 * 1024));
@@ -189,6 +188,17 @@ public sealed class WebRequestTests
         Assert.All(requests, r => Assert.Equal("", r.error));
         Assert.True(f.Server.Log.PeakInFlight() >= 10, $"peak {f.Server.Log.PeakInFlight()}");
         requests.ForEach(r => r.Dispose());
+    }
+
+    [Fact]
+    public async Task Post_sends_its_body_and_keeps_the_answer()
+    {
+        await using var f = await StartAsync();
+        using var request = Run(WebRequest.Post(f.Url("/s6/weather/now?location=auto_ip&key=0123456789abcdef0123456789abcdef"), "{}", "application/json"));
+        Assert.Equal(("", 200L), (request.error, request.responseCode));
+        Assert.Contains("\"cond_txt\":\"Sunny\"", request.downloadHandler!.text);
+        FramesUntil(() => f.Server.Log.Entries.Count == 1); // the server logs once its side of the exchange ends
+        Assert.Equal("POST", f.Server.Log.Entries[0].Method);
     }
 
     [Fact]

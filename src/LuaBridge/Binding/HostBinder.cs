@@ -1,0 +1,256 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using LuaBridge.Interop;
+using static LuaBridge.Interop.LuaNative;
+
+namespace LuaBridge.Binding;
+
+/// <summary>
+/// The bridge's own binding of host types: userdata with one metatable per exported type, class tables
+/// under the host table for constructors and static members, extension methods, and the conversions of
+/// Lua functions into host delegates. A pushed object whose type (or a base type) is not exported gets
+/// an opaque metatable with no members at all.
+/// </summary>
+internal sealed partial class HostBinder
+{
+    private readonly LuaEnv _env;
+    private readonly IntPtr L;
+    private readonly Dictionary<Type, TypeBinding> _exported = new();
+    private readonly Dictionary<Type, TypeBinding> _pushBindings = new();
+    private readonly Dictionary<Type, TypeBinding> _internalBindings = new();
+    private readonly List<MethodInfo> _extensions = new();
+    private readonly HashSet<Type> _delegateTypes = new();
+    private readonly List<HostFunction> _functions = new();
+    private readonly KeraLua.LuaFunction _gc, _eq, _tostring;
+    private int _cacheRef, _makeIndexRef, _makeNewIndexRef, _hostTableRef, _opaqueRef;
+    private Type? _lastPushType;
+    private TypeBinding? _lastPushBinding;
+
+    public HostBinder(LuaEnv env)
+    {
+        _env = env;
+        L = env.L;
+        Delegates = new DelegateBridge(env);
+        _gc = OnGc;
+        _eq = OnEq;
+        _tostring = OnToString;
+    }
+
+    public DelegateBridge Delegates { get; }
+
+    public void Install()
+    {
+        // Weak-valued cache from object slot to its userdata: one object, one userdata while Lua holds it.
+        lua_newtable(L);
+        lua_newtable(L);
+        PushString(L, "v");
+        lua_setfield(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        _cacheRef = luaL_ref(L, RegistryIndex);
+
+        object?[] makers = _env.DoString("""
+            local function makeIndex(methods, getters, fallback)
+                return function(o, k)
+                    local m = methods[k]
+                    if m ~= nil then return m end
+                    local g = getters[k]
+                    if g ~= nil then return g(o) end
+                    return fallback(o, k)
+                end
+            end
+            local function makeNewIndex(setters, fallback)
+                return function(o, k, v)
+                    local s = setters[k]
+                    if s ~= nil then return s(o, v) end
+                    return fallback(o, k, v)
+                end
+            end
+            return makeIndex, makeNewIndex
+            """, "=bridge");
+        _makeIndexRef = TakeRef((LuaRef)makers[0]!);
+        _makeNewIndexRef = TakeRef((LuaRef)makers[1]!);
+
+        lua_newtable(L);
+        lua_pushvalue(L, -1);
+        _hostTableRef = luaL_ref(L, RegistryIndex);
+        lua_pushglobaltable(L);
+        PushString(L, LuaEnv.HostTableName);
+        lua_pushvalue(L, -3);
+        lua_rawset(L, -3);
+        lua_pop(L, 2);
+
+        _opaqueRef = BuildOpaqueMetatable();
+        RegisterInternal(typeof(LuaEvent));
+    }
+
+    private int TakeRef(LuaRef r)
+    {
+        r.Push(L);
+        r.Dispose();
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    public string DisplayName(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
+
+    // ---- registration ----
+
+    public void RegisterTypes(IEnumerable<Type> types)
+    {
+        foreach (Type t in types)
+        {
+            ArgumentNullException.ThrowIfNull(t);
+            if (t.ContainsGenericParameters) throw new ArgumentException($"{t} is an open generic type; export a closed one.");
+            if (MemberFilter.IsForbiddenType(t)) throw new ArgumentException($"{t} gives access to reflection or the runtime and cannot be exported.");
+            if (_exported.ContainsKey(t)) continue;
+            var kind = MemberFilter.IsConvertibleDelegate(t) ? TypeBinding.Kind.Delegate : TypeBinding.Kind.Exported;
+            var binding = new TypeBinding(t, kind);
+            _exported[t] = binding;
+            if (kind == TypeBinding.Kind.Exported) BuildClassTable(binding);
+        }
+        _pushBindings.Clear();
+        _lastPushType = null;
+    }
+
+    public void RegisterDelegateTypes(IEnumerable<Type> types)
+    {
+        foreach (Type t in types)
+        {
+            ArgumentNullException.ThrowIfNull(t);
+            if (typeof(Delegate).IsAssignableFrom(t))
+            {
+                if (!MemberFilter.IsConvertibleDelegate(t)) throw new ArgumentException($"A Lua function cannot become a {t}.");
+                AddDelegateType(t);
+                continue;
+            }
+            // A type that declares delegates: its nested delegate types and the types of its delegate members.
+            foreach (Type nested in t.GetNestedTypes(BindingFlags.Public))
+                if (MemberFilter.IsConvertibleDelegate(nested)) AddDelegateType(nested);
+            const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
+            foreach (EventInfo e in t.GetEvents(flags))
+                if (e.EventHandlerType != null && MemberFilter.IsConvertibleDelegate(e.EventHandlerType)) AddDelegateType(e.EventHandlerType);
+            foreach (FieldInfo f in t.GetFields(flags))
+                if (MemberFilter.IsConvertibleDelegate(f.FieldType)) AddDelegateType(f.FieldType);
+            foreach (PropertyInfo p in t.GetProperties(flags))
+                if (MemberFilter.IsConvertibleDelegate(p.PropertyType)) AddDelegateType(p.PropertyType);
+        }
+    }
+
+    private void AddDelegateType(Type t)
+    {
+        if (_delegateTypes.Add(t)) ThunkCompiler.DelegateFactory(t); // compiled now, so the first call is fast
+    }
+
+    public IReadOnlyCollection<Type> DelegateTypes => _delegateTypes;
+
+    public void RegisterExtensionClass(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var added = new List<MethodInfo>();
+        foreach (MethodInfo m in type.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (!m.IsDefined(typeof(ExtensionAttribute)) || !MemberFilter.IsBindable(m)) continue;
+            if (m.GetParameters().Length == 0 || _extensions.Contains(m)) continue;
+            _extensions.Add(m);
+            added.Add(m);
+        }
+        // Types whose metatable already exists get the new methods now; others get them when built.
+        foreach (TypeBinding b in _exported.Values.Concat(_internalBindings.Values))
+            if (b.MethodsRef != 0) AddExtensions(b, added);
+    }
+
+    private void RegisterInternal(Type t) => _internalBindings[t] = new TypeBinding(t, TypeBinding.Kind.Exported);
+
+    // ---- pushing objects ----
+
+    public unsafe void PushObject(IntPtr l, object o)
+    {
+        Type type = o.GetType();
+        TypeBinding binding = type == _lastPushType ? _lastPushBinding! : ResolvePushBinding(type);
+        bool track = !type.IsValueType;
+        ObjectStore store = _env.Objects;
+        if (track && store.TryGetSlot(o, out int slot))
+        {
+            lua_rawgeti(l, RegistryIndex, _cacheRef);
+            if (lua_rawgeti(l, -1, slot) == TUserData)
+            {
+                lua_remove(l, -2);
+                return;
+            }
+            lua_pop(l, 2);
+        }
+        var h = (ObjectStore.Handle*)lua_newuserdatauv(l, ObjectStore.HandleSize, 0);
+        int newSlot = store.Add(o, track);
+        store.Fill(h, newSlot);
+        lua_rawgeti(l, RegistryIndex, MetatableRef(binding));
+        lua_setmetatable(l, -2);
+        if (track)
+        {
+            lua_rawgeti(l, RegistryIndex, _cacheRef);
+            lua_pushvalue(l, -2);
+            lua_rawseti(l, -2, newSlot);
+            lua_pop(l, 1);
+        }
+    }
+
+    private TypeBinding ResolvePushBinding(Type type)
+    {
+        if (!_pushBindings.TryGetValue(type, out TypeBinding? binding))
+        {
+            binding = FindBinding(type);
+            _pushBindings[type] = binding;
+        }
+        _lastPushType = type;
+        _lastPushBinding = binding;
+        return binding;
+    }
+
+    private TypeBinding FindBinding(Type type)
+    {
+        for (Type? t = type; t != null; t = t.BaseType)
+        {
+            if (_exported.TryGetValue(t, out TypeBinding? b)) return b;
+            if (_internalBindings.TryGetValue(t, out b)) return b;
+        }
+        foreach (Type i in type.GetInterfaces())
+            if (_exported.TryGetValue(i, out TypeBinding? b)) return b;
+        if (MemberFilter.IsConvertibleDelegate(type)) return new TypeBinding(type, TypeBinding.Kind.Delegate);
+        if (typeof(IList).IsAssignableFrom(type)) return new TypeBinding(type, TypeBinding.Kind.List);
+        return new TypeBinding(type, TypeBinding.Kind.Opaque);
+    }
+
+    private int MetatableRef(TypeBinding b)
+    {
+        if (b.BindingKind == TypeBinding.Kind.Opaque) return _opaqueRef;
+        if (b.MetatableRef == 0) BuildMetatable(b);
+        return b.MetatableRef;
+    }
+
+    // ---- shared metamethods ----
+
+    private int OnGc(IntPtr l)
+    {
+        _env.Objects.Release(l, 1);
+        return 0;
+    }
+
+    private int OnEq(IntPtr l)
+    {
+        object? a = _env.Objects.Get(l, 1), b = _env.Objects.Get(l, 2);
+        bool equal;
+        try { equal = a != null && b != null && (ReferenceEquals(a, b) || a.Equals(b)); }
+        catch { equal = false; }
+        lua_pushboolean(l, equal ? 1 : 0);
+        return 1;
+    }
+
+    private int OnToString(IntPtr l)
+    {
+        object? o = _env.Objects.Get(l, 1);
+        string text;
+        try { text = o?.ToString() ?? "host object (released)"; }
+        catch (Exception e) { text = $"host object ({e.GetType().Name} in ToString)"; }
+        PushString(l, text);
+        return 1;
+    }
+}
