@@ -85,4 +85,35 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal(new[] { "assets/a.txt", "assets/b.txt" }, bundle.GetAllAssetNames());
         Assert.Equal(2, bundle.LoadAllAssets<TextAsset>().Length);
     }
+
+    [Fact]
+    public void AsyncOpenCompletesAtTheNextRequestStepOrWhenReadEarly()
+    {
+        byte[] buffer = new byte[4096];
+        TextBundle("abt/async", ("assets/a.txt", "alpha")).CopyTo(buffer, 0);
+        var request = AssetBundle.LoadFromMemoryAsync(buffer);
+        Array.Clear(buffer); // the request took its own copy when it started
+        AssetAsyncOperation? done = null;
+        request.completed += op => done = op;
+        Assert.False(request.isDone);
+
+        AssetAsyncOperation.RunPending();
+        Assert.True(request.isDone);
+        Assert.Same(request, done);
+        var bundle = Keep(request.assetBundle);
+
+        var load = bundle.LoadAssetAsync<TextAsset>("assets/a.txt");
+        Assert.False(load.isDone);
+        Assert.Equal("alpha", ((TextAsset)load.asset!).text); // read early: forced to complete
+        Assert.True(load.isDone);
+        Assert.Null(bundle.LoadAssetAsync<Texture2D>("assets/a.txt").asset);
+    }
+
+    [Fact]
+    public void AsyncOpenOfBadDataCompletesWithNone()
+    {
+        var request = AssetBundle.LoadFromFileAsync(Path.Combine(_dir, "nothing.bundle"));
+        Assert.Null(request.assetBundle);
+        Assert.True(request.isDone);
+    }
 }
