@@ -23,6 +23,9 @@ public sealed class DesktopHost : IDisposable
     private bool _open;
     private bool _disposed;
 
+    /// <summary>A host whose frames run <see cref="EngineLoop.Step(float)"/>.</summary>
+    public DesktopHost(DesktopHostOptions options) : this(options, EngineLoop.Step) { }
+
     /// <param name="options">Window and loop settings.</param>
     /// <param name="step">Advances the engine by one frame of the given seconds.</param>
     public DesktopHost(DesktopHostOptions options, Action<float> step)
@@ -102,9 +105,13 @@ public sealed class DesktopHost : IDisposable
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         if (width != Screen.width || height != Screen.height) Screen.SetSize(width, height);
         bool focused = Raylib.IsWindowFocused();
-        // A finger held when the window lost the focus would otherwise never be released.
-        if (!focused && Application.isFocused) _input.ResetTouches();
-        Application.isFocused = focused;
+        if (focused != Application.isFocused)
+        {
+            // A finger held when the window lost the focus would otherwise never be released.
+            if (!focused) _input.ResetTouches();
+            Application.isFocused = focused;
+            EngineLoop.SendApplicationFocus(focused);
+        }
 
         float delta = Math.Clamp(Raylib.GetFrameTime(), 0f, _options.MaxDeltaSeconds);
         Input.Feed(_input.Read(width, height, delta), delta);
@@ -124,7 +131,7 @@ public sealed class DesktopHost : IDisposable
             }
             catch (Exception ex)
             {
-                Console.Error.WriteLine($"Error: drawer {drawer.GetType().Name} failed: {ex}");
+                Debug.LogException(ex);
             }
         }
         if (screenshotPath is not null) SaveScreenshot(screenshotPath);
