@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibInputReader _input = new();
     private int _appliedFrameRate = int.MinValue;
     private bool _open;
+    private bool _paused;
     private bool _disposed;
 
     /// <summary>A host whose frames run <see cref="EngineLoop.Step(float)"/>.</summary>
@@ -115,7 +116,15 @@ public sealed class DesktopHost : IDisposable
 
         float delta = Math.Clamp(Raylib.GetFrameTime(), 0f, _options.MaxDeltaSeconds);
         Input.Feed(_input.Read(width, height, delta), delta);
-        _step(delta);
+        // A game that may not run in the background is paused while the window is not focused;
+        // the window still redraws so it does not look hung.
+        bool paused = !focused && !Application.runInBackground;
+        if (paused != _paused)
+        {
+            _paused = paused;
+            EngineLoop.SendApplicationPause(paused);
+        }
+        if (!paused) _step(delta);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(_options.ClearColor));
