@@ -17,6 +17,8 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopHostOptions _options;
     private readonly Action<float> _step;
     private readonly List<IFrameDrawer> _drawers = new();
+    // Drawn from a copy so that a drawer may add or remove drawers while the frame draws.
+    private IFrameDrawer[] _drawOrder = [];
     private readonly DrawContext _context = new();
     private readonly RaylibInputReader _input = new();
     private int _appliedFrameRate = int.MinValue;
@@ -47,10 +49,16 @@ public sealed class DesktopHost : IDisposable
         ArgumentNullException.ThrowIfNull(drawer);
         int index = _drawers.FindLastIndex(d => d.Order <= drawer.Order);
         _drawers.Insert(index + 1, drawer);
+        _drawOrder = _drawers.ToArray();
     }
 
     /// <summary>Removes a drawer added before.</summary>
-    public bool RemoveDrawer(IFrameDrawer drawer) => _drawers.Remove(drawer);
+    public bool RemoveDrawer(IFrameDrawer drawer)
+    {
+        if (!_drawers.Remove(drawer)) return false;
+        _drawOrder = _drawers.ToArray();
+        return true;
+    }
 
     /// <summary>Opens the window and reports its size and graphics device to the engine.</summary>
     public void Open()
@@ -132,7 +140,7 @@ public sealed class DesktopHost : IDisposable
         _context.Height = height;
         _context.FrameIndex = FrameCount;
         _context.DeltaSeconds = delta;
-        foreach (IFrameDrawer drawer in _drawers)
+        foreach (IFrameDrawer drawer in _drawOrder)
         {
             try
             {
