@@ -154,6 +154,17 @@ public partial class LuaEnv : IDisposable
         return status;
     }
 
+    internal void PushMessageHandler(IntPtr l) => lua_rawgeti(l, RegistryIndex, _messageHandlerRef);
+
+    /// <summary>pcall of the function at <c>top+2</c>, whose message handler was pushed at <c>top+1</c>.</summary>
+    internal int CallWithHandler(int top, int nargs, int nresults)
+    {
+        _callDepth++;
+        int status = lua_pcall(L, nargs, nresults, top + 1);
+        _callDepth--;
+        return status;
+    }
+
     /// <summary>Builds the exception for the error value on top of the stack and restores the stack to <paramref name="top"/>.</summary>
     internal LuaScriptException TakeError(int top)
     {
