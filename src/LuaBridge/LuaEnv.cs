@@ -31,7 +31,8 @@ public partial class LuaEnv : IDisposable
     private int _callDepth;
     private bool _disposed;
 
-    /// <summary>Creates the state, opens the standard libraries and closes the routes out of the sandbox.</summary>
+    /// <summary>Creates the state, opens the standard libraries, closes the routes out of the sandbox and
+    /// installs the built-in native modules (opened at their first <c>require</c>).</summary>
     public LuaEnv()
     {
         _lua = new KeraLua.Lua(openLibs: true);
@@ -44,6 +45,7 @@ public partial class LuaEnv : IDisposable
         InstallSandbox();
         InstallSearchers();
         Binder.Install();
+        foreach (var (name, open) in LuaBridge.Modules.BuiltinModules.All) RegisterBuiltin(name, open);
         lua_pushglobaltable(L);
         Globals = new LuaTable(this, luaL_ref(L, RegistryIndex));
     }

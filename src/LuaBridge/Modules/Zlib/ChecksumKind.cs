@@ -1,0 +1,7 @@
+namespace LuaBridge.Modules.Zlib;
+
+internal enum ChecksumKind
+{
+    Adler32,
+    Crc32,
+}

@@ -1,0 +1,9 @@
+namespace LuaBridge.Modules.Zlib;
+
+internal enum DeflateFlush
+{
+    None,
+    Sync,
+    Full,
+    Finish,
+}
