@@ -106,9 +106,9 @@ public static class Application
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
         dataPath = dataFolder;
-        persistentDataPath = persistentFolder ?? dataPath + "/persistent";
-        temporaryCachePath = dataPath + "/cache";
-        streamingAssetsPath = dataPath + "/StreamingAssets";
+        // The other folders follow the data folder through their defaults.
+        s_persistentDataPath = persistentFolder is null ? null : NormalizeFolder(persistentFolder);
+        s_temporaryCachePath = s_streamingAssetsPath = null;
         Directory.CreateDirectory(persistentDataPath);
         Directory.CreateDirectory(temporaryCachePath);
     }

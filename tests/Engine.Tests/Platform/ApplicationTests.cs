@@ -73,6 +73,11 @@ public sealed class ApplicationTests : IDisposable
         Assert.Equal(folder.Path + "/cache", Application.temporaryCachePath);
         Assert.True(Directory.Exists(Application.persistentDataPath));
         Assert.True(Directory.Exists(Application.temporaryCachePath));
+
+        string elsewhere = Path.Combine(folder.Path, "kept");
+        Application.SetDataFolder(folder.Path, elsewhere);
+        Assert.Equal(elsewhere, Application.persistentDataPath);
+        Assert.Equal(folder.Path + "/cache", Application.temporaryCachePath);
     }
 
     [Fact]
