@@ -1,4 +1,5 @@
 using KeraLua;
+using LuaBridge.Modules.Lz4;
 using LuaBridge.Modules.Protobuf;
 using LuaBridge.Modules.Zlib;
 
@@ -15,6 +16,7 @@ public static class BuiltinModules
     private static readonly LuaFunction s_pbConv = PbConvModule.Open;
     private static readonly LuaFunction s_pbSlice = PbSliceModule.Open;
     private static readonly LuaFunction s_zlib = ZlibModule.Open;
+    private static readonly LuaFunction s_lz4 = Lz4Module.Open;
 
     /// <summary>Each module's name and opener, in registration order.</summary>
     public static IReadOnlyList<(string Name, LuaFunction Open)> All { get; } =
@@ -24,5 +26,6 @@ public static class BuiltinModules
         ("pb.conv", s_pbConv),
         ("pb.slice", s_pbSlice),
         ("zlib", s_zlib),
+        ("lz4", s_lz4),
     ];
 }
