@@ -1,4 +1,5 @@
 using KeraLua;
+using LuaBridge.Modules.Json;
 using LuaBridge.Modules.Lz4;
 using LuaBridge.Modules.Protobuf;
 using LuaBridge.Modules.Zlib;
@@ -17,6 +18,7 @@ public static class BuiltinModules
     private static readonly LuaFunction s_pbSlice = PbSliceModule.Open;
     private static readonly LuaFunction s_zlib = ZlibModule.Open;
     private static readonly LuaFunction s_lz4 = Lz4Module.Open;
+    private static readonly LuaFunction s_rapidjson = RapidJsonModule.Open;
 
     /// <summary>Each module's name and opener, in registration order.</summary>
     public static IReadOnlyList<(string Name, LuaFunction Open)> All { get; } =
@@ -27,5 +29,6 @@ public static class BuiltinModules
         ("pb.slice", s_pbSlice),
         ("zlib", s_zlib),
         ("lz4", s_lz4),
+        ("rapidjson", s_rapidjson),
     ];
 }
