@@ -1,4 +1,5 @@
 using KeraLua;
+using LuaBridge.Modules.Binary;
 using LuaBridge.Modules.Json;
 using LuaBridge.Modules.Lz4;
 using LuaBridge.Modules.Protobuf;
@@ -19,6 +20,8 @@ public static class BuiltinModules
     private static readonly LuaFunction s_zlib = ZlibModule.Open;
     private static readonly LuaFunction s_lz4 = Lz4Module.Open;
     private static readonly LuaFunction s_rapidjson = RapidJsonModule.Open;
+    private static readonly LuaFunction s_pack = PackModule.Open;
+    private static readonly LuaFunction s_struct = StructModule.Open;
 
     /// <summary>Each module's name and opener, in registration order.</summary>
     public static IReadOnlyList<(string Name, LuaFunction Open)> All { get; } =
@@ -30,5 +33,7 @@ public static class BuiltinModules
         ("zlib", s_zlib),
         ("lz4", s_lz4),
         ("rapidjson", s_rapidjson),
+        ("pack", s_pack),
+        ("struct", s_struct),
     ];
 }
