@@ -3,6 +3,7 @@ using LuaBridge.Modules.Binary;
 using LuaBridge.Modules.Json;
 using LuaBridge.Modules.Lz4;
 using LuaBridge.Modules.Protobuf;
+using LuaBridge.Modules.Timers;
 using LuaBridge.Modules.Zlib;
 
 namespace LuaBridge.Modules;
@@ -22,6 +23,8 @@ public static class BuiltinModules
     private static readonly LuaFunction s_rapidjson = RapidJsonModule.Open;
     private static readonly LuaFunction s_pack = PackModule.Open;
     private static readonly LuaFunction s_struct = StructModule.Open;
+    private static readonly LuaFunction s_timeouts = TimeoutsModule.Open;
+    private static readonly LuaFunction s_timeout = TimeoutModule.Open;
 
     /// <summary>Each module's name and opener, in registration order.</summary>
     public static IReadOnlyList<(string Name, LuaFunction Open)> All { get; } =
@@ -35,5 +38,7 @@ public static class BuiltinModules
         ("rapidjson", s_rapidjson),
         ("pack", s_pack),
         ("struct", s_struct),
+        ("timeouts", s_timeouts),
+        ("timeout", s_timeout),
     ];
 }
