@@ -13,11 +13,17 @@ public partial class Object
 {
     private static int s_nextInstanceId;
 
-    private readonly int _instanceId = Interlocked.Decrement(ref s_nextInstanceId);
+    private int _instanceId = Interlocked.Decrement(ref s_nextInstanceId);
     private bool _destroyed;
 
-    /// <summary>The object's name.</summary>
-    public string name { get; set; } = string.Empty;
+    private string _name = string.Empty;
+
+    /// <summary>The object's name (a component shares its scene object's name).</summary>
+    public virtual string name
+    {
+        get => _name;
+        set => _name = value ?? string.Empty;
+    }
 
     /// <summary>A process-unique, never-reused id of this object.</summary>
     public int GetInstanceID() => _instanceId;
@@ -34,6 +40,13 @@ public partial class Object
         if (_destroyed) return;
         _destroyed = true;
         OnObjectDestroyed();
+    }
+
+    /// <summary>Gives a fresh copy (made by cloning) an id of its own and clears its destroyed state.</summary>
+    internal void AssignNewIdentity()
+    {
+        _instanceId = Interlocked.Decrement(ref s_nextInstanceId);
+        _destroyed = false;
     }
 
     /// <summary>Called once when the object becomes destroyed.</summary>

@@ -1,10 +1,41 @@
+using System.CommandLine;
+
 namespace Player;
 
+/// <summary>
+/// The game's executable. Runs the engine in a window (default) or headless, optionally for a
+/// fixed number of frames and saving a screenshot of the last one.
+/// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("player: engine host not wired yet");
-        return 0;
+        var headless = new Option<bool>("--headless") { Description = "Run without a window." };
+        var frames = new Option<int>("--frames") { Description = "Frames to run, then stop (0: until the game quits or the window closes)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as an image file (window only; with no --frames, after the first frame)." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "The application's data folder (default: \"data\" beside the player)." };
+        var persistentDir = new Option<string?>("--persistent-dir") { Description = "The folder kept between runs (default: \"persistent\" under the data folder)." };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var title = new Option<string>("--title") { Description = "Window title.", DefaultValueFactory = _ => "Tovrell" };
+        var fps = new Option<int>("--fps") { Description = "Frame rate while the game sets none.", DefaultValueFactory = _ => 60 };
+
+        var root = new RootCommand("Runs the Tovrell game client.")
+        {
+            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps,
+        };
+        root.SetAction(parsed => PlayerApp.Run(new PlayerOptions
+        {
+            Headless = parsed.GetValue(headless),
+            Frames = parsed.GetValue(frames),
+            ScreenshotPath = parsed.GetValue(screenshot),
+            DataDir = parsed.GetValue(dataDir),
+            PersistentDir = parsed.GetValue(persistentDir),
+            Width = parsed.GetValue(width),
+            Height = parsed.GetValue(height),
+            Title = parsed.GetValue(title) ?? "Tovrell",
+            FrameRate = parsed.GetValue(fps),
+        }));
+        return root.Parse(args).Invoke();
     }
 }

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using ContentServer;
+using Engine.Networking;
+
+namespace Bench;
+
+/// <summary>
+/// 256 MB from the content server on 127.0.0.1: through a receive handler on a 1 MiB buffer while the main
+/// thread runs 30 frames per second, against curl writing to /dev/null (the baseline) in the same run. The
+/// throughput ratio is baseline mean / this mean (goal 0.8 or more). Main-thread time per frame is printed
+/// after the run.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+public class DownloadBench
+{
+    private const long Size = 256L * 1024 * 1024;
+    private const double FrameSeconds = 1.0 / 30;
+    private string _root = "";
+    private ContentServerHost? _server;
+    private string _url = "";
+    private readonly byte[] _buffer = new byte[1024 * 1024];
+    private readonly List<double> _frameMs = new();
+
+    private sealed class CountingHandler(byte[] buffer) : DownloadHandlerScript(buffer)
+    {
+        public long Bytes;
+        protected override bool ReceiveData(byte[] data, int dataLength)
+        {
+            Bytes += dataLength;
+            return true;
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Directory.CreateTempSubdirectory("download-bench-").FullName;
+        using (var file = File.Create(Path.Combine(_root, "big.pkg")))
+        {
+            var block = new byte[1024 * 1024];
+            new Random(1).NextBytes(block);
+            for (long written = 0; written < Size; written += block.Length) file.Write(block);
+        }
+        _server = ContentServerHost.StartAsync(new ContentServerOptions { ContentRoot = _root, WriteBlockSize = 1024 * 1024 }).GetAwaiter().GetResult();
+        _url = _server.BaseUrl + "/big.pkg?v=1";
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _server?.Stop();
+        Directory.Delete(_root, recursive: true);
+        if (_frameMs.Count == 0) return;
+        _frameMs.Sort();
+        Console.WriteLine($"// main-thread time per frame over {_frameMs.Count} frames: mean {_frameMs.Average():F2} ms, " +
+                          $"median {_frameMs[_frameMs.Count / 2]:F2} ms, p95 {_frameMs[(int)(_frameMs.Count * 0.95)]:F2} ms, max {_frameMs[^1]:F2} ms");
+    }
+
+    [Benchmark(Baseline = true, Description = "curl to /dev/null")]
+    public void Curl()
+    {
+        var psi = new ProcessStartInfo("curl", ["-s", "-o", "/dev/null", "-H", "Accept-Encoding:", _url]) { UseShellExecute = false };
+        using var curl = Process.Start(psi)!;
+        curl.WaitForExit();
+        if (curl.ExitCode != 0) throw new InvalidOperationException($"curl failed with {curl.ExitCode}");
+    }
+
+    [Benchmark(Description = "HttpClient into a reused buffer")]
+    public long RawHttpClient()
+    {
+        using var client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None });
+        using var response = client.GetAsync(_url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+        using var body = response.Content.ReadAsStream();
+        long total = 0;
+        int n;
+        while ((n = body.Read(_buffer)) > 0) total += n;
+        return total;
+    }
+
+    [Benchmark(Description = "receive handler at 30 fps")]
+    public long ReceiveHandler()
+    {
+        var handler = new CountingHandler(_buffer);
+        using var request = new WebRequest(_url) { downloadHandler = handler };
+        request.SetRequestHeader("Accept-Encoding", "");
+        request.Send();
+        var clock = Stopwatch.StartNew();
+        double nextFrame = 0;
+        while (!request.isDone)
+        {
+            long start = Stopwatch.GetTimestamp();
+            WebRequestPump.Poll();
+            _frameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            nextFrame += FrameSeconds;
+            var wait = nextFrame - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        if (request.error != "" || handler.Bytes != Size) throw new InvalidOperationException($"download failed: {request.error} ({handler.Bytes} bytes)");
+        return handler.Bytes;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>
+/// A shader known by name. Drawing hosts decide what a name means; the engine keeps only the name, its
+/// default render queue and the global keywords that materials may combine with their own.
+/// </summary>
+public sealed class Shader : Object
+{
+    private static readonly ConcurrentDictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, int> s_propertyIds = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> s_globalKeywords = new(StringComparer.Ordinal);
+    private static int s_nextPropertyId;
+
+    private Shader(string name, int renderQueue)
+    {
+        this.name = name;
+        this.renderQueue = renderQueue;
+    }
+
+    /// <summary>The render queue of materials that do not set their own (geometry: 2000).</summary>
+    public int renderQueue { get; }
+
+    /// <summary>The shader of that name, made on first use; null for an empty name.</summary>
+    public static Shader? Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        return s_byName.GetOrAdd(name, n => new Shader(n, DefaultQueue(n)));
+    }
+
+    /// <summary>A stable id for a property name, for the id overloads of <see cref="Material"/>.</summary>
+    public static int PropertyToID(string name) => s_propertyIds.GetOrAdd(name, _ => Interlocked.Increment(ref s_nextPropertyId));
+
+    internal static string? PropertyName(int id)
+    {
+        foreach (var (k, v) in s_propertyIds) if (v == id) return k;
+        return null;
+    }
+
+    /// <summary>Turns a global keyword on.</summary>
+    public static void EnableKeyword(string keyword) { lock (s_globalKeywords) s_globalKeywords.Add(keyword); }
+
+    /// <summary>Turns a global keyword off.</summary>
+    public static void DisableKeyword(string keyword) { lock (s_globalKeywords) s_globalKeywords.Remove(keyword); }
+
+    /// <summary>Whether a global keyword is on.</summary>
+    public static bool IsKeywordEnabled(string keyword) { lock (s_globalKeywords) return s_globalKeywords.Contains(keyword); }
+
+    private static int DefaultQueue(string name) =>
+        name.Contains("Transparent", StringComparison.OrdinalIgnoreCase) || name.StartsWith("UI/", StringComparison.Ordinal) ? 3000 : 2000;
+}

@@ -1,0 +1,11 @@
+namespace Engine;
+
+/// <summary>The kind of machine the application runs on.</summary>
+public enum RuntimePlatform
+{
+    LinuxPlayer = 13,
+    WindowsPlayer = 2,
+    OSXPlayer = 1,
+    Android = 11,
+    IPhonePlayer = 8,
+}

@@ -1,0 +1,142 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// What the device reports about itself. Defaults come from the machine the engine runs on;
+/// the host fills what only it can know (the GPU name once a window exists) and tests set any
+/// value directly.
+/// </summary>
+public static class SystemInfo
+{
+    private static string? s_deviceUniqueIdentifier;
+    private static string? s_processorType;
+
+    /// <summary>Name of the graphics device; "Null Device" while no window draws.</summary>
+    public static string graphicsDeviceName { get; set; } = NullGraphicsDevice;
+
+    /// <summary>Maker of the graphics device.</summary>
+    public static string graphicsDeviceVendor { get; set; } = string.Empty;
+
+    /// <summary>Graphics API version text, e.g. "OpenGL 3.3".</summary>
+    public static string graphicsDeviceVersion { get; set; } = string.Empty;
+
+    /// <summary>Video memory in megabytes, 0 when unknown.</summary>
+    public static int graphicsMemorySize { get; set; }
+
+    /// <summary>The device's model text.</summary>
+    public static string deviceModel { get; set; } = DefaultDeviceModel();
+
+    /// <summary>The name the user gave the device.</summary>
+    public static string deviceName { get; set; } = Environment.MachineName;
+
+    /// <summary>A stable identifier of this device, the same on every run.</summary>
+    public static string deviceUniqueIdentifier
+    {
+        get => s_deviceUniqueIdentifier ??= DefaultUniqueIdentifier();
+        set => s_deviceUniqueIdentifier = value;
+    }
+
+    /// <summary>The kind of device.</summary>
+    public static DeviceType deviceType { get; set; } = DeviceType.Desktop;
+
+    /// <summary>The processor's name.</summary>
+    public static string processorType
+    {
+        get => s_processorType ??= DefaultProcessorType();
+        set => s_processorType = value;
+    }
+
+    /// <summary>Number of logical processors.</summary>
+    public static int processorCount { get; set; } = Environment.ProcessorCount;
+
+    /// <summary>Processor frequency in MHz, 0 when unknown.</summary>
+    public static int processorFrequency { get; set; }
+
+    /// <summary>Main memory in megabytes.</summary>
+    public static int systemMemorySize { get; set; } = DefaultMemoryMegabytes();
+
+    /// <summary>The operating system's name and version text.</summary>
+    public static string operatingSystem { get; set; } = RuntimeInformation.OSDescription;
+
+    /// <summary>Battery charge from 0 to 1, or -1 when the device has no battery.</summary>
+    public static float batteryLevel { get; set; } = -1f;
+
+    /// <summary>Whether the device has an acceleration sensor.</summary>
+    public static bool supportsAccelerometer { get; set; }
+
+    /// <summary>Whether the device has a gyroscope.</summary>
+    public static bool supportsGyroscope { get; set; }
+
+    /// <summary>Whether the device can vibrate.</summary>
+    public static bool supportsVibration { get; set; }
+
+    /// <summary>The graphics device name reported before any window exists.</summary>
+    public const string NullGraphicsDevice = "Null Device";
+
+    /// <summary>Puts every value back to the machine's defaults, for tests.</summary>
+    public static void ResetForTests()
+    {
+        graphicsDeviceName = NullGraphicsDevice;
+        graphicsDeviceVendor = graphicsDeviceVersion = string.Empty;
+        graphicsMemorySize = 0;
+        deviceModel = DefaultDeviceModel();
+        deviceName = Environment.MachineName;
+        s_deviceUniqueIdentifier = null;
+        s_processorType = null;
+        deviceType = DeviceType.Desktop;
+        processorCount = Environment.ProcessorCount;
+        processorFrequency = 0;
+        systemMemorySize = DefaultMemoryMegabytes();
+        operatingSystem = RuntimeInformation.OSDescription;
+        batteryLevel = -1f;
+        supportsAccelerometer = supportsGyroscope = supportsVibration = false;
+    }
+
+    private static string DefaultDeviceModel() => "PC " + RuntimeInformation.OSArchitecture;
+
+    private static int DefaultMemoryMegabytes() =>
+        (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    // The machine id is hashed so that the identifier is stable but does not reveal the raw id.
+    private static string DefaultUniqueIdentifier()
+    {
+        string source = ReadFirstLine("/etc/machine-id") ?? Environment.MachineName + "/" + Environment.UserName;
+        byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes("device:" + source));
+        return Convert.ToHexStringLower(hash, 0, 20);
+    }
+
+    private static string DefaultProcessorType()
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux() && File.Exists("/proc/cpuinfo"))
+            {
+                foreach (string line in File.ReadLines("/proc/cpuinfo"))
+                {
+                    if (!line.StartsWith("model name", StringComparison.Ordinal)) continue;
+                    int colon = line.IndexOf(':');
+                    if (colon > 0) return line[(colon + 1)..].Trim();
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return RuntimeInformation.ProcessArchitecture.ToString();
+    }
+
+    private static string? ReadFirstLine(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            string? line = File.ReadLines(path).FirstOrDefault()?.Trim();
+            return string.IsNullOrEmpty(line) ? null : line;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}

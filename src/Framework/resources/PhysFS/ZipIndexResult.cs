@@ -1,0 +1,8 @@
+namespace Tovrell;
+
+internal enum ZipIndexResult
+{
+    Ok,
+    NotZip,
+    Corrupt,
+}

@@ -1,0 +1,69 @@
+using System.Reflection;
+
+namespace LuaBridge.Binding;
+
+/// <summary>
+/// Decides which host members scripts may see. Anything that hands out type handles, reflection, native
+/// pointers or assembly loading is never bound, whichever exported type declares it, so no chain of
+/// exported members leads from a script to arbitrary host code.
+/// </summary>
+internal static class MemberFilter
+{
+    public static bool IsForbiddenType(Type t)
+    {
+        while (t.HasElementType)
+        {
+            if (t.IsPointer) return true;
+            t = t.GetElementType()!;
+        }
+        if (t.IsPointer || t.IsByRefLike || t.IsFunctionPointer) return true;
+        if (typeof(Type).IsAssignableFrom(t) || typeof(MemberInfo).IsAssignableFrom(t)) return true;
+        if (t == typeof(Delegate) || t == typeof(MulticastDelegate) || t == typeof(IntPtr) || t == typeof(UIntPtr)
+            || t == typeof(AppDomain) || t == typeof(Activator) || t == typeof(RuntimeTypeHandle)
+            || t == typeof(RuntimeMethodHandle) || t == typeof(RuntimeFieldHandle) || t == typeof(Environment))
+            return true;
+        string ns = t.Namespace ?? string.Empty;
+        if (ns == "System.Reflection" || ns.StartsWith("System.Reflection.", StringComparison.Ordinal)
+            || ns.StartsWith("System.Runtime", StringComparison.Ordinal) || ns == "System.Diagnostics"
+            || ns == "System.IO" || ns.StartsWith("System.Threading", StringComparison.Ordinal)
+            || ns.StartsWith("System.Security", StringComparison.Ordinal) || ns.StartsWith("LuaBridge.Interop", StringComparison.Ordinal))
+            return true;
+        if (t.IsGenericType)
+            foreach (Type a in t.GetGenericArguments())
+                if (IsForbiddenType(a)) return true;
+        return false;
+    }
+
+    public static bool IsBindable(MethodBase m)
+    {
+        if (m.IsGenericMethodDefinition || m.ContainsGenericParameters) return false;
+        if (m.DeclaringType == typeof(object) && m.Name is nameof(GetType) or "MemberwiseClone" or "Finalize") return false;
+        if (m.GetCustomAttribute<ObsoleteAttribute>()?.IsError == true) return false;
+        if (m is MethodInfo mi && IsForbiddenType(mi.ReturnType)) return false;
+        foreach (ParameterInfo p in m.GetParameters())
+            if (IsForbiddenType(p.ParameterType)) return false;
+        return true;
+    }
+
+    public static bool IsBindable(PropertyInfo p)
+    {
+        if (IsForbiddenType(p.PropertyType)) return false;
+        foreach (ParameterInfo ip in p.GetIndexParameters())
+            if (IsForbiddenType(ip.ParameterType)) return false;
+        return true;
+    }
+
+    public static bool IsBindable(FieldInfo f) => !IsForbiddenType(f.FieldType);
+
+    public static bool IsBindable(EventInfo e) => e.EventHandlerType != null && !IsForbiddenType(e.EventHandlerType)
+        && e.AddMethod is { IsPublic: true } && e.RemoveMethod is { IsPublic: true };
+
+    /// <summary>Delegate types that Lua functions may become: any delegate whose signature is bindable.</summary>
+    public static bool IsConvertibleDelegate(Type t)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(t) || t == typeof(Delegate) || t == typeof(MulticastDelegate) || t.ContainsGenericParameters)
+            return false;
+        MethodInfo? invoke = t.GetMethod("Invoke");
+        return invoke != null && IsBindable(invoke);
+    }
+}

@@ -1,0 +1,286 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using LuaBridge.Binding;
+using LuaBridge.Interop;
+using static LuaBridge.Interop.LuaNative;
+
+namespace LuaBridge;
+
+/// <summary>
+/// One Lua 5.4 state with the standard libraries, the host's module loaders and the exported host types.
+/// </summary>
+/// <remarks>
+/// Everything runs on one thread (the main thread); only the release of dropped handles is queued from
+/// finalizer threads and carried out by <see cref="Tick"/>. Scripts reach the host only through the types
+/// registered with <see cref="RegisterTypes"/>: there is no reflection, no assembly loading and no shell.
+/// </remarks>
+public partial class LuaEnv : IDisposable
+{
+    /// <summary>Name of the global table that holds the exported namespaces and the bridge's own helpers.</summary>
+    public const string HostTableName = "CS";
+
+    private static long s_nextTag = 0x4C75614272000000;
+
+    private readonly KeraLua.Lua _lua;
+    private readonly ConcurrentQueue<int> _releasedRefs = new();
+    private readonly List<Delegate> _pinnedCallbacks = new();
+    private readonly KeraLua.LuaFunction _messageHandler;
+    private int _messageHandlerRef;
+    private string? _lastTraceback;
+    private Exception? _lastHostException;
+    private int _callDepth;
+    private bool _disposed;
+
+    /// <summary>Creates the state, opens the standard libraries, closes the routes out of the sandbox and
+    /// installs the built-in native modules (opened at their first <c>require</c>).</summary>
+    public LuaEnv()
+    {
+        _lua = new KeraLua.Lua(openLibs: true);
+        L = _lua.Handle;
+        Objects = new ObjectStore(Interlocked.Increment(ref s_nextTag));
+        _messageHandler = OnLuaError;
+        PushCallback(L, _messageHandler);
+        _messageHandlerRef = luaL_ref(L, RegistryIndex);
+        Binder = new HostBinder(this);
+        InstallSandbox();
+        InstallSearchers();
+        Binder.Install();
+        foreach (var (name, open) in LuaBridge.Modules.BuiltinModules.All) RegisterBuiltin(name, open);
+        lua_pushglobaltable(L);
+        Globals = new LuaTable(this, luaL_ref(L, RegistryIndex));
+    }
+
+    /// <summary>The main Lua state (for native modules and advanced callers).</summary>
+    public IntPtr L { get; }
+
+    /// <summary>The global table.</summary>
+    public LuaTable Globals { get; }
+
+    /// <summary>True once the state was closed.</summary>
+    public bool IsDisposed => _disposed;
+
+    internal ObjectStore Objects { get; }
+
+    internal HostBinder Binder { get; }
+
+    // ---- running code ----
+
+    /// <summary>Compiles and runs <paramref name="chunk"/>; returns all its results.</summary>
+    /// <param name="chunk">Lua source or a precompiled chunk.</param>
+    /// <param name="chunkName">The name Lua shows in error messages and tracebacks.</param>
+    /// <param name="env">The chunk's global environment (_ENV); the global table when null.</param>
+    /// <exception cref="LuaScriptException">The chunk does not compile or raises an error.</exception>
+    public object?[] DoString(byte[] chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        ThrowIfDisposed();
+        int top = lua_gettop(L);
+        LoadOnStack(chunk, chunkName, env);
+        return CallOnStack(top, 0);
+    }
+
+    /// <inheritdoc cref="DoString(byte[], string, LuaTable?)"/>
+    public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        return DoString(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName, env);
+    }
+
+    /// <summary>Compiles <paramref name="chunk"/> into a function without running it. Each call gives a new
+    /// function with its own _ENV, so one cached chunk can run once per environment table.</summary>
+    /// <exception cref="LuaScriptException">The chunk does not compile.</exception>
+    public LuaFunctionRef LoadChunk(byte[] chunk, string chunkName, LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        ThrowIfDisposed();
+        LoadOnStack(chunk, chunkName, env);
+        return new LuaFunctionRef(this, luaL_ref(L, RegistryIndex));
+    }
+
+    /// <summary>Creates an empty table.</summary>
+    public LuaTable NewTable()
+    {
+        ThrowIfDisposed();
+        lua_newtable(L);
+        return new LuaTable(this, luaL_ref(L, RegistryIndex));
+    }
+
+    internal unsafe void LoadOnStack(byte[] chunk, string chunkName, LuaTable? env)
+    {
+        int status;
+        fixed (byte* p = chunk) status = luaL_loadbufferx(L, p, (nuint)chunk.Length, chunkName, "bt");
+        if (status != Ok)
+        {
+            string message = DescribeValue(L, -1);
+            lua_pop(L, 1);
+            throw new LuaScriptException(message, null);
+        }
+        if (env != null)
+        {
+            env.Push(L);
+            if (lua_setupvalue(L, -2, 1) == IntPtr.Zero) lua_pop(L, 1);
+        }
+    }
+
+    internal object?[] CallFunction(LuaFunctionRef fn, object?[] args)
+    {
+        ThrowIfDisposed();
+        int top = lua_gettop(L);
+        if (lua_checkstack(L, args.Length + 4) == 0) throw new InvalidOperationException("Lua stack overflow.");
+        fn.Push(L);
+        foreach (object? a in args) PushValue(L, a);
+        return CallOnStack(top, args.Length);
+    }
+
+    /// <summary>Calls the function at <c>top+1</c> with its <paramref name="nargs"/> arguments; returns all results.</summary>
+    private object?[] CallOnStack(int top, int nargs)
+    {
+        int status = ProtectedCall(top + 1, nargs, MultRet);
+        if (status != Ok) throw TakeError(top);
+        int n = lua_gettop(L) - top;
+        var results = n == 0 ? Array.Empty<object?>() : new object?[n];
+        for (int i = 0; i < n; i++) results[i] = ToValue(L, top + 1 + i);
+        lua_settop(L, top);
+        return results;
+    }
+
+    /// <summary>pcall of the function at <paramref name="funcIndex"/> with the bridge's message handler.</summary>
+    internal int ProtectedCall(int funcIndex, int nargs, int nresults)
+    {
+        lua_rawgeti(L, RegistryIndex, _messageHandlerRef);
+        lua_insert(L, funcIndex);
+        _callDepth++;
+        int status = lua_pcall(L, nargs, nresults, funcIndex);
+        _callDepth--;
+        lua_remove(L, funcIndex);
+        return status;
+    }
+
+    internal void PushMessageHandler(IntPtr l) => lua_rawgeti(l, RegistryIndex, _messageHandlerRef);
+
+    /// <summary>pcall of the function at <c>top+2</c>, whose message handler was pushed at <c>top+1</c>.</summary>
+    internal int CallWithHandler(int top, int nargs, int nresults)
+    {
+        _callDepth++;
+        int status = lua_pcall(L, nargs, nresults, top + 1);
+        _callDepth--;
+        return status;
+    }
+
+    /// <summary>Builds the exception for the error value on top of the stack and restores the stack to <paramref name="top"/>.</summary>
+    internal LuaScriptException TakeError(int top)
+    {
+        string message = DescribeValue(L, -1);
+        string? traceback = _lastTraceback;
+        Exception? inner = _lastHostException;
+        _lastTraceback = null;
+        _lastHostException = null;
+        lua_settop(L, top);
+        return new LuaScriptException(message, traceback, inner);
+    }
+
+    private int OnLuaError(IntPtr l)
+    {
+        luaL_traceback(l, l, IntPtr.Zero, 1);
+        _lastTraceback = ToStringValue(l, -1);
+        lua_settop(l, 1);
+        return 1;
+    }
+
+    // ---- host errors into Lua ----
+
+    /// <summary>Reports a failed host call to Lua: the message is kept aside and the error sentinel is
+    /// returned, and the Lua wrapper around every host function raises the error (see <see cref="LuaErrors"/>).</summary>
+    internal int RaiseHostError(IntPtr l, Exception error, string where)
+    {
+        string message = error switch
+        {
+            LuaScriptException lua => lua.LuaMessage,
+            LuaArgumentException arg => $"bad argument #{arg.Index} to '{where}' ({arg.Message})",
+            LuaBindingException bind => bind.Message,
+            _ => $"{where}: {error.GetType().Name}: {error.Message}",
+        };
+        _lastHostException = error is LuaArgumentException or LuaBindingException ? null : error;
+        return LuaErrors.Raise(l, message);
+    }
+
+    // ---- callbacks ----
+
+    /// <summary>Pushes a host callback as a C function, keeping the delegate alive as long as the state lives.</summary>
+    internal void PushCallback(IntPtr l, KeraLua.LuaFunction callback)
+    {
+        _pinnedCallbacks.Add(callback);
+        lua_pushcclosure(l, Marshal.GetFunctionPointerForDelegate(callback), 0);
+    }
+
+    // ---- references ----
+
+    internal void QueueRelease(int reference) => _releasedRefs.Enqueue(reference);
+
+    internal void ReleaseReference(int reference) => luaL_unref(L, RegistryIndex, reference);
+
+    /// <summary>Per-frame housekeeping: releases the Lua values whose host handles were dropped since the
+    /// last tick and forgets host delegates that were collected.</summary>
+    public void Tick()
+    {
+        if (_disposed) return;
+        while (_releasedRefs.TryDequeue(out int r)) luaL_unref(L, RegistryIndex, r);
+        Binder.Delegates.Prune();
+    }
+
+    /// <summary>Runs a full collection of the Lua heap.</summary>
+    public void FullGc()
+    {
+        ThrowIfDisposed();
+        lua_gc(L, 2 /* LUA_GCCOLLECT */, 0);
+    }
+
+    /// <summary>Bytes in use by the Lua heap.</summary>
+    public long MemoryBytes => _disposed ? 0 : lua_gc(L, 3 /* COUNT */, 0) * 1024L + lua_gc(L, 4 /* COUNTB */, 0);
+
+    // ---- delegates that stand for Lua functions ----
+
+    /// <summary>Number of live host delegates that stand for Lua functions.</summary>
+    public int DelegateCount => Binder.Delegates.Count;
+
+    /// <summary>Forgets every host delegate that stands for a Lua function without calling any; a delegate
+    /// called after this throws <see cref="ObjectDisposedException"/>.</summary>
+    public void ClearDelegates() => Binder.Delegates.Clear();
+
+    internal Delegate GetDelegate(LuaFunctionRef fn, Type delegateType)
+    {
+        ThrowIfDisposed();
+        fn.Push(L);
+        try { return Binder.Delegates.GetOrCreate(L, -1, delegateType); }
+        finally { lua_pop(L, 1); }
+    }
+
+    // ---- disposal ----
+
+    /// <summary>Ticks, then closes the state.</summary>
+    /// <exception cref="InvalidOperationException">A Lua call of this environment is running, or host
+    /// delegates still stand for Lua functions (call <see cref="ClearDelegates"/> first).</exception>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        if (_callDepth > 0) throw new InvalidOperationException("A Lua environment cannot be disposed from inside one of its own Lua calls.");
+        Tick();
+        int live = DelegateCount;
+        if (live > 0)
+            throw new InvalidOperationException($"Cannot dispose the Lua environment: {live} host delegate(s) still stand for Lua functions. Release them or call ClearDelegates first.");
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Closes the state; subclasses release their own resources first and call the base.</summary>
+    protected virtual void Dispose(bool disposing)
+    {
+        if (_disposed) return;
+        _lua.Close();
+        _disposed = true;
+        Objects.Clear();
+        _releasedRefs.Clear();
+    }
+
+    private protected void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+}

@@ -1,0 +1,123 @@
+using System.Reflection;
+using Engine.SceneManagement;
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Desktop;
+
+namespace Player;
+
+/// <summary>Starts the engine with the player's options and runs it in a window or headless.</summary>
+internal static class PlayerApp
+{
+    /// <summary>Background of the placeholder scene shown until the boot flow draws its own.</summary>
+    public static readonly Color PlaceholderBackground = new Color32(32, 96, 160, 255);
+
+    public static int Run(PlayerOptions options)
+    {
+        string? problem = options.Frames < 0 ? "--frames must be 0 or more"
+            : options.Width <= 0 || options.Height <= 0 ? "--width and --height must be positive"
+            : options.FrameRate <= 0 ? "--fps must be positive"
+            : null;
+        if (problem is not null)
+        {
+            Console.Error.WriteLine("player: " + problem);
+            return 2;
+        }
+        string dataDir = options.DataDir ?? Path.Combine(AppContext.BaseDirectory, "data");
+        Application.SetDataFolder(dataDir, options.PersistentDir);
+        PlayerPrefs.Reload();
+
+        Boot();
+
+        // Ctrl+C and a polite kill end the loop like closing the window, so preferences are saved.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    private static int RunHeadless(PlayerOptions options)
+    {
+        if (options.ScreenshotPath is not null)
+        {
+            Console.Error.WriteLine("player: --screenshot needs a window; leave out --headless");
+            return 2;
+        }
+        var state = new InputState { mousePresent = false };
+        // Frames are paced to the frame rate like a window's, so that waits on servers and
+        // real time line up with the engine's time; each frame advances by exactly one period.
+        var pace = System.Diagnostics.Stopwatch.StartNew();
+        double deadline = 0;
+        int frames = 0;
+        while ((options.Frames == 0 || frames < options.Frames) && !Application.isQuitRequested)
+        {
+            float delta = 1f / (Application.targetFrameRate > 0 ? Application.targetFrameRate : options.FrameRate);
+            Input.Feed(state, delta);
+            EngineLoop.Step(delta);
+            frames++;
+            deadline += delta;
+            double ahead = deadline - pace.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            else if (ahead < -1) deadline = pace.Elapsed.TotalSeconds; // fell far behind: do not race to catch up
+        }
+        Application.Shutdown();
+        Console.WriteLine($"player: ran {frames} frames headless");
+        return Application.exitCode;
+    }
+
+    private static int RunWindow(PlayerOptions options)
+    {
+        var hostOptions = new DesktopHostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Title = options.Title,
+            DefaultFrameRate = options.FrameRate,
+        };
+        using var host = new DesktopHost(hostOptions);
+        host.AddDrawer(new PlaceholderDrawer(PlaceholderBackground, $"{Application.productName} {Application.version}"));
+        try
+        {
+            host.Run(options.Frames, options.ScreenshotPath);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("player: " + ex.Message);
+            return 1;
+        }
+        if (options.ScreenshotPath is not null)
+            Console.WriteLine("player: screenshot saved to " + Path.GetFullPath(options.ScreenshotPath));
+        return Application.exitCode;
+    }
+
+    private static void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Application.Quit();
+    }
+
+    // Start-up in the engine's order: hooks before the first scene, scene 0, hooks after it.
+    // Until the game's scenes are registered, scene 0 is an empty placeholder.
+    private static void Boot()
+    {
+        if (SceneManager.sceneCountInBuildSettings == 0)
+            SceneManager.SetBuildScenes([new SceneEntry("Placeholder", _ => { })]);
+        Assembly[] assemblies = StartupAssemblies();
+        RuntimeInitializer.Run(RuntimeInitializeLoadType.BeforeSceneLoad, assemblies);
+        SceneManager.LoadScene(0);
+        RuntimeInitializer.Run(RuntimeInitializeLoadType.AfterSceneLoad, assemblies);
+    }
+
+    private static Assembly[] StartupAssemblies()
+    {
+        var assemblies = new List<Assembly> { typeof(PlayerApp).Assembly };
+        try
+        {
+            assemblies.Add(Assembly.Load(new AssemblyName("Tovrell.Framework")));
+        }
+        catch (FileNotFoundException)
+        {
+            Debug.LogWarning("player: the framework assembly is missing; only the player's start-up hooks run");
+        }
+        return assemblies.ToArray();
+    }
+}

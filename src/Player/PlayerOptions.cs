@@ -1,0 +1,29 @@
+namespace Player;
+
+/// <summary>What the command line asked the player to do.</summary>
+internal sealed class PlayerOptions
+{
+    /// <summary>Run without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before stopping; 0 runs until the game quits or the window closes.</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Image file to save the last frame to (window only).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The application's data folder.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The folder kept between runs; "persistent" under the data folder when not given.</summary>
+    public string? PersistentDir { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string Title { get; init; } = "Tovrell";
+
+    /// <summary>Frame rate while the game sets none.</summary>
+    public int FrameRate { get; init; } = 60;
+}

@@ -1,0 +1,163 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using StbImageSharp;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Reads source files into bundle entries. The kind of a file comes from its extension unless the build
+/// description names a type:
+/// .txt .lua .bytes .json .csv .xml → text; .png .jpg .jpeg → texture (and sprites when asked);
+/// .mat.json → material; .mesh.json → mesh; .prefab.json → template; .scene.json → scene;
+/// .controller.json → animator controller; .asset.json → data asset of the class in its "$type";
+/// .ttf .ttc .otf → font; .wav .ogg → audio clip.
+/// </summary>
+public static class AssetImporter
+{
+    private static readonly (string Suffix, string Type)[] s_jsonKinds =
+    {
+        (".mat.json", "Material"), (".mesh.json", "Mesh"), (".prefab.json", "GameObject"), (".scene.json", "Scene"),
+        (".controller.json", "AnimatorController"), (".asset.json", "DataAsset"),
+    };
+
+    private static readonly Dictionary<string, string> s_fileKinds = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [".txt"] = "TextAsset", [".lua"] = "TextAsset", [".bytes"] = "TextAsset", [".json"] = "TextAsset",
+        [".csv"] = "TextAsset", [".xml"] = "TextAsset",
+        [".png"] = "Texture2D", [".jpg"] = "Texture2D", [".jpeg"] = "Texture2D",
+        [".ttf"] = "Font", [".ttc"] = "Font", [".otf"] = "Font",
+        [".wav"] = "AudioClip", [".ogg"] = "AudioClip",
+    };
+
+    /// <summary>The default asset path of a source: "assets/" + its path in the game folder, lower-case, with a kind's ".json" dropped.</summary>
+    public static string DefaultPath(string relativeSource)
+    {
+        string p = relativeSource.Replace('\\', '/').ToLowerInvariant();
+        foreach (var (suffix, _) in s_jsonKinds)
+            if (p.EndsWith(suffix, StringComparison.Ordinal)) { p = p[..^".json".Length]; break; }
+        return "assets/" + p;
+    }
+
+    /// <summary>Reads one asset of a bundle.</summary>
+    /// <exception cref="BuildException">The file is missing, unreadable or malformed; the message names it.</exception>
+    public static ImportedAsset Import(string gameDirectory, BundleSpec bundle, AssetSpec spec)
+    {
+        string source = Path.IsPathRooted(spec.Source) ? spec.Source : Path.GetFullPath(Path.Combine(gameDirectory, spec.Source));
+        if (!File.Exists(source))
+            throw new BuildException($"{source}: missing source file (listed by the bundle '{bundle.FullName}').");
+        string relative = Path.IsPathRooted(spec.Source) ? Path.GetFileName(spec.Source) : spec.Source;
+        string assetPath = (spec.Path ?? DefaultPath(relative)).Replace('\\', '/').ToLowerInvariant();
+        string type = spec.Type ?? KindOf(source);
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(source); }
+        catch (IOException ex) { throw new BuildException($"{source}: cannot read ({ex.Message}).", ex); }
+
+        var asset = new ImportedAsset(assetPath, source);
+        switch (type)
+        {
+            case "Material" or "Mesh" or "GameObject" or "Scene" or "AnimatorController" or "DataAsset":
+                JsonNode json = ParseJson(source, bytes);
+                if (type is "GameObject" or "Scene") CheckHierarchy(source, bytes, type);
+                if (type == "DataAsset")
+                {
+                    type = json is JsonObject o && o["$type"]?.GetValueKind() == JsonValueKind.String ? (string)o["$type"]! : "";
+                    if (type.Length == 0) throw new BuildException($"{source}: a data asset needs a \"$type\" naming its class.");
+                }
+                asset.Entries.Add((type, null, json));
+                break;
+            case "Texture2D":
+                var info = ReadImageInfo(source, bytes);
+                asset.Entries.Add((type, bytes, null));
+                if (spec.Sprites is { } sprites) asset.Entries.Add(("Sprite", null, SpriteSheet(source, assetPath, sprites, info)));
+                break;
+            default:
+                asset.Entries.Add((type, bytes, null));
+                break;
+        }
+        return asset;
+    }
+
+    private static string KindOf(string source)
+    {
+        string lower = source.ToLowerInvariant();
+        foreach (var (suffix, type) in s_jsonKinds)
+            if (lower.EndsWith(suffix, StringComparison.Ordinal)) return type;
+        return s_fileKinds.TryGetValue(Path.GetExtension(lower), out var t)
+            ? t
+            : throw new BuildException($"{source}: unknown kind of file (give a \"type\" in the build description).");
+    }
+
+    private static JsonNode ParseJson(string source, byte[] bytes)
+    {
+        try
+        {
+            return JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+                ?? throw new BuildException($"{source}: the file holds JSON null.");
+        }
+        catch (JsonException ex)
+        {
+            throw new BuildException($"{source}: malformed JSON ({ex.Message}).", ex);
+        }
+    }
+
+    private static void CheckHierarchy(string source, byte[] bytes, string type)
+    {
+        try
+        {
+            var hierarchy = Engine.HierarchyData.Parse(bytes, source);
+            int roots = hierarchy.Roots.Count();
+            hierarchy.Document.Dispose();
+            if (type == "GameObject" && roots != 1) throw new BuildException($"{source}: a template needs exactly one root object, it has {roots}.");
+        }
+        catch (JsonException ex)
+        {
+            throw new BuildException(ex.Message, ex);
+        }
+    }
+
+    private static ImageInfo ReadImageInfo(string source, byte[] bytes)
+    {
+        try
+        {
+            using var ms = new MemoryStream(bytes);
+            return ImageInfo.FromStream(ms) ?? throw new BuildException($"{source}: not a PNG or JPEG image.");
+        }
+        catch (Exception ex) when (ex is not BuildException)
+        {
+            throw new BuildException($"{source}: not a readable image ({ex.Message}).", ex);
+        }
+    }
+
+    /// <summary>
+    /// The sprite entry of a texture: "sprites": true gives one sprite over the whole texture, an array gives
+    /// one per item ({ "name", "rect": [x, y, w, h] in pixels from the bottom-left, "pivot": [x, y] as
+    /// fractions, "pixelsPerUnit", "border": [left, bottom, right, top] }).
+    /// </summary>
+    private static JsonNode SpriteSheet(string source, string texturePath, JsonElement spec, ImageInfo info)
+    {
+        var list = new JsonArray();
+        if (spec.ValueKind == JsonValueKind.True)
+        {
+            list.Add(new JsonObject
+            {
+                ["name"] = Path.GetFileNameWithoutExtension(texturePath),
+                ["rect"] = new JsonArray(0, 0, info.Width, info.Height),
+            });
+        }
+        else if (spec.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var s in spec.EnumerateArray())
+            {
+                var node = JsonNode.Parse(s.GetRawText())!.AsObject();
+                if (node["name"] is null) throw new BuildException($"{source}: a sprite has no \"name\".");
+                if (node["rect"] is not JsonArray { Count: 4 } r)
+                    throw new BuildException($"{source}: the sprite '{node["name"]}' needs \"rect\": [x, y, width, height].");
+                float x = r[0]!.GetValue<float>(), y = r[1]!.GetValue<float>(), w = r[2]!.GetValue<float>(), h = r[3]!.GetValue<float>();
+                if (x < 0 || y < 0 || w <= 0 || h <= 0 || x + w > info.Width || y + h > info.Height)
+                    throw new BuildException($"{source}: the sprite '{node["name"]}' lies outside the {info.Width}x{info.Height} texture.");
+                list.Add(node);
+            }
+        }
+        return new JsonObject { ["texture"] = texturePath, ["sprites"] = list };
+    }
+}

@@ -1,0 +1,126 @@
+using System.Text.Json;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// What to build from a game folder, read from its "build.json":
+/// <code>
+/// {
+///   "lua": "lua",                       // folder of Lua scripts: each becomes its own bundle
+///   "bundles": [
+///     { "name": "assets/scenes/start", "assets": [ "scenes/start.scene.json" ] },
+///     { "name": "assets/strings", "variant": "en", "assets": [
+///         { "source": "strings/en.asset.json", "path": "assets/strings/strings.asset" } ] },
+///     { "name": "assets/ui/icons", "assets": [
+///         { "source": "ui/icons.png", "sprites": [ { "name": "star", "rect": [0, 0, 32, 32] } ] } ] }
+///   ],
+///   "builtin": [ "*" ],                 // bundles of main.zip
+///   "patches": [ { "name": "0_1.pkg", "bundles": [ "assets/scenes/start" ] } ],
+///   "serverList": { "name": "server_list.pkg", "bundles": [ ... ] },
+///   "activity": { "name": "ploy.pkg", "bundles": [ ... ] }
+/// }
+/// </code>
+/// A Lua script "lua/ui/login.lua" becomes the text asset and bundle "assets/game/lua/ui/login.txt".
+/// </summary>
+public sealed class BuildDescription
+{
+    /// <summary>The description's file name inside a game folder.</summary>
+    public const string FileName = "build.json";
+
+    /// <summary>The game folder.</summary>
+    public required string GameDirectory { get; init; }
+
+    /// <summary>Folder of Lua scripts relative to the game folder, or null.</summary>
+    public string? LuaFolder { get; init; }
+
+    /// <summary>Bundles listed explicitly.</summary>
+    public IReadOnlyList<BundleSpec> Bundles { get; init; } = Array.Empty<BundleSpec>();
+
+    /// <summary>Bundles of the built-in archive "main.zip" ("*" for all).</summary>
+    public IReadOnlyList<string> Builtin { get; init; } = new[] { "*" };
+
+    /// <summary>Patch archives, each holding a subset of bundles.</summary>
+    public IReadOnlyList<ArchiveSpec> Patches { get; init; } = Array.Empty<ArchiveSpec>();
+
+    /// <summary>Main packages listed in the update manifest beside the patches.</summary>
+    public IReadOnlyList<ArchiveSpec> Packages { get; init; } = Array.Empty<ArchiveSpec>();
+
+    /// <summary>The server-list archive, or null.</summary>
+    public ArchiveSpec? ServerList { get; init; }
+
+    /// <summary>The activity archive, or null.</summary>
+    public ArchiveSpec? Activity { get; init; }
+
+    /// <summary>Whether main.zip deflates its entries (stored by default, so bundles load in place).</summary>
+    public bool DeflateBuiltin { get; init; }
+
+    /// <summary>Reads "build.json" from <paramref name="gameDirectory"/>.</summary>
+    /// <exception cref="BuildException">The file is missing or malformed; the message names it.</exception>
+    public static BuildDescription Load(string gameDirectory)
+    {
+        string path = Path.Combine(gameDirectory, FileName);
+        if (!File.Exists(path)) throw new BuildException($"{path}: the build description is missing.");
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return Parse(Path.GetFullPath(gameDirectory), doc.RootElement);
+        }
+        catch (JsonException ex)
+        {
+            throw new BuildException($"{path}: {ex.Message}", ex);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new BuildException($"{path}: a value has the wrong kind ({ex.Message})", ex);
+        }
+    }
+
+    /// <summary>Parses a description given as JSON text (tests build small descriptions in memory).</summary>
+    public static BuildDescription Parse(string gameDirectory, JsonElement root)
+    {
+        var bundles = new List<BundleSpec>();
+        if (root.TryGetProperty("bundles", out var list))
+        {
+            foreach (var b in list.EnumerateArray())
+            {
+                string name = Required(b, "name", "a bundle");
+                string variant = b.TryGetProperty("variant", out var v) ? v.GetString() ?? "" : "";
+                var assets = new List<AssetSpec>();
+                if (b.TryGetProperty("assets", out var a))
+                    foreach (var item in a.EnumerateArray()) assets.Add(ParseAsset(item, name));
+                bundles.Add(new BundleSpec(name.ToLowerInvariant(), variant.ToLowerInvariant(), assets));
+            }
+        }
+        return new BuildDescription
+        {
+            GameDirectory = gameDirectory,
+            LuaFolder = root.TryGetProperty("lua", out var lua) ? lua.GetString() : null,
+            Bundles = bundles,
+            Builtin = root.TryGetProperty("builtin", out var bi) ? Strings(bi) : new[] { "*" },
+            DeflateBuiltin = root.TryGetProperty("deflateBuiltin", out var db) && db.GetBoolean(),
+            Patches = root.TryGetProperty("patches", out var p) ? p.EnumerateArray().Select(ParseArchive).ToList() : Array.Empty<ArchiveSpec>(),
+            Packages = root.TryGetProperty("packages", out var pk) ? pk.EnumerateArray().Select(ParseArchive).ToList() : Array.Empty<ArchiveSpec>(),
+            ServerList = root.TryGetProperty("serverList", out var sl) ? ParseArchive(sl) : null,
+            Activity = root.TryGetProperty("activity", out var ac) ? ParseArchive(ac) : null,
+        };
+    }
+
+    private static AssetSpec ParseAsset(JsonElement item, string bundle)
+    {
+        if (item.ValueKind == JsonValueKind.String) return new AssetSpec(item.GetString()!, null, null, null);
+        return new AssetSpec(
+            Required(item, "source", $"an asset of the bundle '{bundle}'"),
+            item.TryGetProperty("path", out var p) ? p.GetString() : null,
+            item.TryGetProperty("type", out var t) ? t.GetString() : null,
+            item.TryGetProperty("sprites", out var s) ? s.Clone() : null);
+    }
+
+    private static ArchiveSpec ParseArchive(JsonElement e) =>
+        new(Required(e, "name", "an archive"), e.TryGetProperty("bundles", out var b) ? Strings(b) : new[] { "*" },
+            e.TryGetProperty("deflate", out var d) && d.GetBoolean());
+
+    private static string[] Strings(JsonElement e) => e.EnumerateArray().Select(x => (x.GetString() ?? "").ToLowerInvariant()).ToArray();
+
+    private static string Required(JsonElement e, string key, string what) =>
+        e.TryGetProperty(key, out var v) && v.GetString() is { Length: > 0 } s ? s : throw new JsonException($"{what} has no \"{key}\"");
+}

@@ -1,0 +1,251 @@
+using System.IO.Hashing;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Builds a game folder: every bundle of its description, the manifest bundle "main", the built-in
+/// archive "main.zip", patch archives with their update manifest "Patches.json", and the server-list and
+/// activity archives.
+/// </summary>
+/// <remarks>
+/// Output layout under the output folder: "bundles/&lt;bundle name&gt;" (each bundle as a file, "main" too),
+/// "main.zip", "patches/Patches.json" and "patches/&lt;package&gt;", and the server-list and activity
+/// archives by their names. Archive entries are the bundles at their lower-case names. The same input
+/// gives byte-identical output.
+/// </remarks>
+public sealed class ContentBuild
+{
+    /// <summary>Where Lua scripts live as text assets; each script is its own bundle of the same name.</summary>
+    public const string LuaRoot = "assets/game/lua/";
+
+    /// <summary>Bytes per segment of a main package, whose CRC-32 list the update manifest carries.</summary>
+    public const int SegmentSize = 8 * 1024 * 1024;
+
+    private readonly BuildDescription _description;
+    private readonly TextWriter _log;
+
+    /// <summary>Prepares a build of <paramref name="description"/>, writing progress lines to <paramref name="log"/>.</summary>
+    public ContentBuild(BuildDescription description, TextWriter? log = null)
+    {
+        _description = description;
+        _log = log ?? TextWriter.Null;
+    }
+
+    /// <summary>Every bundle of the last <see cref="Build"/> by full name, "main" included.</summary>
+    public IReadOnlyDictionary<string, byte[]> Bundles => _bundles;
+
+    /// <summary>The manifest of the last <see cref="Build"/>.</summary>
+    public AssetBundleManifest? Manifest { get; private set; }
+
+    private readonly SortedDictionary<string, byte[]> _bundles = new(StringComparer.Ordinal);
+
+    /// <summary>Builds everything in memory (see <see cref="Bundles"/>).</summary>
+    /// <exception cref="BuildException">An input is missing or malformed; the message names the file.</exception>
+    public void Build()
+    {
+        _bundles.Clear();
+        var specs = CollectBundles();
+        var imported = new Dictionary<string, List<ImportedAsset>>(StringComparer.Ordinal);
+        var holders = new Dictionary<string, List<BundleSpec>>(StringComparer.Ordinal);
+        foreach (var spec in specs)
+        {
+            var assets = new List<ImportedAsset>();
+            foreach (var a in spec.Assets)
+            {
+                var asset = AssetImporter.Import(_description.GameDirectory, spec, a);
+                if (assets.Any(x => x.Path == asset.Path))
+                    throw new BuildException($"{asset.SourcePath}: the bundle '{spec.FullName}' already holds an asset at '{asset.Path}'.");
+                assets.Add(asset);
+                if (!holders.TryGetValue(asset.Path, out var h)) holders[asset.Path] = h = new();
+                h.Add(spec);
+            }
+            imported[spec.FullName] = assets;
+        }
+
+        var dependencies = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        foreach (var spec in specs)
+        {
+            var deps = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var asset in imported[spec.FullName])
+                foreach (var (_, _, json) in asset.Entries)
+                    if (json is not null) ResolveReferences(json, asset, spec, holders, deps);
+            dependencies[spec.FullName] = deps;
+        }
+        DependencyOrder.CheckAcyclic(dependencies);
+
+        var manifest = new AssetBundleManifest();
+        int index = 0;
+        foreach (var spec in specs)
+        {
+            index++;
+            var writer = new BundleWriter(spec.FullName);
+            foreach (string d in dependencies[spec.FullName]) writer.AddDependency(d);
+            foreach (var asset in imported[spec.FullName])
+                foreach (var (type, bytes, json) in asset.Entries)
+                    writer.AddEntry(asset.Path, type, bytes ?? JsonSerializer.SerializeToUtf8Bytes(json));
+            byte[] data = writer.ToArray();
+            _bundles[spec.FullName] = data;
+            manifest.Add(spec.Name, spec.Variant, dependencies[spec.FullName]);
+            _log.WriteLine($"[{index}/{specs.Count}] {spec.FullName}: {writer.EntryCount} asset(s), {data.Length} bytes");
+        }
+
+        var main = new BundleWriter(AssetBundleManifest.BundleName);
+        main.AddEntry(AssetBundleManifest.AssetName, nameof(AssetBundleManifest), manifest.ToJson());
+        _bundles[AssetBundleManifest.BundleName] = main.ToArray();
+        Manifest = manifest;
+        _log.WriteLine($"manifest: {specs.Count} bundle(s), {manifest.GetAllAssetBundlesWithVariant().Length} with a variant");
+    }
+
+    /// <summary>Builds and writes everything under <paramref name="outputDirectory"/>.</summary>
+    /// <exception cref="BuildException">An input is missing or malformed, or an archive lists an unknown bundle.</exception>
+    public void BuildTo(string outputDirectory)
+    {
+        Build();
+        string bundleDir = Path.Combine(outputDirectory, "bundles");
+        foreach (var (name, data) in _bundles) WriteFile(Path.Combine(bundleDir, name), data);
+
+        WriteArchive(Path.Combine(outputDirectory, "main.zip"), new ArchiveSpec("main.zip", _description.Builtin, _description.DeflateBuiltin), withManifest: true);
+        if (_description.ServerList is { } sl) WriteArchive(Path.Combine(outputDirectory, sl.Name), sl, withManifest: false);
+        if (_description.Activity is { } ac) WriteArchive(Path.Combine(outputDirectory, ac.Name), ac, withManifest: false);
+
+        if (_description.Patches.Count + _description.Packages.Count > 0)
+        {
+            string patchDir = Path.Combine(outputDirectory, "patches");
+            var packageItems = new JsonArray();
+            foreach (var p in _description.Packages)
+            {
+                byte[] data = WriteArchive(Path.Combine(patchDir, p.Name), p, withManifest: true);
+                var segs = new JsonArray();
+                for (int at = 0; at < data.Length; at += SegmentSize)
+                    segs.Add(Crc32.HashToUInt32(data.AsSpan(at, Math.Min(SegmentSize, data.Length - at))).ToString());
+                packageItems.Add(new JsonObject { ["Name"] = p.Name, ["Size"] = data.Length.ToString(), ["Crc"] = Crc32.HashToUInt32(data).ToString(), ["SegCrc"] = segs });
+            }
+            var patchItems = new JsonArray();
+            int maxVersion = 0;
+            foreach (var p in _description.Patches)
+            {
+                byte[] data = WriteArchive(Path.Combine(patchDir, p.Name), p, withManifest: true);
+                maxVersion = Math.Max(maxVersion, PatchVersion(p.Name));
+                patchItems.Add(new JsonObject { ["Name"] = p.Name, ["Size"] = data.Length.ToString(), ["Crc"] = Crc32.HashToUInt32(data).ToString() });
+            }
+            var patches = new JsonObject { ["MaxVersion"] = maxVersion.ToString(), ["Package"] = packageItems, ["Patch"] = patchItems };
+            WriteFile(Path.Combine(patchDir, "Patches.json"), JsonSerializer.SerializeToUtf8Bytes(patches, new JsonSerializerOptions { WriteIndented = true }));
+            _log.WriteLine($"Patches.json: {packageItems.Count} package(s), {patchItems.Count} patch(es), MaxVersion {maxVersion}");
+        }
+    }
+
+    /// <summary>The resource version a patch name carries: "0_15.pkg" and "wwise_0_15.pkg" → 15, "16.pkg" and "wwise_16.pkg" → 16.</summary>
+    /// <exception cref="BuildException">The name does not follow the patch naming.</exception>
+    public static int PatchVersion(string name)
+    {
+        string[] t = name.Split('_', '.');
+        bool typed = !int.TryParse(t[0], out _);
+        string? token = (typed, t.Length) switch
+        {
+            (false, 3) => t[1], (false, 2) => t[0], (true, 4) => t[2], (true, 3) => t[1], _ => null,
+        };
+        return token is not null && int.TryParse(token, out int v)
+            ? v
+            : throw new BuildException($"The patch name '{name}' does not read as [type_]0_<version>.pkg or [type_]<version>.pkg.");
+    }
+
+    private byte[] WriteArchive(string path, ArchiveSpec spec, bool withManifest)
+    {
+        var zip = new ZipArchiveWriter();
+        var names = spec.Bundles.Contains("*")
+            ? _bundles.Keys.Where(n => n != AssetBundleManifest.BundleName)
+            : spec.Bundles;
+        foreach (string name in names)
+        {
+            if (!_bundles.TryGetValue(name, out var data))
+                throw new BuildException($"The archive '{spec.Name}' lists the bundle '{name}', which the build does not make.");
+            zip.Add(name, data, spec.Deflate);
+        }
+        if (withManifest) zip.Add(AssetBundleManifest.BundleName, _bundles[AssetBundleManifest.BundleName], spec.Deflate);
+        byte[] bytes = zip.ToArray();
+        WriteFile(path, bytes);
+        _log.WriteLine($"{spec.Name}: {zip.Count} bundle(s), {bytes.Length} bytes{(spec.Deflate ? ", deflated" : "")}");
+        return bytes;
+    }
+
+    private List<BundleSpec> CollectBundles()
+    {
+        var specs = new List<BundleSpec>(_description.Bundles);
+        if (_description.LuaFolder is { } lua)
+        {
+            string root = Path.GetFullPath(Path.Combine(_description.GameDirectory, lua));
+            if (!Directory.Exists(root)) throw new BuildException($"{root}: the Lua folder named in the build description is missing.");
+            foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                string module = Path.GetRelativePath(root, file).Replace('\\', '/');
+                string name = LuaRoot + module[..^".lua".Length].ToLowerInvariant() + ".txt";
+                specs.Add(new BundleSpec(name, "", new[] { new AssetSpec(file, name, "TextAsset", null) }));
+            }
+        }
+        specs.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
+        for (int i = 0; i < specs.Count; i++)
+        {
+            if (specs[i].FullName == AssetBundleManifest.BundleName)
+                throw new BuildException($"The bundle name '{AssetBundleManifest.BundleName}' is kept for the manifest.");
+            if (i > 0 && specs[i].FullName == specs[i - 1].FullName)
+                throw new BuildException($"The bundle '{specs[i].FullName}' is listed twice.");
+        }
+        return specs;
+    }
+
+    /// <summary>
+    /// Fills in the bundle of every asset reference ({ "$asset": path }) below <paramref name="node"/> and
+    /// collects the bundles they point into. A path held by several variants of one bundle refers to the
+    /// first variant by name; the runtime maps it to the locale's variant.
+    /// </summary>
+    private static void ResolveReferences(JsonNode node, ImportedAsset asset, BundleSpec bundle,
+        Dictionary<string, List<BundleSpec>> holders, SortedSet<string> deps)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                if (obj["$asset"] is JsonValue v && v.GetValueKind() == JsonValueKind.String)
+                {
+                    string target = ((string)v!).ToLowerInvariant();
+                    obj["$asset"] = target;
+                    string holder;
+                    if (obj["$bundle"] is JsonValue given && given.GetValueKind() == JsonValueKind.String)
+                    {
+                        holder = ((string)given!).ToLowerInvariant();
+                    }
+                    else if (!holders.TryGetValue(target, out var list))
+                    {
+                        throw new BuildException($"{asset.SourcePath}: references '{target}', which no bundle of the build holds.");
+                    }
+                    else if (list.Contains(bundle))
+                    {
+                        holder = bundle.FullName;
+                    }
+                    else
+                    {
+                        if (list.Select(b => b.Name).Distinct().Count() > 1)
+                            throw new BuildException($"{asset.SourcePath}: references '{target}', which several bundles hold ({string.Join(", ", list.Select(b => b.FullName))}); name one with \"$bundle\".");
+                        holder = list.Select(b => b.FullName).Order(StringComparer.Ordinal).First();
+                    }
+                    obj["$bundle"] = holder;
+                    if (holder != bundle.FullName) deps.Add(holder);
+                }
+                foreach (var (_, child) in obj.ToList())
+                    if (child is not null) ResolveReferences(child, asset, bundle, holders, deps);
+                break;
+            case JsonArray arr:
+                foreach (var child in arr)
+                    if (child is not null) ResolveReferences(child, asset, bundle, holders, deps);
+                break;
+        }
+    }
+
+    private static void WriteFile(string path, byte[] data)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, data);
+    }
+}
