@@ -85,9 +85,15 @@ internal sealed class PatchTransfer
             _listener?.OnPatchDownloadError(_patch.Name, true, UpdateError.FileWriteError, e.Message);
             return false;
         }
+        Received(dataLength);
+        return true;
+    }
+
+    /// <summary>Counts bytes that reached the partial file, for the offset and the speed.</summary>
+    internal void Received(int dataLength)
+    {
         startBytes += dataLength;
         downloadedSize += dataLength;
-        return true;
     }
 
     /// <summary>

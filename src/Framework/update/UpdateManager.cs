@@ -181,6 +181,21 @@ public sealed partial class UpdateManager : MonoBehaviour
         CloseCurrentStream();
     }
 
+    /// <summary>Back to the state before the first <see cref="Initialize"/>: nothing runs, every setting cleared.</summary>
+    internal static void ResetForTests()
+    {
+        ForceStop();
+        Deinitialize();
+        m_UpdateListener = null;
+        m_CDNVersion = m_ResCDNUrl = m_PatchesUrl = m_ResPath = m_HomePath = null;
+        m_Domains = null;
+        m_CheckPatchesTimeout = 10;
+        m_PatchConfig = null;
+        m_PatchesError = null;
+        m_PatchList = new();
+        Locale = CacheJsonPath = PatchesJsonPath = PatchesPath = MainPkgsPath = null;
+    }
+
     private static bool IsStopped(int gen) => gen != s_generation;
 
     private static void ReleaseRequest(ref WebRequest? request)
