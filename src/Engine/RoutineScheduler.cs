@@ -13,6 +13,7 @@ internal static class RoutineScheduler
     private static int s_passDepth;
     private static bool s_inEndOfFrame;
     private static long s_fixedSteps;
+    private static bool s_someFinished;
 
     public static int ActiveCount => s_active.Count + s_joining.Count;
 
@@ -23,6 +24,7 @@ internal static class RoutineScheduler
         s_passDepth = 0;
         s_inEndOfFrame = false;
         s_fixedSteps = 0;
+        s_someFinished = false;
     }
 
     /// <summary>Starts a routine: runs it up to its first yield now, then schedules it.</summary>
@@ -44,6 +46,7 @@ internal static class RoutineScheduler
         if (co.isDone) return;
         co.isDone = true;
         co.wasStopped = true;
+        s_someFinished = true;
         co.Owner?.Routines.Remove(co);
     }
 
@@ -145,6 +148,7 @@ internal static class RoutineScheduler
         if (!more)
         {
             co.isDone = true;
+            s_someFinished = true;
             owner.Routines.Remove(co);
             // The routine waiting for this one goes on at once, in the same frame.
             if (co.Waiter is { isDone: false, InMoveNext: false, Wait: RoutineWait.Routine } waiter && ReferenceEquals(waiter.WaitObject, co))
@@ -205,7 +209,11 @@ internal static class RoutineScheduler
 
     private static void Settle()
     {
-        s_active.RemoveAll(static c => c.isDone);
+        if (s_someFinished)
+        {
+            s_someFinished = false;
+            s_active.RemoveAll(static c => c.isDone);
+        }
         if (s_joining.Count > 0)
         {
             foreach (var c in s_joining) if (!c.isDone) s_active.Add(c);
