@@ -103,7 +103,7 @@ public sealed partial class GameObject : Object
     public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
 
     /// <summary>The scene this object belongs to (its root's scene).</summary>
-    public Scene scene => new(Transform.root.gameObject.Scene);
+    public Scene scene => SceneData is { IsTemplates: true } ? default : new(SceneData);
 
     internal SceneData? SceneData => Transform.root.gameObject.Scene;
 

@@ -170,6 +170,7 @@ public class TemplateTests : EngineTest
         var loader = new GameObject("StartupLoader");
         var copy = Object.Instantiate(template, loader.transform);
         Assert.False(copy.IsTemplate);
+        Assert.False(template.scene.IsValid());
         Assert.Equal(new[] { "startup_cn(Clone).Awake", "startup_cn(Clone).OnEnable", "Panel.Awake", "Panel.OnEnable" }, Log.Take());
         Assert.Same(loader.transform, copy.transform.parent);
         Assert.NotNull(GameObject.Find("Panel"));
