@@ -1,0 +1,161 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Queues of canvas elements to rebuild, run once per frame before drawing: every layout step for the
+/// queued layouts (parents before children), then the graphic step for the queued graphics.
+/// </summary>
+/// <remarks>
+/// An element queued while its queue runs is rebuilt in the next update; re-queuing an element that is
+/// already queued does nothing. Only queued elements are touched, so an unchanged canvas costs nothing.
+/// </remarks>
+public static class CanvasUpdateRegistry
+{
+    private static readonly List<ICanvasElement> s_layoutQueue = new();
+    private static readonly HashSet<ICanvasElement> s_layoutSet = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<ICanvasElement> s_graphicQueue = new();
+    private static readonly HashSet<ICanvasElement> s_graphicSet = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<ICanvasElement> s_running = new();
+    private static readonly Comparison<ICanvasElement> s_byDepth = (a, b) => Depth(a.transform).CompareTo(Depth(b.transform));
+    private static bool s_layoutRebuilding, s_graphicRebuilding;
+    private static bool s_hooked;
+    private static readonly Action s_performUpdate = PerformUpdate;
+
+    /// <summary>Number of graphic rebuilds done so far (for tests and benchmarks).</summary>
+    internal static long graphicRebuilds;
+
+    /// <summary>True while the layout steps run.</summary>
+    public static bool IsRebuildingLayout() => s_layoutRebuilding;
+
+    /// <summary>True while the graphic step runs.</summary>
+    public static bool IsRebuildingGraphics() => s_graphicRebuilding;
+
+    public static void RegisterCanvasElementForLayoutRebuild(ICanvasElement element) => TryRegisterCanvasElementForLayoutRebuild(element);
+
+    /// <summary>Queues <paramref name="element"/> for the layout steps (for the next update while they run).</summary>
+    public static bool TryRegisterCanvasElementForLayoutRebuild(ICanvasElement element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        // While the layout steps run, the queue has been taken: a newcomer waits for the next update.
+        if (s_layoutSet.Add(element)) s_layoutQueue.Add(element);
+        return true;
+    }
+
+    public static void RegisterCanvasElementForGraphicRebuild(ICanvasElement element) => TryRegisterCanvasElementForGraphicRebuild(element);
+
+    /// <summary>Queues <paramref name="element"/> for the graphic step (for the next update while it runs).</summary>
+    public static bool TryRegisterCanvasElementForGraphicRebuild(ICanvasElement element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        if (s_graphicSet.Add(element)) s_graphicQueue.Add(element);
+        return true;
+    }
+
+    public static void UnRegisterCanvasElementForRebuild(ICanvasElement element)
+    {
+        if (s_layoutSet.Remove(element)) s_layoutQueue.Remove(element);
+        if (s_graphicSet.Remove(element)) s_graphicQueue.Remove(element);
+    }
+
+    /// <summary>Makes sure the update runs in the engine loop's drawing phase.</summary>
+    internal static void EnsureHooked()
+    {
+        if (s_hooked) return;
+        s_hooked = true;
+        EngineLoop.Subscribe(FramePhase.Render, s_performUpdate);
+        EngineLoop.RegisterResetHook(s_reset);
+    }
+
+    /// <summary>Runs the queued layout and graphic rebuilds now.</summary>
+    public static void PerformUpdate()
+    {
+        if (s_layoutRebuilding || s_graphicRebuilding) return;
+        Canvas.RaiseWillRenderCanvases();
+
+        s_layoutRebuilding = true;
+        TakeQueue(s_layoutQueue, s_layoutSet);
+        s_running.Sort(s_byDepth);
+        for (int step = (int)CanvasUpdate.Prelayout; step <= (int)CanvasUpdate.PostLayout; step++)
+        {
+            for (int i = 0; i < s_running.Count; i++) Run(s_running[i], (CanvasUpdate)step);
+        }
+        for (int i = 0; i < s_running.Count; i++) Complete(s_running[i], layout: true);
+        s_running.Clear();
+        s_layoutRebuilding = false;
+
+        ClipperRegistry.Cull();
+
+        s_graphicRebuilding = true;
+        TakeQueue(s_graphicQueue, s_graphicSet);
+        for (int step = (int)CanvasUpdate.PreRender; step < (int)CanvasUpdate.MaxUpdateValue; step++)
+        {
+            for (int i = 0; i < s_running.Count; i++) Run(s_running[i], (CanvasUpdate)step);
+        }
+        for (int i = 0; i < s_running.Count; i++) Complete(s_running[i], layout: false);
+        s_running.Clear();
+        s_graphicRebuilding = false;
+    }
+
+    private static void TakeQueue(List<ICanvasElement> queue, HashSet<ICanvasElement> set)
+    {
+        s_running.Clear();
+        foreach (ICanvasElement e in queue)
+        {
+            if (!IsGone(e)) s_running.Add(e);
+        }
+        queue.Clear();
+        set.Clear();
+    }
+
+    private static bool IsGone(ICanvasElement e) => e is Object o ? !Object.IsAlive(o) : e.IsDestroyed();
+
+    private static void Run(ICanvasElement e, CanvasUpdate step)
+    {
+        if (IsGone(e)) return;
+        try { e.Rebuild(step); }
+        catch (Exception ex) { Debug.LogException(ex, e as Object); }
+    }
+
+    private static void Complete(ICanvasElement e, bool layout)
+    {
+        if (IsGone(e)) return;
+        try
+        {
+            if (layout) e.LayoutComplete();
+            else e.GraphicUpdateComplete();
+        }
+        catch (Exception ex) { Debug.LogException(ex, e as Object); }
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (Transform? p = t.parent; p is not null; p = p.parent) d++;
+        return d;
+    }
+
+    private static readonly Action s_reset = ResetUi;
+
+    /// <summary>Forgets all UI state kept in statics; the engine's reset calls it.</summary>
+    private static void ResetUi()
+    {
+        Clear();
+        s_hooked = false;
+        GraphicRegistry.Clear();
+        ClipperRegistry.Clear();
+        LayoutRebuilder.Clear();
+        Canvas.ClearAll();
+        Engine.EventSystems.EventSystem.ResetAll();
+        Engine.EventSystems.BaseRaycaster.Clear();
+        UIScreen.ClearOverride();
+        graphicRebuilds = 0;
+    }
+
+    /// <summary>Drops every queued element.</summary>
+    internal static void Clear()
+    {
+        s_layoutQueue.Clear(); s_layoutSet.Clear();
+        s_graphicQueue.Clear(); s_graphicSet.Clear();
+        s_running.Clear();
+        s_layoutRebuilding = s_graphicRebuilding = false;
+    }
+}

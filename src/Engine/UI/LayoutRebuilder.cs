@@ -1,0 +1,139 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Rebuilds the layout of a subtree in the layout step: sizes are gathered children first, then set
+/// parents first, horizontally and then vertically (so that heights can follow widths, as wrapped text does).
+/// </summary>
+public sealed class LayoutRebuilder : ICanvasElement
+{
+    private static readonly Dictionary<RectTransform, LayoutRebuilder> s_pending = new(ReferenceEqualityComparer.Instance);
+    private static readonly Stack<LayoutRebuilder> s_pool = new();
+    private static readonly List<Component> s_components = new();
+    private RectTransform? _root;
+
+    public Transform transform => _root!;
+
+    bool ICanvasElement.IsDestroyed() => _root is null || !Object.IsAlive(_root);
+
+    /// <summary>
+    /// Queues the layout that <paramref name="rect"/> takes part in: from the topmost ancestor that is still
+    /// driven by a layout group (or the rectangle itself when nothing drives it).
+    /// </summary>
+    public static void MarkLayoutForRebuild(RectTransform rect)
+    {
+        if (rect is null || !Object.IsAlive(rect)) return;
+        RectTransform root = rect;
+        for (Transform? t = rect.parent; t is RectTransform p; t = p.parent)
+        {
+            if (!HasActiveController<ILayoutGroup>(p)) break;
+            root = p;
+        }
+        if (ReferenceEquals(root, rect) && !HasActiveController<ILayoutController>(rect)) return;
+        if (s_pending.ContainsKey(root)) return;
+        LayoutRebuilder r = s_pool.Count > 0 ? s_pool.Pop() : new LayoutRebuilder();
+        r._root = root;
+        s_pending[root] = r;
+        CanvasUpdateRegistry.TryRegisterCanvasElementForLayoutRebuild(r);
+    }
+
+    /// <summary>Lays out the subtree of <paramref name="layoutRoot"/> at once.</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform layoutRoot)
+    {
+        ArgumentNullException.ThrowIfNull(layoutRoot);
+        var r = new LayoutRebuilder { _root = layoutRoot };
+        r.Rebuild(CanvasUpdate.Layout);
+    }
+
+    public void Rebuild(CanvasUpdate executing)
+    {
+        if (executing != CanvasUpdate.Layout || _root is null) return;
+        RectTransform root = _root;
+        PerformLayoutCalculation(root, static e => e.CalculateLayoutInputHorizontal());
+        PerformLayoutControl(root, static c => c.SetLayoutHorizontal());
+        PerformLayoutCalculation(root, static e => e.CalculateLayoutInputVertical());
+        PerformLayoutControl(root, static c => c.SetLayoutVertical());
+    }
+
+    public void LayoutComplete()
+    {
+        if (_root is not null) s_pending.Remove(_root);
+        _root = null;
+        s_pool.Push(this);
+    }
+
+    public void GraphicUpdateComplete() { }
+
+    private static void PerformLayoutControl(RectTransform rect, Action<ILayoutController> action)
+    {
+        if (!Object.IsAlive(rect)) return;
+        var controllers = ListPool<ILayoutController>.Get();
+        Collect(rect, controllers);
+        if (controllers.Count == 0) { ListPool<ILayoutController>.Release(controllers); return; }
+        // Fitters of the object size it before its groups place the children.
+        foreach (ILayoutController c in controllers) if (c is ILayoutSelfController) action(c);
+        foreach (ILayoutController c in controllers) if (c is not ILayoutSelfController) action(c);
+        ListPool<ILayoutController>.Release(controllers);
+        for (int i = 0; i < rect.childCount; i++)
+            if (rect.GetChild(i) is RectTransform child) PerformLayoutControl(child, action);
+    }
+
+    private static void PerformLayoutCalculation(RectTransform rect, Action<ILayoutElement> action)
+    {
+        if (!Object.IsAlive(rect)) return;
+        var elements = ListPool<ILayoutElement>.Get();
+        Collect(rect, elements);
+        // Only a layout group's children contribute sizes it needs; leaves are asked for their own.
+        bool isGroup = false;
+        foreach (ILayoutElement e in elements) if (e is ILayoutGroup) { isGroup = true; break; }
+        if (isGroup)
+        {
+            for (int i = 0; i < rect.childCount; i++)
+                if (rect.GetChild(i) is RectTransform child) PerformLayoutCalculation(child, action);
+        }
+        foreach (ILayoutElement e in elements) action(e);
+        ListPool<ILayoutElement>.Release(elements);
+    }
+
+    private static void Collect<T>(RectTransform rect, List<T> into) where T : class
+    {
+        s_components.Clear();
+        rect.GetComponents(s_components);
+        foreach (Component c in s_components)
+        {
+            if (c is T t && (c is not Behaviour b || b.isActiveAndEnabled)) into.Add(t);
+        }
+        s_components.Clear();
+    }
+
+    private static bool HasActiveController<T>(RectTransform rect) where T : class
+    {
+        s_components.Clear();
+        rect.GetComponents(s_components);
+        bool found = false;
+        foreach (Component c in s_components)
+        {
+            if (c is T && c is Behaviour b && b.isActiveAndEnabled) { found = true; break; }
+        }
+        s_components.Clear();
+        return found;
+    }
+
+    internal static void Clear()
+    {
+        s_pending.Clear();
+    }
+}
+
+/// <summary>Small reusable lists for recursive layout passes.</summary>
+internal static class ListPool<T>
+{
+    private static readonly Stack<List<T>> s_free = new();
+
+    public static List<T> Get() => s_free.Count > 0 ? s_free.Pop() : new List<T>();
+
+    public static void Release(List<T> list)
+    {
+        list.Clear();
+        s_free.Push(list);
+    }
+}

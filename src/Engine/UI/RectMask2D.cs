@@ -1,0 +1,104 @@
+using Engine.EventSystems;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Clips the maskable graphics below it to its rectangle (intersected with the rectangle masks above it)
+/// and culls those wholly outside; raycasts outside the rectangle miss them.
+/// </summary>
+[RequireComponent(typeof(RectTransform))]
+public class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
+{
+    private readonly HashSet<IClippable> _clippables = new(ReferenceEqualityComparer.Instance);
+    private Rect _lastRect;
+    private bool _lastValid, _forceClip;
+    private static readonly Vector3[] s_corners = new Vector3[4];
+
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    /// <summary>The world rectangle clipped to, as of the last update.</summary>
+    public Rect canvasRect => _lastRect;
+
+    protected override void OnEnable()
+    {
+        ClipperRegistry.Register(this);
+        _forceClip = true;
+        foreach (MaskableGraphic g in GetComponentsInChildren<MaskableGraphic>()) g.RecalculateClipping();
+    }
+
+    protected override void OnDisable()
+    {
+        ClipperRegistry.Unregister(this);
+        var list = new List<IClippable>(_clippables);
+        _clippables.Clear();
+        foreach (IClippable c in list)
+        {
+            c.SetClipRect(default, false);
+            c.Cull(default, false);
+            c.RecalculateClipping();
+        }
+    }
+
+    public void AddClippable(IClippable clippable)
+    {
+        if (_clippables.Add(clippable)) _forceClip = true;
+    }
+
+    public void RemoveClippable(IClippable clippable)
+    {
+        if (_clippables.Remove(clippable))
+        {
+            clippable.SetClipRect(default, false);
+            clippable.Cull(default, false);
+        }
+    }
+
+    /// <summary>World rectangle of this mask intersected with the masks above it; false when empty.</summary>
+    internal bool ComputeClipRect(out Rect clip)
+    {
+        clip = WorldRect(rectTransform);
+        for (Transform? t = transform.parent; t is not null; t = t.parent)
+        {
+            RectMask2D? m = t.GetComponent<RectMask2D>();
+            if (m is null || !m.isActiveAndEnabled) continue;
+            Rect r = WorldRect(m.rectTransform);
+            float xMin = MathF.Max(clip.xMin, r.xMin), yMin = MathF.Max(clip.yMin, r.yMin);
+            float xMax = MathF.Min(clip.xMax, r.xMax), yMax = MathF.Min(clip.yMax, r.yMax);
+            clip = Rect.MinMaxRect(xMin, yMin, MathF.Max(xMin, xMax), MathF.Max(yMin, yMax));
+        }
+        return clip.width > 0f && clip.height > 0f;
+    }
+
+    private static Rect WorldRect(RectTransform rt)
+    {
+        rt.GetWorldCorners(s_corners);
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        foreach (Vector3 c in s_corners)
+        {
+            xMin = MathF.Min(xMin, c.x); yMin = MathF.Min(yMin, c.y);
+            xMax = MathF.Max(xMax, c.x); yMax = MathF.Max(yMax, c.y);
+        }
+        return Rect.MinMaxRect(xMin, yMin, xMax, yMax);
+    }
+
+    public virtual void PerformClipping()
+    {
+        bool valid = ComputeClipRect(out Rect clip);
+        bool changed = _forceClip || valid != _lastValid || clip != _lastRect;
+        _lastRect = clip;
+        _lastValid = valid;
+        _forceClip = false;
+        foreach (IClippable c in _clippables)
+        {
+            if (changed) c.SetClipRect(clip, true);
+            // An empty mask culls everything below it.
+            c.Cull(clip, true);
+        }
+    }
+
+    public virtual bool IsRaycastLocationValid(Vector2 sp, object? eventCamera)
+    {
+        if (!isActiveAndEnabled) return true;
+        return RectTransformUtility.RectangleContainsScreenPoint(rectTransform, sp, eventCamera);
+    }
+}

@@ -1,0 +1,242 @@
+using Engine.EventSystems;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The transform of UI objects: a rectangle placed by anchors in its parent rectangle, a pivot, an
+/// anchored position and a size delta.
+/// </summary>
+/// <remarks>
+/// Invariants: the local position is the single stored position; the anchored position is read from it
+/// against the parent's current rectangle, and when the parent's rectangle changes the local position
+/// moves so that the anchored position stays. <see cref="rect"/> is computed from the parent chain on
+/// demand. Every change that alters the rectangle raises the dimension-changed callback on this object's
+/// components and carries on to the children.
+/// </remarks>
+public class RectTransform : Transform
+{
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100f, 100f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Rect _lastRect;
+    private bool _hasLastRect;
+    private static readonly List<Component> s_components = new();
+
+    /// <summary>Raised when any rectangle is about to be rebuilt by a canvas (drivers update their rectangles here).</summary>
+    public static event Action<RectTransform>? reapplyDrivenProperties;
+
+    public Vector2 anchorMin { get => _anchorMin; set => SetKeepingPosition(ref _anchorMin, value); }
+    public Vector2 anchorMax { get => _anchorMax; set => SetKeepingPosition(ref _anchorMax, value); }
+    public Vector2 pivot { get => _pivot; set => SetKeepingPosition(ref _pivot, value); }
+
+    public Vector2 sizeDelta
+    {
+        get => _sizeDelta;
+        set
+        {
+            if (_sizeDelta == value) return;
+            Vector2 ap = anchoredPosition;
+            _sizeDelta = value;
+            anchoredPosition = ap;
+            DimensionsMayHaveChanged();
+        }
+    }
+
+    /// <summary>Position of the pivot relative to the anchor reference point.</summary>
+    public Vector2 anchoredPosition
+    {
+        get
+        {
+            Vector3 lp = localPosition;
+            Vector2 r = AnchorReference(ParentRect());
+            return new Vector2(lp.x - r.x, lp.y - r.y);
+        }
+        set
+        {
+            Vector2 r = AnchorReference(ParentRect());
+            Vector3 lp = localPosition;
+            var next = new Vector3(r.x + value.x, r.y + value.y, lp.z);
+            if (next != lp) localPosition = next;
+        }
+    }
+
+    public Vector3 anchoredPosition3D
+    {
+        get { Vector2 a = anchoredPosition; return new Vector3(a.x, a.y, localPosition.z); }
+        set { anchoredPosition = new Vector2(value.x, value.y); Vector3 lp = localPosition; localPosition = new Vector3(lp.x, lp.y, value.z); }
+    }
+
+    public Vector2 offsetMin
+    {
+        get => RectMath.OffsetMin(anchoredPosition, _sizeDelta, _pivot);
+        set
+        {
+            RectMath.FromOffsets(value, offsetMax, _pivot, out Vector2 ap, out Vector2 sd);
+            SetPlacement(ap, sd);
+        }
+    }
+
+    public Vector2 offsetMax
+    {
+        get => RectMath.OffsetMax(anchoredPosition, _sizeDelta, _pivot);
+        set
+        {
+            RectMath.FromOffsets(offsetMin, value, _pivot, out Vector2 ap, out Vector2 sd);
+            SetPlacement(ap, sd);
+        }
+    }
+
+    /// <summary>The rectangle in local space, relative to the pivot.</summary>
+    public Rect rect => RectMath.LocalRect(ParentRect().size, _anchorMin, _anchorMax, _sizeDelta, _pivot);
+
+    /// <summary>Corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetLocalCorners(Vector3[] fourCornersArray)
+    {
+        if (fourCornersArray is null || fourCornersArray.Length < 4)
+            throw new ArgumentException("Corners need an array of at least four entries.", nameof(fourCornersArray));
+        Rect r = rect;
+        fourCornersArray[0] = new Vector3(r.xMin, r.yMin, 0f);
+        fourCornersArray[1] = new Vector3(r.xMin, r.yMax, 0f);
+        fourCornersArray[2] = new Vector3(r.xMax, r.yMax, 0f);
+        fourCornersArray[3] = new Vector3(r.xMax, r.yMin, 0f);
+    }
+
+    /// <summary>Corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Vector3[] fourCornersArray)
+    {
+        GetLocalCorners(fourCornersArray);
+        for (int i = 0; i < 4; i++) fourCornersArray[i] = TransformPoint(fourCornersArray[i]);
+    }
+
+    public enum Edge { Left = 0, Right = 1, Top = 2, Bottom = 3 }
+
+    public enum Axis { Horizontal = 0, Vertical = 1 }
+
+    /// <summary>Sets the size on one axis, keeping the anchors as they are.</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        int i = (int)axis;
+        Vector2 sd = _sizeDelta;
+        sd[i] = size - ParentRect().size[i] * (_anchorMax[i] - _anchorMin[i]);
+        sizeDelta = sd;
+    }
+
+    /// <summary>Pins one edge to the same edge of the parent at <paramref name="inset"/>, with the given size.</summary>
+    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
+    {
+        int axis = edge is Edge.Top or Edge.Bottom ? 1 : 0;
+        bool end = edge is Edge.Top or Edge.Right;
+        float anchor = end ? 1f : 0f;
+        Vector2 amin = _anchorMin, amax = _anchorMax;
+        amin[axis] = anchor; amax[axis] = anchor;
+        anchorMin = amin; anchorMax = amax;
+        Vector2 sd = _sizeDelta; sd[axis] = size; sizeDelta = sd;
+        Vector2 ap = anchoredPosition;
+        ap[axis] = end ? -inset - size * (1f - _pivot[axis]) : inset + size * _pivot[axis];
+        anchoredPosition = ap;
+    }
+
+    /// <summary>Sets anchored position and size delta together with one change notification.</summary>
+    internal void SetPlacement(Vector2 anchoredPos, Vector2 size)
+    {
+        _sizeDelta = size;
+        anchoredPosition = anchoredPos;
+        DimensionsMayHaveChanged();
+    }
+
+    /// <summary>Sets one axis of anchored position and size delta with one change notification.</summary>
+    internal void SetPlacementAxis(int axis, float anchoredPos, float size)
+    {
+        Vector2 ap = anchoredPosition;
+        ap[axis] = anchoredPos;
+        Vector2 sd = _sizeDelta;
+        sd[axis] = size;
+        SetPlacement(ap, sd);
+    }
+
+    /// <summary>Writes the root canvas placement: anchors at the parent's origin, the given size, position and scale.</summary>
+    internal void SetRootPlacement(Vector2 size, Vector3 position, float scale)
+    {
+        _anchorMin = Vector2.zero;
+        _anchorMax = Vector2.zero;
+        _pivot = new Vector2(0.5f, 0.5f);
+        _sizeDelta = size;
+        if (localPosition != position) localPosition = position;
+        var s = new Vector3(scale, scale, scale);
+        if (localScale != s) localScale = s;
+        DimensionsMayHaveChanged();
+    }
+
+    /// <summary>Re-checks the rectangle (after a parent change, for instance) and notifies when it changed.</summary>
+    public void ForceUpdateRectTransforms() => DimensionsMayHaveChanged();
+
+    private void SetKeepingPosition(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        Vector2 ap = anchoredPosition;
+        field = value;
+        anchoredPosition = ap;
+        DimensionsMayHaveChanged();
+    }
+
+    private Rect ParentRect() => parent is RectTransform p ? p.rect : default;
+
+    private Vector2 AnchorReference(Rect parentRect) => RectMath.AnchorReference(parentRect, _anchorMin, _anchorMax, _pivot);
+
+    internal void DimensionsMayHaveChanged()
+    {
+        Rect now = rect;
+        if (_hasLastRect && now == _lastRect) return;
+        Rect old = _lastRect;
+        bool had = _hasLastRect;
+        _lastRect = now;
+        _hasLastRect = true;
+        for (int i = 0; i < childCount; i++)
+        {
+            if (GetChild(i) is RectTransform child) child.ParentRectChanged(had ? old : now, now);
+        }
+        NotifyDimensionsChanged();
+    }
+
+    private void ParentRectChanged(Rect oldParent, Rect newParent)
+    {
+        // Keep the anchored position: move by how far the anchor reference moved.
+        Vector2 before = AnchorReference(oldParent), after = AnchorReference(newParent);
+        if (before != after)
+        {
+            Vector3 lp = localPosition;
+            localPosition = new Vector3(lp.x + after.x - before.x, lp.y + after.y - before.y, lp.z);
+        }
+        DimensionsMayHaveChanged();
+    }
+
+    private void NotifyDimensionsChanged()
+    {
+        if (Owner is null) return;
+        s_components.Clear();
+        gameObject.GetComponents(s_components);
+        // Copy out: a callback may add components or change other rectangles.
+        int count = s_components.Count;
+        Component[] list = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        s_components.CopyTo(list);
+        s_components.Clear();
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                Component c = list[i];
+                if (c is not Behaviour b || !b.isActiveAndEnabled) continue;
+                try { c.TypeInfo.OnRectTransformDimensionsChange?.Invoke(c); }
+                catch (Exception e) { Debug.LogException(e, c); }
+            }
+        }
+        finally
+        {
+            Array.Clear(list, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(list);
+        }
+    }
+
+    internal static void RaiseReapplyDrivenProperties(RectTransform rt) => reapplyDrivenProperties?.Invoke(rt);
+}
