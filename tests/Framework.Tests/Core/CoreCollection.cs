@@ -52,6 +52,7 @@ public abstract class CoreTest : IDisposable
         Resources.Clear();
         Startup.ResetForTests();
         LuaManager.ResetForTests();
+        Strings.ResetForTests();
         DefaultStartup.onBeforeEnterGame = null;
         Application.ResetForTests();
         PlayerPrefs.ResetForTests();
