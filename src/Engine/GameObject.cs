@@ -13,6 +13,9 @@ public sealed partial class GameObject : Object
     internal SceneData? Scene;   // set on roots; children take their root's
     internal bool ActiveInHierarchyFlag;
     internal bool DestroyStarted;
+    // Set on the root of a template asset: the template and its subtree never wake or enable, whatever
+    // their switches say; only copies made from it come alive.
+    internal bool IsTemplateRoot;
     private bool _activeSelf = true;
     private string _tag = "Untagged";
     private int _layer;
@@ -63,6 +66,9 @@ public sealed partial class GameObject : Object
     /// <summary>True when this object and all its ancestors are active.</summary>
     public bool activeInHierarchy => ActiveInHierarchyFlag;
 
+    /// <summary>Marks an object that never moves (batching and baked lighting read it); saved with scenes and templates.</summary>
+    public bool isStatic { get; set; }
+
     /// <summary>The layer, 0 to 31.</summary>
     /// <exception cref="ArgumentOutOfRangeException">When set outside 0..31.</exception>
     public int layer
@@ -104,7 +110,7 @@ public sealed partial class GameObject : Object
     internal void RefreshActiveInHierarchy()
     {
         Transform? parent = Transform.parent;
-        bool now = _activeSelf && !IsDestroyed && (parent is null || parent.gameObject.ActiveInHierarchyFlag);
+        bool now = _activeSelf && !IsDestroyed && !IsTemplateRoot && (parent is null || parent.gameObject.ActiveInHierarchyFlag);
         if (now == ActiveInHierarchyFlag) return;
         ActiveInHierarchyFlag = now;
         if (now)

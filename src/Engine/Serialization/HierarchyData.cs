@@ -83,12 +83,14 @@ public sealed class HierarchyData
                 if (o.TryGetProperty("components", out var cs))
                     foreach (var c in cs.EnumerateArray())
                         components.Add(new ComponentData(Id(c, ids, source), TypeOf(c) ?? throw new JsonException($"{source}: a component of object {id} has no \"$type\""), c));
+                int layer = o.TryGetProperty("layer", out var l) ? l.GetInt32() : 0;
+                if (layer is < 0 or > 31) throw new JsonException($"{source}: the object {id} has the layer {layer}; layers run from 0 to 31");
                 objects.Add(new ObjectData(
                     id,
                     o.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "",
                     o.TryGetProperty("parent", out var p) && p.ValueKind == JsonValueKind.Number ? p.GetInt64() : 0,
                     o.TryGetProperty("tag", out var tag) ? tag.GetString() ?? "Untagged" : "Untagged",
-                    o.TryGetProperty("layer", out var l) ? l.GetInt32() : 0,
+                    layer,
                     !o.TryGetProperty("active", out var a) || a.GetBoolean(),
                     o.TryGetProperty("static", out var s) && s.GetBoolean(),
                     transform,
