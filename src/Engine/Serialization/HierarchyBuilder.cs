@@ -15,7 +15,8 @@ namespace Engine;
 /// </remarks>
 internal static class HierarchyBuilder
 {
-    private static readonly HashSet<string> s_transformKeys = new(StringComparer.Ordinal) { "id", "$type", "parent" };
+    // Keys of the saved form itself, and the hierarchy, which the object entries give.
+    private static readonly HashSet<string> s_reservedKeys = new(StringComparer.Ordinal) { "id", "$type", "parent", "gameObject", "transform" };
 
     /// <summary>Builds every object of <paramref name="data"/>; returns the roots in file order.</summary>
     /// <param name="data">The parsed file.</param>
@@ -64,8 +65,8 @@ internal static class HierarchyBuilder
             else byId[o.Id].Transform.AttachClone(byId[o.Parent].Transform);
         }
         transforms.Sort((a, b) => Depth(a.Target).CompareTo(Depth(b.Target)));
-        foreach (var (t, json, owner) in transforms) Guard(source, owner, () => ApplyTransform(t, json, resolver));
-        foreach (var (c, json, owner) in fields) Guard(source, owner, () => ApplyFields(c, json, resolver));
+        foreach (var (t, json, owner) in transforms) Guard(source, owner, () => ApplyValues(t, json, resolver));
+        foreach (var (c, json, owner) in fields) Guard(source, owner, () => ApplyValues(c, json, resolver));
         return roots;
     }
 
@@ -121,39 +122,36 @@ internal static class HierarchyBuilder
         }
     }
 
-    private static void ApplyFields(Component c, JsonElement json, IObjectResolver resolver)
+    /// <summary>
+    /// Sets a component's saved values: its saved fields by name (see <see cref="FieldSerializer"/>), then,
+    /// in file order, every other key that names a public writable property: engine components such as
+    /// transforms (local position, rotation or Euler angles, scale), behaviours (enabled) and UI graphics keep
+    /// their state behind properties. Set before the object wakes, a switch such as enabled runs no callback.
+    /// </summary>
+    private static void ApplyValues(Component c, JsonElement json, IObjectResolver resolver)
     {
         FieldSerializer.Populate(c, json, resolver);
-        // The switch of a behaviour is engine state, not a saved field; set before the object wakes, it runs no callback.
-        if (c is Behaviour b && json.TryGetProperty("enabled", out var enabled)) b.enabled = enabled.GetBoolean();
-    }
-
-    /// <summary>
-    /// The saved values of a transform are its public writable properties by name, applied in file order
-    /// (local position, rotation or Euler angles, scale, and what a transform subtype adds), then its saved fields.
-    /// </summary>
-    private static void ApplyTransform(Transform t, JsonElement json, IObjectResolver resolver)
-    {
+        var type = c.GetType();
+        var saved = FieldSerializer.GetSerializedFields(type);
         foreach (var p in json.EnumerateObject())
         {
-            if (s_transformKeys.Contains(p.Name)) continue;
-            var property = t.GetType().GetProperty(p.Name, BindingFlags.Instance | BindingFlags.Public);
+            if (s_reservedKeys.Contains(p.Name) || saved.Any(f => f.Name == p.Name)) continue;
+            var property = type.GetProperty(p.Name, BindingFlags.Instance | BindingFlags.Public);
             if (property is null || property.SetMethod is not { IsPublic: true } || property.GetIndexParameters().Length > 0) continue;
             try
             {
-                property.SetValue(t, FieldSerializer.ReadValue(p.Value, property.PropertyType, resolver));
+                property.SetValue(c, FieldSerializer.ReadValue(p.Value, property.PropertyType, resolver));
             }
             catch (TargetInvocationException ex) when (ex.InnerException is not null)
             {
-                throw new JsonException($"the transform value '{p.Name}' cannot take {p.Value.GetRawText()}: {ex.InnerException.Message}", ex.InnerException);
+                throw new JsonException($"the {type.Name} value '{p.Name}' cannot take {p.Value.GetRawText()}: {ex.InnerException.Message}", ex.InnerException);
             }
             catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException or OverflowException)
             {
-                throw new JsonException($"the transform value '{p.Name}' cannot take {p.Value.GetRawText()}: {ex.Message}", ex);
+                throw new JsonException($"the {type.Name} value '{p.Name}' cannot take {p.Value.GetRawText()}: {ex.Message}", ex);
             }
         }
-        FieldSerializer.Populate(t, json, resolver);
-        t.hasChanged = false;
+        if (c is Transform t) t.hasChanged = false;
     }
 
     /// <summary>Objects and components of the file by id. A reference to an object where a component is
