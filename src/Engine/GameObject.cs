@@ -13,9 +13,6 @@ public sealed partial class GameObject : Object
     internal SceneData? Scene;   // set on roots; children take their root's
     internal bool ActiveInHierarchyFlag;
     internal bool DestroyStarted;
-    // Set on the root of a template asset: the template and its subtree never wake or enable, whatever
-    // their switches say; only copies made from it come alive.
-    internal bool IsTemplateRoot;
     private bool _activeSelf = true;
     private string _tag = "Untagged";
     private int _layer;
@@ -38,7 +35,7 @@ public sealed partial class GameObject : Object
         SceneData target = SceneManager.CreationTarget;
         Scene = target;
         target.Roots.Add(this);
-        ActiveInHierarchyFlag = true;
+        ActiveInHierarchyFlag = !target.IsTemplates;
         foreach (var t in components)
             if (t != transformType) AddComponent(t);
     }
@@ -50,6 +47,23 @@ public sealed partial class GameObject : Object
     }
 
     internal static GameObject CreateForClone() => new(forClone: true);
+
+    /// <summary>
+    /// Makes a template (a prefab): a hierarchy outside every scene. Objects created while
+    /// <paramref name="build"/> runs belong to the template area too; none of them wakes, starts or is found
+    /// by searches, while their own active switches are kept. <see cref="Object.Instantiate(Object)"/> makes
+    /// live copies in the active scene.
+    /// </summary>
+    public static GameObject CreateTemplate(string name, Action<GameObject>? build = null)
+        => SceneManager.BuildTemplate(() =>
+        {
+            var root = new GameObject(name);
+            build?.Invoke(root);
+            return root;
+        });
+
+    /// <summary>True for objects of a template (see <see cref="CreateTemplate"/>).</summary>
+    public bool IsTemplate => SceneData is { IsTemplates: true };
 
     /// <summary>Sets the switch of a clone under construction; it wakes later as a whole.</summary>
     internal void SetActiveSelfNoCallbacks(bool value) => _activeSelf = value;
@@ -92,7 +106,7 @@ public sealed partial class GameObject : Object
     public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
 
     /// <summary>The scene this object belongs to (its root's scene).</summary>
-    public Scene scene => new(Transform.root.gameObject.Scene);
+    public Scene scene => SceneData is { IsTemplates: true } ? default : new(SceneData);
 
     internal SceneData? SceneData => Transform.root.gameObject.Scene;
 
@@ -110,7 +124,7 @@ public sealed partial class GameObject : Object
     internal void RefreshActiveInHierarchy()
     {
         Transform? parent = Transform.parent;
-        bool now = _activeSelf && !IsDestroyed && !IsTemplateRoot && (parent is null || parent.gameObject.ActiveInHierarchyFlag);
+        bool now = _activeSelf && !IsDestroyed && (parent is null ? Scene is not { IsTemplates: true } : parent.gameObject.ActiveInHierarchyFlag);
         if (now == ActiveInHierarchyFlag) return;
         ActiveInHierarchyFlag = now;
         if (now)

@@ -58,9 +58,9 @@ internal static class AssetDecoders
     }
 
     /// <summary>
-    /// A template: its one root object, built detached and marked so that it never wakes; copies made from
-    /// it with <see cref="Object.Instantiate(Object)"/> are the live objects. Like every asset it is named
-    /// after its file.
+    /// A template: its one root object, built detached and placed in the templates' area, where it never
+    /// wakes and no search finds it; copies made from it with <see cref="Object.Instantiate(Object)"/> are the
+    /// live objects. Like every asset it is named after its file.
     /// </summary>
     private static Object[] DecodeTemplate(byte[] payload, string name, IObjectResolver resolver, AssetBundle bundle)
     {
@@ -71,7 +71,9 @@ internal static class AssetDecoders
             var roots = HierarchyBuilder.Build(data, resolver, source);
             if (roots.Count != 1) throw new InvalidDataException($"{source}: a template needs exactly one root object, it has {roots.Count}");
             var root = roots[0];
-            root.IsTemplateRoot = true;
+            var area = SceneManagement.SceneManager.TemplateArea;
+            area.Roots.Add(root);
+            root.Scene = area;
             root.name = AssetName(name);
             return new Object[] { root };
         }

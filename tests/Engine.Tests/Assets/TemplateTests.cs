@@ -54,6 +54,7 @@ public sealed class TemplateTests : EngineTest
         var template = HeroBundle().LoadAsset<GameObject>("assets/prefabs/hero.prefab")!;
 
         Assert.Equal("hero", template.name); // named after its file, like every asset
+        Assert.True(template.IsTemplate);
         Assert.False(template.scene.IsValid());
         Assert.Null(GameObject.Find("hero"));
         Assert.Null(GameObject.Find("Arm"));
