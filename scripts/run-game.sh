@@ -6,6 +6,7 @@ cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/Player/Player.csproj -c Release -nologo -v q
+dotnet build tools/ContentBuilder/ContentBuilder.csproj -c Release -nologo -v q
 if [ -x tools/ContentBuilder/bin/Release/net10.0/ContentBuilder ] && [ -f game/build.json ]; then
   dotnet run --project tools/ContentBuilder -c Release --no-build -- game out/content
 fi

@@ -3,8 +3,11 @@ namespace Engine;
 /// <summary>A set of the 32 layers as a bit mask, and the layer-name table.</summary>
 public struct LayerMask
 {
-    /// <summary>Layer 2: objects on it are skipped by ray casts that use the default mask.</summary>
-    public const int IgnoreRaycastLayer = 2;
+    /// <summary>The index of layer 2, "Ignore Raycast": objects on it are skipped by ray casts that use the default mask.</summary>
+    public const int IgnoreRaycastLayerIndex = 2;
+
+    /// <summary>The mask ray casts use by default: every layer but "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayerIndex);
 
     private static readonly string[] s_defaultNames = BuildDefaultNames();
     private static string[] s_names = (string[])s_defaultNames.Clone();

@@ -30,6 +30,7 @@ public partial class LuaEnv
         lua_rawget(L, RegistryIndex);
         PushString(L, name);
         PushCallback(L, open);
+        Binder.WrapModuleOpener();
         lua_rawset(L, -3);
         lua_settop(L, top);
     }
@@ -70,7 +71,14 @@ public partial class LuaEnv
             }
         }
         catch (Exception e) { error = e; }
-        if (error != null) return RaiseHostError(l, error, $"require '{module}'");
+        if (error != null)
+        {
+            // A searcher's text becomes part of require's error message; raising here would unwind
+            // through this managed frame.
+            _lastHostException = error;
+            PushString(l, $"loader failed for '{module}': {error.GetType().Name}: {error.Message}");
+            return 1;
+        }
         if (bytes == null)
         {
             PushString(l, $"no host loader has '{module}'");
@@ -83,7 +91,7 @@ public partial class LuaEnv
             string message = DescribeValue(l, -1);
             lua_pop(l, 1);
             PushString(l, $"error loading module '{module}' from '{name}':\n\t{message}");
-            return lua_error(l);
+            return 1;
         }
         PushString(l, name);
         return 2;

@@ -31,7 +31,8 @@ public partial class LuaEnv : IDisposable
     private int _callDepth;
     private bool _disposed;
 
-    /// <summary>Creates the state, opens the standard libraries and closes the routes out of the sandbox.</summary>
+    /// <summary>Creates the state, opens the standard libraries, closes the routes out of the sandbox and
+    /// installs the built-in native modules (opened at their first <c>require</c>).</summary>
     public LuaEnv()
     {
         _lua = new KeraLua.Lua(openLibs: true);
@@ -44,6 +45,7 @@ public partial class LuaEnv : IDisposable
         InstallSandbox();
         InstallSearchers();
         Binder.Install();
+        foreach (var (name, open) in LuaBridge.Modules.BuiltinModules.All) RegisterBuiltin(name, open);
         lua_pushglobaltable(L);
         Globals = new LuaTable(this, luaL_ref(L, RegistryIndex));
     }
@@ -103,7 +105,7 @@ public partial class LuaEnv : IDisposable
         return new LuaTable(this, luaL_ref(L, RegistryIndex));
     }
 
-    private unsafe void LoadOnStack(byte[] chunk, string chunkName, LuaTable? env)
+    internal unsafe void LoadOnStack(byte[] chunk, string chunkName, LuaTable? env)
     {
         int status;
         fixed (byte* p = chunk) status = luaL_loadbufferx(L, p, (nuint)chunk.Length, chunkName, "bt");
@@ -154,6 +156,17 @@ public partial class LuaEnv : IDisposable
         return status;
     }
 
+    internal void PushMessageHandler(IntPtr l) => lua_rawgeti(l, RegistryIndex, _messageHandlerRef);
+
+    /// <summary>pcall of the function at <c>top+2</c>, whose message handler was pushed at <c>top+1</c>.</summary>
+    internal int CallWithHandler(int top, int nargs, int nresults)
+    {
+        _callDepth++;
+        int status = lua_pcall(L, nargs, nresults, top + 1);
+        _callDepth--;
+        return status;
+    }
+
     /// <summary>Builds the exception for the error value on top of the stack and restores the stack to <paramref name="top"/>.</summary>
     internal LuaScriptException TakeError(int top)
     {
@@ -176,8 +189,8 @@ public partial class LuaEnv : IDisposable
 
     // ---- host errors into Lua ----
 
-    /// <summary>Raises a Lua error for a failed host call. Never returns: lua_error unwinds to the nearest
-    /// protected call. Callers invoke it outside any try block, after their own frames have nothing to clean.</summary>
+    /// <summary>Reports a failed host call to Lua: the message is kept aside and the error sentinel is
+    /// returned, and the Lua wrapper around every host function raises the error (see <see cref="LuaErrors"/>).</summary>
     internal int RaiseHostError(IntPtr l, Exception error, string where)
     {
         string message = error switch
@@ -188,10 +201,7 @@ public partial class LuaEnv : IDisposable
             _ => $"{where}: {error.GetType().Name}: {error.Message}",
         };
         _lastHostException = error is LuaArgumentException or LuaBindingException ? null : error;
-        luaL_where(l, 1);
-        PushString(l, message);
-        lua_concat(l, 2);
-        return lua_error(l);
+        return LuaErrors.Raise(l, message);
     }
 
     // ---- callbacks ----

@@ -16,7 +16,7 @@ public class ObjectTests
         probe.Kill();
         Assert.True(probe == null);
         Assert.False(probe);
-        Assert.NotNull((object)probe);
+        Assert.NotNull((object?)probe);
     }
 
     [Fact]

@@ -133,6 +133,25 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void ManyHostErrorsInOneCallLeaveTheRuntimeSound()
+    {
+        env.SetGlobal("t", new Thing("t"));
+        object?[] r = env.DoString("""
+            local failures = 0
+            for i = 1, 2000 do
+                if not pcall(t.Fail, t) then failures = failures + 1 end
+                if not pcall(function() return t:Add({}) end) then failures = failures + 1 end
+                local junk = T('n' .. i)
+            end
+            collectgarbage()
+            return failures
+            """);
+        GC.Collect();
+        Assert.Equal(4000L, r[0]);
+        Assert.Equal(3L, Eval("t:Add(1, 2)"));
+    }
+
+    [Fact]
     public void HostObjectsDroppedByLuaAreCollected()
     {
         env.DoString("for i = 1, 1000 do local x = T('n' .. i) end");

@@ -25,6 +25,34 @@ public class LoaderTests
         Assert.Equal(new[] { "first:one", "first:two", "second:two" }, asked);
     }
 
+    private static readonly KeraLua.LuaFunction s_failing = l => LuaErrors.Raise(l, "checksum mismatch");
+    private static readonly KeraLua.LuaFunction s_openFailing = l =>
+    {
+        var lua = KeraLua.Lua.FromIntPtr(l);
+        lua.NewTable();
+        lua.PushCFunction(s_failing);
+        lua.SetField(-2, "check");
+        return 1;
+    };
+
+    [Fact]
+    public void BuiltinModuleFunctionsRaiseErrorsThroughTheBridge()
+    {
+        using var env = new LuaEnv();
+        env.RegisterBuiltin("crc", s_openFailing);
+        var ex = Assert.Throws<LuaScriptException>(() => env.DoString("local crc = require('crc')\ncrc.check('x')", "@user.lua"));
+        Assert.Equal("user.lua:2: checksum mismatch", ex.LuaMessage);
+    }
+
+    [Fact]
+    public void EveryEnvironmentHasTheBuiltinModulesUnopened()
+    {
+        using var env = new LuaEnv();
+        foreach (var (name, _) in LuaBridge.Modules.BuiltinModules.All)
+            Assert.Equal(new object?[] { true, true }, env.DoString($"return package.preload['{name}'] ~= nil, package.loaded['{name}'] == nil"));
+        Assert.Equal("table", env.DoString("return type(require('zlib'))")[0]);
+    }
+
     [Fact]
     public void BuiltinOpensOnlyWhenRequired()
     {

@@ -57,6 +57,7 @@ public static class AssetImporter
         {
             case "Material" or "Mesh" or "GameObject" or "Scene" or "AnimatorController" or "DataAsset":
                 JsonNode json = ParseJson(source, bytes);
+                if (type is "GameObject" or "Scene") CheckHierarchy(source, bytes, type);
                 if (type == "DataAsset")
                 {
                     type = json is JsonObject o && o["$type"]?.GetValueKind() == JsonValueKind.String ? (string)o["$type"]! : "";
@@ -96,6 +97,21 @@ public static class AssetImporter
         catch (JsonException ex)
         {
             throw new BuildException($"{source}: malformed JSON ({ex.Message}).", ex);
+        }
+    }
+
+    private static void CheckHierarchy(string source, byte[] bytes, string type)
+    {
+        try
+        {
+            var hierarchy = Engine.HierarchyData.Parse(bytes, source);
+            int roots = hierarchy.Roots.Count();
+            hierarchy.Document.Dispose();
+            if (type == "GameObject" && roots != 1) throw new BuildException($"{source}: a template needs exactly one root object, it has {roots}.");
+        }
+        catch (JsonException ex)
+        {
+            throw new BuildException(ex.Message, ex);
         }
     }
 

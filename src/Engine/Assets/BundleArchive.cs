@@ -10,6 +10,10 @@ namespace Engine;
 internal sealed class BundleArchive : IDisposable
 {
     private readonly BundleSource _source;
+    private static long s_bundleBytesCopied;
+
+    /// <summary>Bytes of whole bundles copied into memory so far (bundles opened in place from files copy none).</summary>
+    public static long BundleBytesCopied => Interlocked.Read(ref s_bundleBytesCopied);
 
     private BundleArchive(BundleSource source, string bundleName, string[] dependencies, BundleEntry[] entries, long length)
     {
@@ -52,6 +56,7 @@ internal sealed class BundleArchive : IDisposable
         // Copy only the bundle itself: callers may hand a shared buffer that is larger than the bundle
         // and overwrite it after this call returns.
         int copy = (int)Math.Min(length, data.Length);
+        Interlocked.Add(ref s_bundleBytesCopied, copy);
         return Open(new MemoryBundleSource(data[..copy].ToArray()));
     }
 

@@ -37,8 +37,10 @@ public sealed class TextAsset : Object
     public long dataSize => _bytes.LongLength;
 
     /// <summary>The bytes decoded as UTF-8 (a leading byte-order mark is not part of the text).</summary>
-    public string text => _text ??= Encoding.UTF8.GetString(_bytes.AsSpan().StartsWith("\xEF\xBB\xBF"u8) ? _bytes.AsSpan(3) : _bytes);
+    public string text => _text ??= Encoding.UTF8.GetString(_bytes.AsSpan().StartsWith(Utf8Bom) ? _bytes.AsSpan(3) : _bytes);
 
     /// <inheritdoc/>
     public override string ToString() => text;
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 }

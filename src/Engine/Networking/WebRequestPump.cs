@@ -1,13 +1,17 @@
 namespace Engine.Networking;
 
 /// <summary>
-/// Advances every running web request once per frame on the main thread: hands over received blocks,
-/// completes finished requests and applies time-outs on the engine clock.
+/// Advances every running web request once per frame, early in the frame on the main thread: hands over
+/// received blocks, completes finished requests and applies time-outs on the engine clock.
 /// </summary>
-internal static partial class WebRequestPump
+internal static class WebRequestPump
 {
     private static readonly List<WebRequest> s_active = new();
     private static readonly Predicate<WebRequest> s_isDone = static r => r.isDone;
+    private static readonly Action s_poll = Poll;
+    private static bool s_subscribed;
+
+    static WebRequestPump() => EngineLoop.RegisterResetHook(Reset);
 
     /// <summary>Clock of the time-outs when set (tests); otherwise the engine's.</summary>
     internal static IEngineClock? ClockOverride { get; set; }
@@ -16,7 +20,15 @@ internal static partial class WebRequestPump
 
     internal static int ActiveCount => s_active.Count;
 
-    internal static void Add(WebRequest request) => s_active.Add(request);
+    internal static void Add(WebRequest request)
+    {
+        if (!s_subscribed)
+        {
+            EngineLoop.Subscribe(FramePhase.EarlyUpdate, s_poll);
+            s_subscribed = true;
+        }
+        s_active.Add(request);
+    }
 
     /// <summary>One frame: every request in the order sent; a request whose handler throws fails alone.</summary>
     internal static void Poll()
@@ -30,11 +42,17 @@ internal static partial class WebRequestPump
             }
             catch (Exception e)
             {
-                OnHandlerException(e);
+                Debug.LogException(e);
             }
         }
         s_active.RemoveAll(s_isDone);
     }
 
-    static partial void OnHandlerException(Exception e);
+    /// <summary>An engine reset aborts every running request; the next one subscribes again.</summary>
+    private static void Reset()
+    {
+        foreach (var request in s_active.ToArray()) request.Abort();
+        s_active.Clear();
+        s_subscribed = false;
+    }
 }

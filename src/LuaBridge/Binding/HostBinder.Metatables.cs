@@ -20,8 +20,8 @@ internal sealed partial class HostBinder
         int methods = lua_gettop(L);
         foreach (var (member, overloads) in b.InstanceMethods)
         {
-            PushFunction($"{name}.{member}", () => OverloadSet.Create(
-                overloads.Select(m => (m.GetParameters(), (Func<Thunk>)(() => ThunkCompiler.Method(m)))).ToList(), 2, $"{name}.{member}"));
+            PushWrapped($"{name}.{member}", ResultCount(overloads), () => OverloadSet.Create(
+                overloads.Select(m => (m.GetParameters(), (Func<Thunk>)(() => ThunkCompiler.Method(m)))).ToList(), 2, $"{name}.{member}"), FixedArity(overloads));
             SetField(methods, member);
             b.MethodNames.Add(member);
         }
@@ -54,7 +54,7 @@ internal sealed partial class HostBinder
         }
         if (b.BindingKind == TypeBinding.Kind.List)
         {
-            PushFunction($"{name}.Count", () => static (env, l) => { lua_pushinteger(l, Stack.ReadSelf<IList>(env, l, 1).Count); return 1; });
+            PushWrapped($"{name}.Count", 1, () => static (env, l) => { lua_pushinteger(l, Stack.ReadSelf<IList>(env, l, 1).Count); return 1; });
             lua_pushvalue(L, -1);
             SetField(getters, "Count");
             SetField(mt, "__len");
@@ -72,7 +72,7 @@ internal sealed partial class HostBinder
 
         foreach (var (meta, overloads) in b.Operators)
         {
-            PushFunction($"{name}.{meta}", () => OverloadSet.Create(
+            PushWrapped($"{name}.{meta}", ResultCount(overloads), () => OverloadSet.Create(
                 overloads.Select(m => (m.GetParameters(), (Func<Thunk>)(() => ThunkCompiler.Method(m)))).ToList(), 1, $"{name}.{meta}"));
             SetField(mt, meta);
         }
@@ -89,7 +89,7 @@ internal sealed partial class HostBinder
             MemberInfo c = count;
             if (c is PropertyInfo { PropertyType: var pt } && pt == typeof(int))
             {
-                PushFunction($"{name}.#", () => ThunkCompiler.Getter(c));
+                PushWrapped($"{name}.#", 1, () => ThunkCompiler.Getter(c));
                 SetField(mt, "__len");
             }
         }
@@ -103,7 +103,7 @@ internal sealed partial class HostBinder
     {
         lua_newtable(L);
         int mt = lua_gettop(L);
-        PushFunction("host object", () => static (env, l) => throw new LuaBindingException(
+        PushWrapped("host object", 1, () => static (env, l) => throw new LuaBindingException(
             $"{Stack.Describe(env, l, 1)} is not exported to Lua; its members cannot be used"));
         lua_pushvalue(L, -1);
         SetField(mt, "__index");
@@ -179,7 +179,7 @@ internal sealed partial class HostBinder
         foreach (var group in byName)
         {
             var all = _extensions.Where(m => m.Name == group.Key && m.GetParameters()[0].ParameterType.IsAssignableFrom(b.Type)).ToList();
-            PushFunction($"{name}:{group.Key}", () => OverloadSet.Create(
+            PushWrapped($"{name}:{group.Key}", ResultCount(all), () => OverloadSet.Create(
                 all.Select(m => (m.GetParameters(), (Func<Thunk>)(() => ThunkCompiler.Extension(m)))).ToList(), 1, $"{name}:{group.Key}"));
             SetField(methods, group.Key);
         }
@@ -205,8 +205,8 @@ internal sealed partial class HostBinder
         }
         foreach (var (member, overloads) in b.StaticMethods)
         {
-            PushFunction($"{name}.{member}", () => OverloadSet.Create(
-                overloads.Select(m => (m.GetParameters(), (Func<Thunk>)(() => ThunkCompiler.Method(m)))).ToList(), 1, $"{name}.{member}"));
+            PushWrapped($"{name}.{member}", ResultCount(overloads), () => OverloadSet.Create(
+                overloads.Select(m => (m.GetParameters(), (Func<Thunk>)(() => ThunkCompiler.Method(m)))).ToList(), 1, $"{name}.{member}"), FixedArity(overloads));
             SetField(cls, member);
         }
 
@@ -249,7 +249,7 @@ internal sealed partial class HostBinder
             ctors.Insert(0, (Array.Empty<ParameterInfo>(), () => ThunkCompiler.StructDefault(b.Type)));
         if (ctors.Count > 0)
         {
-            PushFunction($"{name}.new", () => OverloadSet.Create(ctors, 2, $"{name}.new"));
+            PushWrapped($"{name}.new", 1, () => OverloadSet.Create(ctors, 2, $"{name}.new"));
             SetField(mt, "__call");
         }
         PushString(L, name);
@@ -292,11 +292,52 @@ internal sealed partial class HostBinder
 
     // ---- helpers ----
 
+    /// <summary>Pushes a host function for use inside the index closures, which check its sentinel themselves.</summary>
     private void PushFunction(string name, Func<Thunk> compile)
     {
         var f = new HostFunction(_env, name, compile);
         _functions.Add(f);
         lua_pushcclosure(L, f.Pointer, 0);
+    }
+
+    /// <summary>Pushes a host function wrapped so its failure is raised as a Lua error; <paramref name="results"/>
+    /// is its fixed result count (0 or 1) or -1 when it varies.</summary>
+    private void PushWrapped(string name, int results, Func<Thunk> compile, int arity = -1)
+    {
+        int top = lua_gettop(L);
+        if (arity >= 0 && arity <= MaxFixedArity && results is 0 or 1)
+        {
+            lua_rawgeti(L, RegistryIndex, _fixedWrapRef);
+            PushString(L, $"{results}_{arity}");
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+        }
+        else lua_rawgeti(L, RegistryIndex, results switch { 0 => _wrap0Ref, 1 => _wrap1Ref, _ => _wrapNRef });
+        PushFunction(name, compile);
+        if (_env.ProtectedCall(top + 1, 1, 1) != Ok) throw _env.TakeError(top);
+    }
+
+    /// <summary>The number of Lua arguments when there is one overload with a plain parameter list, else -1.</summary>
+    private static int FixedArity(IReadOnlyList<MethodInfo> overloads, bool extension = false)
+    {
+        if (overloads.Count != 1) return -1;
+        MethodInfo m = overloads[0];
+        ParameterInfo[] ps = m.GetParameters();
+        if (ps.Any(p => p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute)))) return -1;
+        return (m.IsStatic ? 0 : 1) + ps.Count(p => !p.IsOut);
+    }
+
+    private static int ResultCount(IEnumerable<MethodBase> overloads)
+    {
+        int? count = null;
+        foreach (MethodBase m in overloads)
+        {
+            int n = (m is MethodInfo mi && mi.ReturnType != typeof(void)) || m is ConstructorInfo ? 1 : 0;
+            n += m.GetParameters().Count(p => p.ParameterType.IsByRef);
+            if (count != null && count != n) return -1;
+            count = n;
+        }
+        return count ?? -1;
     }
 
     private void SetField(int table, string key)

@@ -22,8 +22,8 @@ internal sealed partial class HostBinder
     private readonly List<MethodInfo> _extensions = new();
     private readonly HashSet<Type> _delegateTypes = new();
     private readonly List<HostFunction> _functions = new();
-    private readonly KeraLua.LuaFunction _gc, _eq, _tostring;
-    private int _cacheRef, _makeIndexRef, _makeNewIndexRef, _hostTableRef, _opaqueRef;
+    private readonly KeraLua.LuaFunction _gc, _eq, _tostring, _take;
+    private int _cacheRef, _makeIndexRef, _makeNewIndexRef, _wrap0Ref, _wrap1Ref, _wrapNRef, _wrapModuleRef, _fixedWrapRef, _hostTableRef, _opaqueRef;
     private Type? _lastPushType;
     private TypeBinding? _lastPushBinding;
 
@@ -35,6 +35,7 @@ internal sealed partial class HostBinder
         _gc = OnGc;
         _eq = OnEq;
         _tostring = OnToString;
+        _take = LuaErrors.TakePending;
     }
 
     public DelegateBridge Delegates { get; }
@@ -49,27 +50,78 @@ internal sealed partial class HostBinder
         lua_setmetatable(L, -2);
         _cacheRef = luaL_ref(L, RegistryIndex);
 
-        object?[] makers = _env.DoString("""
+        // Host functions never raise Lua errors themselves (see LuaErrors): they return the sentinel E,
+        // and these wrappers raise the kept message from Lua, pointing at the script line that called.
+        int top = lua_gettop(L);
+        _env.LoadOnStack(System.Text.Encoding.UTF8.GetBytes("""
+            local E, take = ...
+            local error, type, next, getinfo = error, type, next, debug.getinfo
             local function makeIndex(methods, getters, fallback)
                 return function(o, k)
                     local m = methods[k]
                     if m ~= nil then return m end
                     local g = getters[k]
-                    if g ~= nil then return g(o) end
-                    return fallback(o, k)
+                    if g ~= nil then
+                        local v = g(o)
+                        if v == E then error(take(), 2) end
+                        return v
+                    end
+                    local v = fallback(o, k)
+                    if v == E then error(take(), 2) end
+                    return v
                 end
             end
             local function makeNewIndex(setters, fallback)
                 return function(o, k, v)
                     local s = setters[k]
-                    if s ~= nil then return s(o, v) end
-                    return fallback(o, k, v)
+                    if s ~= nil then
+                        if s(o, v) == E then error(take(), 2) end
+                        return
+                    end
+                    if fallback(o, k, v) == E then error(take(), 2) end
                 end
             end
-            return makeIndex, makeNewIndex
-            """, "=bridge");
-        _makeIndexRef = TakeRef((LuaRef)makers[0]!);
-        _makeNewIndexRef = TakeRef((LuaRef)makers[1]!);
+            local function wrap0(f)
+                return function(...) if f(...) == E then error(take(), 2) end end
+            end
+            local function wrap1(f)
+                return function(...)
+                    local r = f(...)
+                    if r == E then error(take(), 2) end
+                    return r
+                end
+            end
+            local function pass(r, ...)
+                if r == E then error(take(), 2) end
+                return r, ...
+            end
+            local function wrapN(f)
+                return function(...) return pass(f(...)) end
+            end
+            local function wrapModule(open)
+                return function(...)
+                    local m = pass(open(...))
+                    if type(m) == "table" then
+                        for k, v in next, m do
+                            if type(v) == "function" and getinfo(v, "S").what == "C" then m[k] = wrapN(v) end
+                        end
+                    end
+                    return m
+                end
+            end
+            """ + "\n" + FixedArityWrappers() + """
+            return makeIndex, makeNewIndex, wrap0, wrap1, wrapN, wrapModule, fixed
+            """), "=bridge", null);
+        lua_pushlightuserdata(L, LuaErrors.Sentinel);
+        _env.PushCallback(L, _take);
+        if (_env.ProtectedCall(top + 1, 2, 7) != Ok) throw _env.TakeError(top);
+        _fixedWrapRef = luaL_ref(L, RegistryIndex);
+        _wrapModuleRef = luaL_ref(L, RegistryIndex);
+        _wrapNRef = luaL_ref(L, RegistryIndex);
+        _wrap1Ref = luaL_ref(L, RegistryIndex);
+        _wrap0Ref = luaL_ref(L, RegistryIndex);
+        _makeNewIndexRef = luaL_ref(L, RegistryIndex);
+        _makeIndexRef = luaL_ref(L, RegistryIndex);
 
         lua_newtable(L);
         lua_pushvalue(L, -1);
@@ -84,11 +136,30 @@ internal sealed partial class HostBinder
         RegisterInternal(typeof(LuaEvent));
     }
 
-    private int TakeRef(LuaRef r)
+    public const int MaxFixedArity = 6;
+
+    /// <summary>Wrappers with a fixed parameter list for host functions of known arity: a vararg Lua
+    /// function costs noticeably more per call than one with named parameters.</summary>
+    private static string FixedArityWrappers()
     {
-        r.Push(L);
-        r.Dispose();
-        return luaL_ref(L, RegistryIndex);
+        var sb = new System.Text.StringBuilder("local fixed = {}\n");
+        for (int arity = 0; arity <= MaxFixedArity; arity++)
+        {
+            string ps = string.Join(", ", Enumerable.Range(1, arity).Select(i => "a" + i));
+            sb.Append($"fixed['0_{arity}'] = function(f) return function({ps}) if f({ps}) == E then error(take(), 2) end end end\n");
+            sb.Append($"fixed['1_{arity}'] = function(f) return function({ps}) local r = f({ps}) if r == E then error(take(), 2) end return r end end\n");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Replaces the C function on top of the stack by the Lua wrapper that turns its error
+    /// sentinel into a Lua error (built-in modules: every function of the module table).</summary>
+    public void WrapModuleOpener()
+    {
+        int top = lua_gettop(L);
+        lua_rawgeti(L, RegistryIndex, _wrapModuleRef);
+        lua_insert(L, top);
+        if (_env.ProtectedCall(top, 1, 1) != Ok) throw _env.TakeError(top - 1);
     }
 
     public string DisplayName(Type t) => (t.FullName ?? t.Name).Replace('+', '.');

@@ -37,12 +37,14 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(IntPtr l, double n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushboolean(IntPtr l, int b);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(IntPtr l);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlightuserdata(IntPtr l, IntPtr p);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr l, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(IntPtr l, int a, int b);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr l, int idx, long n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(IntPtr l, int idx);
 
-    [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr l, int n);
+    // Growing the stack only reallocates; it runs no metamethod and no finalizer.
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(IntPtr l, int n);
     [LibraryImport(Lib)] public static partial void lua_rotate(IntPtr l, int idx, int n);
     [LibraryImport(Lib)] public static partial void lua_copy(IntPtr l, int from, int to);
     [LibraryImport(Lib)] public static partial IntPtr lua_tolstring(IntPtr l, int idx, out nuint len);
@@ -59,7 +61,6 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial void lua_setfield(IntPtr l, int idx, string k);
     [LibraryImport(Lib)] public static partial int lua_next(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial int lua_pcallk(IntPtr l, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
-    [LibraryImport(Lib)] public static partial int lua_error(IntPtr l);
     [LibraryImport(Lib)] public static partial void lua_concat(IntPtr l, int n);
     [LibraryImport(Lib)] public static partial int lua_gc(IntPtr l, int what, int arg);
     [LibraryImport(Lib)] public static partial IntPtr lua_setupvalue(IntPtr l, int funcindex, int n);

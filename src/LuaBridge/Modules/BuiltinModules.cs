@@ -1,4 +1,5 @@
 using KeraLua;
+using LuaBridge.Modules.Protobuf;
 using LuaBridge.Modules.Zlib;
 
 namespace LuaBridge.Modules;
@@ -9,11 +10,19 @@ namespace LuaBridge.Modules;
 /// </summary>
 public static class BuiltinModules
 {
+    private static readonly LuaFunction s_pb = PbModule.Open;
+    private static readonly LuaFunction s_pbBuffer = PbBufferModule.Open;
+    private static readonly LuaFunction s_pbConv = PbConvModule.Open;
+    private static readonly LuaFunction s_pbSlice = PbSliceModule.Open;
     private static readonly LuaFunction s_zlib = ZlibModule.Open;
 
     /// <summary>Each module's name and opener, in registration order.</summary>
     public static IReadOnlyList<(string Name, LuaFunction Open)> All { get; } =
     [
+        ("pb", s_pb),
+        ("pb.buffer", s_pbBuffer),
+        ("pb.conv", s_pbConv),
+        ("pb.slice", s_pbSlice),
         ("zlib", s_zlib),
     ];
 }

@@ -86,6 +86,19 @@ internal static unsafe class LuaArgs
             LuaNative.lua_pushlstring(lua.Handle, p, (nuint)bytes.Length);
     }
 
+    /// <summary>Pushes text as UTF-8 (KeraLua's own string push uses the state's encoding, ASCII by default).</summary>
+    internal static void PushText(Lua lua, string text)
+    {
+        if (text.Length <= 256)
+        {
+            Span<byte> buffer = stackalloc byte[System.Text.Encoding.UTF8.GetMaxByteCount(text.Length)];
+            int n = System.Text.Encoding.UTF8.GetBytes(text, buffer);
+            PushBytes(lua, buffer[..n]);
+            return;
+        }
+        PushBytes(lua, System.Text.Encoding.UTF8.GetBytes(text));
+    }
+
     /// <summary>Converts a float to an integer when it holds an exact integer value in range.</summary>
     internal static bool TryToInteger(double d, out long value)
     {

@@ -62,7 +62,7 @@ internal static class ModuleRuntime
         }
         lua.SetTop(top);
         lua.PushLightUserData(s_errorMarker);
-        lua.PushString(message);
+        LuaArgs.PushText(lua, message);
         return 2;
     }
 
@@ -131,7 +131,7 @@ internal static class ModuleRuntime
         lua.SetField(-2, "__index");
         lua.PushCFunction(s_collect);
         lua.SetField(-2, "__gc");
-        lua.PushString(name);
+        LuaArgs.PushText(lua, name);
         lua.SetField(-2, "__name");
         lua.Pop(1);
     }

@@ -6,7 +6,6 @@ public class RoutineTests : EngineTest
 {
     private sealed class Host : MonoBehaviour
     {
-        public int Updates;
         private void Update() => Log.Add("Update");
         private void LateUpdate() => Log.Add("LateUpdate");
         public void Ping() => Log.Add($"Ping@{Time.frameCount}");

@@ -17,7 +17,7 @@ public sealed class NetworkFixture : IAsyncDisposable
     public ContentServerHost Server { get; private set; } = null!;
     public ManualClock Clock { get; } = new();
 
-    public static async Task<NetworkFixture> StartAsync(Action<ContentServerOptions>? configure = null)
+    public static async Task<NetworkFixture> StartAsync(Action<ContentServerOptions>? configure = null, bool manualClock = true)
     {
         var f = new NetworkFixture();
         new System.Random(11).NextBytes(f.PackageBytes);
@@ -28,7 +28,7 @@ public sealed class NetworkFixture : IAsyncDisposable
         var options = new ContentServerOptions { ContentRoot = f.Root };
         configure?.Invoke(options);
         f.Server = await ContentServerHost.StartAsync(options);
-        WebRequestPump.ClockOverride = f.Clock;
+        if (manualClock) WebRequestPump.ClockOverride = f.Clock;
         return f;
     }
 

@@ -27,7 +27,7 @@ internal sealed class LuaFixture : IDisposable
     public object? Eval(string chunk)
     {
         int top = Lua.GetTop();
-        if (Lua.LoadString(chunk, "=test") != LuaStatus.OK || Lua.PCall(0, 1, 0) != LuaStatus.OK)
+        if (Lua.LoadBuffer(Encoding.UTF8.GetBytes(chunk), "=test") != LuaStatus.OK || Lua.PCall(0, 1, 0) != LuaStatus.OK)
         {
             string message = Lua.ToString(-1);
             Lua.SetTop(top);

@@ -120,6 +120,16 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(new[] { "assets/game/lua/init.txt", "main" }, ZipEntryIndex.Read(Path.Combine(patches, "0_3.pkg")).Select(e => e.Name));
         var deflated = ZipEntryIndex.Read(Path.Combine(patches, "4.pkg"));
         Assert.All(deflated, e => Assert.False(e.Stored));
+        // a deflated entry is read into memory and still loads
+        using (var z = ZipFile.OpenRead(Path.Combine(patches, "4.pkg")))
+        {
+            var ms = new MemoryStream();
+            using (var s = z.GetEntry("ui/login.en")!.Open()) s.CopyTo(ms);
+            var bundle = AssetBundle.LoadFromMemory(ms.ToArray());
+            Assert.NotNull(bundle);
+            Assert.Equal("Login", bundle.LoadAsset<TextAsset>("ui/login")!.text);
+            bundle.Unload(true);
+        }
         Assert.Equal(new[] { "assets/servers" }, ZipEntryIndex.Read(Path.Combine(_game.Out, "server_list.pkg")).Select(e => e.Name));
         Assert.Equal(new[] { "assets/servers" }, ZipEntryIndex.Read(Path.Combine(_game.Out, "ploy.pkg")).Select(e => e.Name));
 

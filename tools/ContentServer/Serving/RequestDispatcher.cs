@@ -55,7 +55,7 @@ internal sealed class RequestDispatcher
             }
         }
         string method = http.Request.Method;
-        var ex = new Exchange(http, mirror, path, _faults.Select(mirror, method, path), _options.WriteBlockSize, _stopping);
+        using var ex = new Exchange(http, mirror, path, _faults.Select(mirror, method, path), _options.WriteBlockSize, _stopping);
         ex.SensitiveQuery = AccountService.IsAccountPath(path) || path == WeatherService.Path;
         var clock = Stopwatch.StartNew();
         _log.Begin(mirror);

@@ -1,0 +1,289 @@
+using System.Text;
+using KeraLua;
+
+namespace LuaBridge.Modules.Protobuf;
+
+/// <summary>
+/// The "pb" module: schema-driven protocol-buffers encoding between Lua tables and bytes.
+/// <code>
+/// assert(pb.load(descriptor_set_bytes))
+/// local bytes = pb.encode("game.Login", { user = "ann", level = 3 })
+/// local msg = pb.decode("game.Login", bytes)
+/// </code>
+/// Types are named with or without their leading dot (".game.Login" or "game.Login").
+/// </summary>
+public static class PbModule
+{
+    private static readonly ModuleFunction[] s_functions =
+    [
+        new("load", Load),
+        new("encode", Encode),
+        new("decode", Decode),
+        new("clear", Clear),
+        new("types", Types),
+        new("type", TypeInfo),
+        new("fields", Fields),
+        new("field", FieldInfo),
+        new("enum", EnumValue),
+        new("defaults", Defaults),
+        new("option", Option),
+        new("tohex", ToHex),
+        new("fromhex", FromHex),
+        new("pack", Pack),
+        new("unpack", Unpack),
+    ];
+
+    private static readonly ModuleFunction s_typesNext = new("types iterator", TypesNext);
+    private static readonly ModuleFunction s_fieldsNext = new("fields iterator", FieldsNext);
+
+    private const string CursorMeta = "pb.cursor";
+
+    /// <summary>Opens the module: pushes its table and returns 1.</summary>
+    public static int Open(IntPtr luaState)
+    {
+        Lua lua = Lua.FromIntPtr(luaState)!;
+        PbBufferModule.EnsureMetatable(lua);
+        PbSliceModule.EnsureMetatable(lua);
+        ModuleRuntime.EnsureMetatable(lua, CursorMeta, []);
+        ModuleRuntime.PushFunctions(lua, s_functions);
+        return 1;
+    }
+
+    private static PbType CheckType(Lua lua, PbState state, int arg)
+    {
+        ReadOnlySpan<byte> name = LuaArgs.CheckBytes(lua, arg);
+        return state.Find(name)
+            ?? throw new LuaModuleException($"type '{Encoding.UTF8.GetString(name)}' does not exists");
+    }
+
+    /// <summary>pb.load(bytes) → true, position after the data; or false, 0 when the bytes are no descriptor set.</summary>
+    private static int Load(Lua lua)
+    {
+        ReadOnlySpan<byte> data = LuaArgs.CheckBytes(lua, 1);
+        bool ok = PbLoader.Load(PbState.Of(lua), data);
+        lua.PushBoolean(ok);
+        lua.PushInteger(ok ? data.Length + 1 : 0);
+        return 2;
+    }
+
+    private static int Encode(Lua lua)
+    {
+        PbState state = PbState.Of(lua);
+        PbType type = CheckType(lua, state, 1);
+        LuaArgs.CheckTable(lua, 2);
+        if (type.Kind == PbTypeKind.Enum)
+            throw new LuaModuleException($"type '{type.FullName}' is an enum, not a message");
+        PbWriter writer = state.Writer;
+        writer.Reset();
+        PbEncoder.Encode(lua, state, type, 2, writer);
+        LuaArgs.PushBytes(lua, writer.Written);
+        return 1;
+    }
+
+    /// <summary>pb.decode(type[, bytes[, table]]) → table (the given one, filled, or a new one).</summary>
+    private static int Decode(Lua lua)
+    {
+        PbState state = PbState.Of(lua);
+        PbType type = CheckType(lua, state, 1);
+        if (type.Kind == PbTypeKind.Enum)
+            throw new LuaModuleException($"type '{type.FullName}' is an enum, not a message");
+        ReadOnlySpan<byte> data = LuaArgs.OptBytes(lua, 2, default);
+        if (lua.IsNoneOrNil(3))
+        {
+            lua.SetTop(2);
+            lua.NewTable();
+        }
+        else
+        {
+            LuaArgs.CheckTable(lua, 3);
+            lua.SetTop(3);
+        }
+        PbDecoder.Decode(lua, state, type, data, 3);
+        return 1;
+    }
+
+    private static int Clear(Lua lua)
+    {
+        PbState state = PbState.Of(lua);
+        if (lua.IsNoneOrNil(1))
+            state.Types.Clear();
+        else
+            state.Types.Remove(CheckType(lua, state, 1).FullName);
+        state.InvalidateResolution();
+        return 0;
+    }
+
+    private static void PushTypeInfo(Lua lua, PbType type)
+    {
+        LuaArgs.PushText(lua, type.FullName);
+        LuaArgs.PushText(lua, type.BaseName);
+        LuaArgs.PushText(lua, type.Kind switch { PbTypeKind.Enum => "enum", PbTypeKind.Map => "map", _ => "message" });
+    }
+
+    /// <summary>pb.type(name) → full name, base name, "message" | "enum" | "map"; nothing when unknown.</summary>
+    private static int TypeInfo(Lua lua)
+    {
+        PbType? type = PbState.Of(lua).Find(LuaArgs.CheckBytes(lua, 1));
+        if (type is null)
+            return 0;
+        PushTypeInfo(lua, type);
+        return 3;
+    }
+
+    /// <summary>for name, basename, kind in pb.types() do ... end</summary>
+    private static int Types(Lua lua)
+    {
+        PbState state = PbState.Of(lua);
+        var types = state.Types.Values.OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
+        ModuleRuntime.PushObject(lua, new Cursor<PbType>(types), CursorMeta);
+        ModuleRuntime.PushClosure(lua, s_typesNext);
+        return 1;
+    }
+
+    private static int TypesNext(Lua lua)
+    {
+        var cursor = ModuleRuntime.CheckObject<Cursor<PbType>>(lua, Lua.UpValueIndex(1), CursorMeta);
+        if (!cursor.TryNext(out PbType? type))
+            return 0;
+        PushTypeInfo(lua, type);
+        return 3;
+    }
+
+    /// <summary>for name, number, type, default, label, oneof in pb.fields(type) do ... end</summary>
+    private static int Fields(Lua lua)
+    {
+        PbState state = PbState.Of(lua);
+        PbType type = CheckType(lua, state, 1);
+        var cursor = new Cursor<PbField>(type.Fields.ToList()) { Owner = type };
+        ModuleRuntime.PushObject(lua, cursor, CursorMeta);
+        ModuleRuntime.PushClosure(lua, s_fieldsNext);
+        return 1;
+    }
+
+    private static int FieldsNext(Lua lua)
+    {
+        var cursor = ModuleRuntime.CheckObject<Cursor<PbField>>(lua, Lua.UpValueIndex(1), CursorMeta);
+        if (!cursor.TryNext(out PbField? field))
+            return 0;
+        return PushFieldInfo(lua, PbState.Of(lua), cursor.Owner!, field);
+    }
+
+    /// <summary>pb.field(type, name) → name, number, type, default, label, oneof; nothing when unknown.</summary>
+    private static int FieldInfo(Lua lua)
+    {
+        PbState state = PbState.Of(lua);
+        PbType type = CheckType(lua, state, 1);
+        if (!type.FieldsByName.TryGetValue(LuaArgs.CheckString(lua, 2), out PbField? field))
+            return 0;
+        return PushFieldInfo(lua, state, type, field);
+    }
+
+    private static int PushFieldInfo(Lua lua, PbState state, PbType owner, PbField field)
+    {
+        LuaArgs.PushText(lua, field.Name);
+        lua.PushInteger(field.Number);
+        LuaArgs.PushText(lua, field.TypeLabel);
+        if (field.DefaultText is not null)
+            PbDecoder.PushDefault(lua, state, owner, field);
+        else
+            lua.PushNil();
+        LuaArgs.PushText(lua, field.LabelName);
+        if (field.OneofName is not null)
+            LuaArgs.PushText(lua, field.OneofName);
+        else
+            lua.PushNil();
+        return 6;
+    }
+
+    /// <summary>pb.enum(type, name) → number; pb.enum(type, number) → name; nothing when unknown.</summary>
+    private static int EnumValue(Lua lua)
+    {
+        PbState state = PbState.Of(lua);
+        PbType type = CheckType(lua, state, 1);
+        if (lua.Type(2) == LuaType.Number)
+        {
+            if (!type.EnumNames.TryGetValue((int)LuaArgs.CheckInteger(lua, 2), out string? name))
+                return 0;
+            LuaArgs.PushText(lua, name);
+            return 1;
+        }
+        if (!type.EnumValues.TryGetValue(LuaArgs.CheckString(lua, 2), out int value))
+            return 0;
+        lua.PushInteger(value);
+        return 1;
+    }
+
+    /// <summary>pb.defaults(type) → a new table of each singular scalar field's default.</summary>
+    private static int Defaults(Lua lua)
+    {
+        PbState state = PbState.Of(lua);
+        PbType type = CheckType(lua, state, 1);
+        lua.NewTable();
+        foreach (PbField field in type.Fields)
+        {
+            if (field.IsRepeated || field.IsMessage)
+                continue;
+            LuaArgs.PushBytes(lua, field.NameUtf8);
+            PbDecoder.PushDefault(lua, state, type, field);
+            lua.RawSet(-3);
+        }
+        return 1;
+    }
+
+    private static int Option(Lua lua)
+    {
+        PbState state = PbState.Of(lua);
+        string option = LuaArgs.CheckString(lua, 1);
+        switch (option)
+        {
+            case "enum_as_name": state.EnumAsName = true; break;
+            case "enum_as_value": state.EnumAsName = false; break;
+            case "int64_as_number": state.Int64 = Int64Mode.Number; break;
+            case "int64_as_string": state.Int64 = Int64Mode.String; break;
+            case "int64_as_hexstring": state.Int64 = Int64Mode.HexString; break;
+            case "auto_default_values": state.DefaultValues = DefaultValuesMode.Auto; break;
+            case "use_default_values": state.DefaultValues = DefaultValuesMode.Use; break;
+            case "no_default_values": state.DefaultValues = DefaultValuesMode.None; break;
+            case "encode_default_values": state.EncodeDefaultValues = true; break;
+            case "no_encode_default_values": state.EncodeDefaultValues = false; break;
+            case "decode_default_array": state.DecodeDefaultArray = true; break;
+            case "no_decode_default_array": state.DecodeDefaultArray = false; break;
+            // fields are always encoded in number order
+            case "encode_order" or "no_encode_order": break;
+            default:
+                throw LuaModuleException.BadArgument(1, $"invalid option '{option}'");
+        }
+        return 0;
+    }
+
+    private static int ToHex(Lua lua)
+    {
+        ReadOnlySpan<byte> bytes = LuaArgs.CheckBytes(lua, 1);
+        var (start, end) = PbFormat.Range(bytes.Length, LuaArgs.OptInteger(lua, 2, 1), LuaArgs.OptInteger(lua, 3, -1));
+        LuaArgs.PushText(lua, PbFormat.ToHex(bytes[start..end]));
+        return 1;
+    }
+
+    private static int FromHex(Lua lua)
+    {
+        LuaArgs.PushBytes(lua, PbFormat.FromHex(LuaArgs.CheckBytes(lua, 1)));
+        return 1;
+    }
+
+    /// <summary>pb.pack(fmt, ...) → bytes, as a fresh buffer's pack and result.</summary>
+    private static int Pack(Lua lua)
+    {
+        var writer = new PbWriter(64);
+        PbFormat.Pack(lua, writer, LuaArgs.CheckBytes(lua, 1), 2);
+        LuaArgs.PushBytes(lua, writer.Written);
+        return 1;
+    }
+
+    /// <summary>pb.unpack(bytes, fmt, ...) → values, as a fresh slice's unpack.</summary>
+    private static int Unpack(Lua lua)
+    {
+        byte[] data = LuaArgs.CheckBytes(lua, 1).ToArray();
+        var slice = new PbSlice(data, 0, data.Length);
+        return PbFormat.Unpack(lua, slice, LuaArgs.CheckBytes(lua, 2), 3);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Text;
+using KeraLua;
+
+namespace LuaBridge.Modules.Protobuf;
+
+/// <summary>The types and options of one Lua state, kept in its registry.</summary>
+internal sealed class PbState
+{
+    private const string RegistryKey = "LuaBridge.Modules.pb.state";
+    internal const string Meta = "pb.state";
+
+    private Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> _lookup;
+
+    public PbState() => _lookup = Types.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    public Dictionary<string, PbType> Types { get; } = new(StringComparer.Ordinal);
+
+    public bool EnumAsName { get; set; } = true;
+
+    public Int64Mode Int64 { get; set; } = Int64Mode.Number;
+
+    public DefaultValuesMode DefaultValues { get; set; } = DefaultValuesMode.Auto;
+
+    public bool EncodeDefaultValues { get; set; }
+
+    public bool DecodeDefaultArray { get; set; }
+
+    /// <summary>Scratch buffer of the encoder, reused so steady encoding allocates nothing.</summary>
+    public PbWriter Writer { get; } = new(1024);
+
+    /// <summary>The state of the calling Lua state, created on first use.</summary>
+    public static PbState Of(Lua lua)
+    {
+        lua.GetField(LuaRegistry.Index, RegistryKey);
+        PbState? state = ModuleRuntime.ToObject<PbState>(lua, -1, Meta);
+        lua.Pop(1);
+        if (state is not null)
+            return state;
+        ModuleRuntime.EnsureMetatable(lua, Meta, []);
+        state = new PbState();
+        ModuleRuntime.PushObject(lua, state, Meta);
+        lua.SetField((int)LuaRegistry.Index, RegistryKey);
+        return state;
+    }
+
+    /// <summary>Finds a type by its name as Lua gave it, with or without the leading dot.</summary>
+    public PbType? Find(ReadOnlySpan<byte> utf8Name)
+    {
+        if (utf8Name.Length > 512)
+            return Types.GetValueOrDefault(Normalize(Encoding.UTF8.GetString(utf8Name)));
+        Span<char> chars = stackalloc char[utf8Name.Length + 1];
+        int n = Encoding.UTF8.GetChars(utf8Name, chars[1..]);
+        ReadOnlySpan<char> name = n > 0 && chars[1] == '.' ? chars.Slice(1, n) : PrefixDot(chars, n);
+        return _lookup.TryGetValue(name, out PbType? type) ? type : null;
+
+        static ReadOnlySpan<char> PrefixDot(Span<char> chars, int n)
+        {
+            chars[0] = '.';
+            return chars[..(n + 1)];
+        }
+    }
+
+    public PbType? Find(string name) => Types.GetValueOrDefault(Normalize(name));
+
+    private static string Normalize(string name) => name.StartsWith('.') ? name : "." + name;
+
+    /// <summary>The type a message or enum field refers to; null when it is not loaded.</summary>
+    public PbType? Resolve(PbField field)
+    {
+        if (field.Resolved is null && field.TypeName is not null)
+            field.Resolved = Types.GetValueOrDefault(field.TypeName);
+        return field.Resolved;
+    }
+
+    /// <summary>Forgets resolved references after types were added, replaced or removed.</summary>
+    public void InvalidateResolution()
+    {
+        foreach (PbType t in Types.Values)
+            foreach (PbField f in t.Fields)
+                f.Resolved = null;
+    }
+}

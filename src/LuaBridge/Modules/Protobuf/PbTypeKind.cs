@@ -1,0 +1,8 @@
+namespace LuaBridge.Modules.Protobuf;
+
+internal enum PbTypeKind
+{
+    Message,
+    Enum,
+    Map,
+}

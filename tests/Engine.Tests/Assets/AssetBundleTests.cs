@@ -1,0 +1,119 @@
+namespace Engine.Tests.Assets;
+
+public sealed class AssetBundleTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("asset-bundle-tests").FullName;
+    private readonly List<AssetBundle> _open = new();
+
+    public void Dispose()
+    {
+        foreach (var b in _open) b.Unload(true);
+        Directory.Delete(_dir, true);
+    }
+
+    private static byte[] TextBundle(string bundleName, params (string Name, string Text)[] assets)
+    {
+        var w = new BundleWriter(bundleName);
+        foreach (var (n, t) in assets) w.AddEntry(n, "TextAsset", System.Text.Encoding.UTF8.GetBytes(t));
+        return w.ToArray();
+    }
+
+    private AssetBundle Keep(AssetBundle? b)
+    {
+        Assert.NotNull(b);
+        _open.Add(b);
+        return b;
+    }
+
+    [Fact]
+    public void OpensFromAFileOffsetAndFromMemory()
+    {
+        byte[] bundle = TextBundle("abt/offset", ("assets/a.txt", "alpha"));
+        string path = Path.Combine(_dir, "host.bin");
+        File.WriteAllBytes(path, new byte[77].Concat(bundle).Concat(new byte[13]).ToArray());
+
+        var fromFile = Keep(AssetBundle.LoadFromFile(path, 0, 77));
+        Assert.Equal("alpha", fromFile.LoadAsset<TextAsset>("assets/a.txt")!.text);
+        fromFile.Unload(false);
+
+        var fromMemory = Keep(AssetBundle.LoadFromMemory(bundle.Concat(new byte[5]).ToArray()));
+        Assert.Equal("alpha", fromMemory.LoadAsset<TextAsset>("assets/a.txt")!.text);
+        Assert.Same(fromMemory, AssetBundle.GetLoaded("abt/offset"));
+    }
+
+    [Fact]
+    public void BadInputAnswersNoneWithoutThrowing()
+    {
+        string foreign = Path.Combine(_dir, "foreign.bin");
+        File.WriteAllText(foreign, "certainly not a bundle, but long enough for a header");
+        Assert.Null(AssetBundle.LoadFromFile(foreign));
+        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(_dir, "missing.bundle")));
+        Assert.Null(AssetBundle.LoadFromMemory(TextBundle("abt/cut", ("assets/a.txt", "x"))[..40]));
+    }
+
+    [Fact]
+    public void ASecondBundleOfTheSameNameIsRefusedWhileTheFirstIsLoaded()
+    {
+        byte[] bundle = TextBundle("abt/twice", ("assets/a.txt", "x"));
+        var first = Keep(AssetBundle.LoadFromMemory(bundle));
+        Assert.Null(AssetBundle.LoadFromMemory(bundle));
+        first.Unload(false);
+        Keep(AssetBundle.LoadFromMemory(bundle));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void UnloadKeepsOrDestroysWhatTheBundleProduced(bool unloadAll)
+    {
+        var bundle = Keep(AssetBundle.LoadFromMemory(TextBundle("abt/unload" + unloadAll, ("assets/a.txt", "alpha"))));
+        var asset = bundle.LoadAsset<TextAsset>("assets/a.txt")!;
+        bundle.Unload(unloadAll);
+
+        Assert.Equal(!unloadAll, Object.IsAlive(asset));
+        if (!unloadAll) Assert.Equal("alpha", asset.text);
+        Assert.Null(AssetBundle.GetLoaded("abt/unload" + unloadAll));
+        Assert.True(bundle == null);
+        Assert.Null(bundle.LoadAsset("assets/a.txt"));
+    }
+
+    [Fact]
+    public void SameAssetLoadsOnceAndNamesAreCaseInsensitive()
+    {
+        var bundle = Keep(AssetBundle.LoadFromMemory(TextBundle("abt/cache", ("assets/a.txt", "alpha"), ("assets/b.txt", "beta"))));
+        Assert.Same(bundle.LoadAsset("assets/a.txt"), bundle.LoadAsset<TextAsset>("Assets/A.txt"));
+        Assert.Equal(new[] { "assets/a.txt", "assets/b.txt" }, bundle.GetAllAssetNames());
+        Assert.Equal(2, bundle.LoadAllAssets<TextAsset>().Length);
+    }
+
+    [Fact]
+    public void AsyncOpenCompletesAtTheNextRequestStepOrWhenReadEarly()
+    {
+        byte[] buffer = new byte[4096];
+        TextBundle("abt/async", ("assets/a.txt", "alpha")).CopyTo(buffer, 0);
+        var request = AssetBundle.LoadFromMemoryAsync(buffer);
+        Array.Clear(buffer); // the request took its own copy when it started
+        AssetAsyncOperation? done = null;
+        request.completed += op => done = op;
+        Assert.False(request.isDone);
+
+        AssetAsyncOperation.RunPending();
+        Assert.True(request.isDone);
+        Assert.Same(request, done);
+        var bundle = Keep(request.assetBundle);
+
+        var load = bundle.LoadAssetAsync<TextAsset>("assets/a.txt");
+        Assert.False(load.isDone);
+        Assert.Equal("alpha", ((TextAsset)load.asset!).text); // read early: forced to complete
+        Assert.True(load.isDone);
+        Assert.Null(bundle.LoadAssetAsync<Texture2D>("assets/a.txt").asset);
+    }
+
+    [Fact]
+    public void AsyncOpenOfBadDataCompletesWithNone()
+    {
+        var request = AssetBundle.LoadFromFileAsync(Path.Combine(_dir, "nothing.bundle"));
+        Assert.Null(request.assetBundle);
+        Assert.True(request.isDone);
+    }
+}
