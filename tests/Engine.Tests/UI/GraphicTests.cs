@@ -153,3 +153,40 @@ public class GraphicTests : UiTest
         Assert.False(outside.culled);
     }
 }
+
+public class SteadyFrameTests : UiTest
+{
+    [Fact]
+    public void OneChangingTextRebuildsAloneAndAllocatesNothing()
+    {
+        Canvas canvas = MakeCanvas();
+        for (int i = 0; i < 100; i++) Add<Image>("img" + i, canvas.transform, new Vector2(10, 10), new Vector2(i, 0));
+        var texts = Enumerable.Range(0, 20).Select(i =>
+        {
+            var t = Add<Text>("t" + i, canvas.transform, new Vector2(200, 30));
+            t.fontMetrics = FixedAdvanceFont.Instance;
+            t.text = "label " + i;
+            return t;
+        }).ToList();
+        string[] values = { "Score 1", "Score 2" };
+        var list = new UIDrawList();
+        for (int i = 0; i < 4; i++)
+        {
+            texts[7].text = values[i & 1];
+            Step();
+            list.Build();
+        }
+
+        long rebuilds = CanvasUpdateRegistry.graphicRebuilds;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            texts[7].text = values[i & 1];
+            Step();
+            list.Build();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(10, CanvasUpdateRegistry.graphicRebuilds - rebuilds);
+        Assert.True(allocated == 0, $"ten frames allocated {allocated} bytes");
+    }
+}
