@@ -68,13 +68,16 @@ public abstract class Renderer : Behaviour
     /// <summary>Bounds of what is drawn, in the object's own space.</summary>
     public virtual Bounds localBounds { get; set; }
 
+    /// <summary>The transform whose space <see cref="localBounds"/> is in.</summary>
+    protected virtual Transform boundsSpace => transform;
+
     /// <summary>World-space bounds: the local bounds carried through the object's placement (an axis-aligned box around them).</summary>
     public Bounds bounds
     {
         get
         {
             Bounds local = localBounds;
-            Matrix4x4 m = transform.localToWorldMatrix;
+            Matrix4x4 m = boundsSpace.localToWorldMatrix;
             Vector3 c = m.MultiplyPoint3x4(local.center), e = local.extents;
             var extent = new Vector3(
                 MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z,
