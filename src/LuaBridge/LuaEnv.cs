@@ -31,7 +31,8 @@ public partial class LuaEnv : IDisposable
     private int _callDepth;
     private bool _disposed;
 
-    /// <summary>Creates the state, opens the standard libraries and closes the routes out of the sandbox.</summary>
+    /// <summary>Creates the state, opens the standard libraries, closes the routes out of the sandbox and
+    /// installs the built-in native modules (opened at their first <c>require</c>).</summary>
     public LuaEnv()
     {
         _lua = new KeraLua.Lua(openLibs: true);
@@ -44,6 +45,7 @@ public partial class LuaEnv : IDisposable
         InstallSandbox();
         InstallSearchers();
         Binder.Install();
+        foreach (var (name, open) in LuaBridge.Modules.BuiltinModules.All) RegisterBuiltin(name, open);
         lua_pushglobaltable(L);
         Globals = new LuaTable(this, luaL_ref(L, RegistryIndex));
     }
@@ -151,6 +153,17 @@ public partial class LuaEnv : IDisposable
         int status = lua_pcall(L, nargs, nresults, funcIndex);
         _callDepth--;
         lua_remove(L, funcIndex);
+        return status;
+    }
+
+    internal void PushMessageHandler(IntPtr l) => lua_rawgeti(l, RegistryIndex, _messageHandlerRef);
+
+    /// <summary>pcall of the function at <c>top+2</c>, whose message handler was pushed at <c>top+1</c>.</summary>
+    internal int CallWithHandler(int top, int nargs, int nresults)
+    {
+        _callDepth++;
+        int status = lua_pcall(L, nargs, nresults, top + 1);
+        _callDepth--;
         return status;
     }
 

@@ -45,6 +45,15 @@ public class LoaderTests
     }
 
     [Fact]
+    public void EveryEnvironmentHasTheBuiltinModulesUnopened()
+    {
+        using var env = new LuaEnv();
+        foreach (var (name, _) in LuaBridge.Modules.BuiltinModules.All)
+            Assert.Equal(new object?[] { true, true }, env.DoString($"return package.preload['{name}'] ~= nil, package.loaded['{name}'] == nil"));
+        Assert.Equal("table", env.DoString("return type(require('zlib'))")[0]);
+    }
+
+    [Fact]
     public void BuiltinOpensOnlyWhenRequired()
     {
         using var env = new LuaEnv();

@@ -21,7 +21,7 @@ internal sealed partial class HostBinder
         foreach (var (member, overloads) in b.InstanceMethods)
         {
             PushWrapped($"{name}.{member}", ResultCount(overloads), () => OverloadSet.Create(
-                overloads.Select(m => (m.GetParameters(), (Func<Thunk>)(() => ThunkCompiler.Method(m)))).ToList(), 2, $"{name}.{member}"));
+                overloads.Select(m => (m.GetParameters(), (Func<Thunk>)(() => ThunkCompiler.Method(m)))).ToList(), 2, $"{name}.{member}"), FixedArity(overloads));
             SetField(methods, member);
             b.MethodNames.Add(member);
         }
@@ -206,7 +206,7 @@ internal sealed partial class HostBinder
         foreach (var (member, overloads) in b.StaticMethods)
         {
             PushWrapped($"{name}.{member}", ResultCount(overloads), () => OverloadSet.Create(
-                overloads.Select(m => (m.GetParameters(), (Func<Thunk>)(() => ThunkCompiler.Method(m)))).ToList(), 1, $"{name}.{member}"));
+                overloads.Select(m => (m.GetParameters(), (Func<Thunk>)(() => ThunkCompiler.Method(m)))).ToList(), 1, $"{name}.{member}"), FixedArity(overloads));
             SetField(cls, member);
         }
 
@@ -302,12 +302,29 @@ internal sealed partial class HostBinder
 
     /// <summary>Pushes a host function wrapped so its failure is raised as a Lua error; <paramref name="results"/>
     /// is its fixed result count (0 or 1) or -1 when it varies.</summary>
-    private void PushWrapped(string name, int results, Func<Thunk> compile)
+    private void PushWrapped(string name, int results, Func<Thunk> compile, int arity = -1)
     {
         int top = lua_gettop(L);
-        lua_rawgeti(L, RegistryIndex, results switch { 0 => _wrap0Ref, 1 => _wrap1Ref, _ => _wrapNRef });
+        if (arity >= 0 && arity <= MaxFixedArity && results is 0 or 1)
+        {
+            lua_rawgeti(L, RegistryIndex, _fixedWrapRef);
+            PushString(L, $"{results}_{arity}");
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+        }
+        else lua_rawgeti(L, RegistryIndex, results switch { 0 => _wrap0Ref, 1 => _wrap1Ref, _ => _wrapNRef });
         PushFunction(name, compile);
         if (_env.ProtectedCall(top + 1, 1, 1) != Ok) throw _env.TakeError(top);
+    }
+
+    /// <summary>The number of Lua arguments when there is one overload with a plain parameter list, else -1.</summary>
+    private static int FixedArity(IReadOnlyList<MethodInfo> overloads, bool extension = false)
+    {
+        if (overloads.Count != 1) return -1;
+        MethodInfo m = overloads[0];
+        ParameterInfo[] ps = m.GetParameters();
+        if (ps.Any(p => p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute)))) return -1;
+        return (m.IsStatic ? 0 : 1) + ps.Count(p => !p.IsOut);
     }
 
     private static int ResultCount(IEnumerable<MethodBase> overloads)

@@ -23,7 +23,7 @@ internal sealed partial class HostBinder
     private readonly HashSet<Type> _delegateTypes = new();
     private readonly List<HostFunction> _functions = new();
     private readonly KeraLua.LuaFunction _gc, _eq, _tostring, _take;
-    private int _cacheRef, _makeIndexRef, _makeNewIndexRef, _wrap0Ref, _wrap1Ref, _wrapNRef, _wrapModuleRef, _hostTableRef, _opaqueRef;
+    private int _cacheRef, _makeIndexRef, _makeNewIndexRef, _wrap0Ref, _wrap1Ref, _wrapNRef, _wrapModuleRef, _fixedWrapRef, _hostTableRef, _opaqueRef;
     private Type? _lastPushType;
     private TypeBinding? _lastPushBinding;
 
@@ -109,11 +109,13 @@ internal sealed partial class HostBinder
                     return m
                 end
             end
-            return makeIndex, makeNewIndex, wrap0, wrap1, wrapN, wrapModule
+            """ + "\n" + FixedArityWrappers() + """
+            return makeIndex, makeNewIndex, wrap0, wrap1, wrapN, wrapModule, fixed
             """), "=bridge", null);
         lua_pushlightuserdata(L, LuaErrors.Sentinel);
         _env.PushCallback(L, _take);
-        if (_env.ProtectedCall(top + 1, 2, 6) != Ok) throw _env.TakeError(top);
+        if (_env.ProtectedCall(top + 1, 2, 7) != Ok) throw _env.TakeError(top);
+        _fixedWrapRef = luaL_ref(L, RegistryIndex);
         _wrapModuleRef = luaL_ref(L, RegistryIndex);
         _wrapNRef = luaL_ref(L, RegistryIndex);
         _wrap1Ref = luaL_ref(L, RegistryIndex);
@@ -132,6 +134,22 @@ internal sealed partial class HostBinder
 
         _opaqueRef = BuildOpaqueMetatable();
         RegisterInternal(typeof(LuaEvent));
+    }
+
+    public const int MaxFixedArity = 6;
+
+    /// <summary>Wrappers with a fixed parameter list for host functions of known arity: a vararg Lua
+    /// function costs noticeably more per call than one with named parameters.</summary>
+    private static string FixedArityWrappers()
+    {
+        var sb = new System.Text.StringBuilder("local fixed = {}\n");
+        for (int arity = 0; arity <= MaxFixedArity; arity++)
+        {
+            string ps = string.Join(", ", Enumerable.Range(1, arity).Select(i => "a" + i));
+            sb.Append($"fixed['0_{arity}'] = function(f) return function({ps}) if f({ps}) == E then error(take(), 2) end end end\n");
+            sb.Append($"fixed['1_{arity}'] = function(f) return function({ps}) local r = f({ps}) if r == E then error(take(), 2) end return r end end\n");
+        }
+        return sb.ToString();
     }
 
     /// <summary>Replaces the C function on top of the stack by the Lua wrapper that turns its error

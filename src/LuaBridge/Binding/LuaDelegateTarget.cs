@@ -26,7 +26,7 @@ internal sealed class LuaDelegateTarget
         _function.Push(l);
     }
 
-    /// <summary>Pushes the function; returns the stack top to restore afterwards.</summary>
+    /// <summary>Pushes the message handler and the function; returns the stack top to restore afterwards.</summary>
     public int Begin(int nargs)
     {
         LuaFunctionRef fn = _function ?? throw new ObjectDisposedException("LuaDelegate", "This delegate's Lua function was released (the environment cleared its delegates).");
@@ -34,6 +34,7 @@ internal sealed class LuaDelegateTarget
         IntPtr l = Env.L;
         int top = lua_gettop(l);
         if (lua_checkstack(l, nargs + 4) == 0) throw new InvalidOperationException("Lua stack overflow.");
+        Env.PushMessageHandler(l);
         fn.Push(l);
         return top;
     }
@@ -41,8 +42,8 @@ internal sealed class LuaDelegateTarget
     /// <summary>Runs the call; returns the stack index of the first result.</summary>
     public int Call(int top, int nargs, int nresults)
     {
-        if (Env.ProtectedCall(top + 1, nargs, nresults) != Ok) throw Env.TakeError(top);
-        return top + 1;
+        if (Env.CallWithHandler(top, nargs, nresults) != Ok) throw Env.TakeError(top);
+        return top + 2;
     }
 
     public void End(int top)

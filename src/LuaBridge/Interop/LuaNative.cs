@@ -43,7 +43,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr l, int idx, long n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(IntPtr l, int idx);
 
-    [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr l, int n);
+    // Growing the stack only reallocates; it runs no metamethod and no finalizer.
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(IntPtr l, int n);
     [LibraryImport(Lib)] public static partial void lua_rotate(IntPtr l, int idx, int n);
     [LibraryImport(Lib)] public static partial void lua_copy(IntPtr l, int from, int to);
     [LibraryImport(Lib)] public static partial IntPtr lua_tolstring(IntPtr l, int idx, out nuint len);

@@ -1,0 +1,109 @@
+using BenchmarkDotNet.Attributes;
+using LuaBridge;
+
+namespace Bench;
+
+/// <summary>
+/// Cost of crossing the Lua bridge, per call: a Lua function called from C# through a delegate, exported
+/// C# members called from Lua, and one frame of 1,000 scripted objects' Update. The baseline is a plain
+/// Lua-to-Lua call measured in the same run.
+/// </summary>
+[MemoryDiagnoser]
+public class LuaBridgeBench
+{
+    public const int Calls = 1_000_000;
+    public const int Objects = 1_000;
+
+    public struct Point
+    {
+        public float X, Y;
+        public Point(float x, float y) { X = x; Y = y; }
+    }
+
+    public sealed class Target
+    {
+        public int Value { get; set; }
+        public int Add(int a, int b) => a + b;
+        public float Dot(Point a, Point b) => a.X * b.X + a.Y * b.Y;
+        public static int Twice(int x) => x * 2;
+    }
+
+    private LuaEnv _env = null!;
+    private Func<int, int, int> _luaAdd = null!;
+    private Action _pure = null!, _toHost = null!, _toHostStatic = null!, _toHostStruct = null!;
+    private Action[] _updates = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _env = new LuaEnv();
+        _env.RegisterTypes(typeof(Target), typeof(Point));
+        _env.RegisterDelegateTypes(typeof(Func<int, int, int>), typeof(Action));
+        _env.SetGlobal("target", new Target());
+        _env.DoString($$"""
+            local N = {{Calls}}
+            local T = CS.Bench.LuaBridgeBench.Target
+            local P = CS.Bench.LuaBridgeBench.Point
+            local function add(a, b) return a + b end
+            luaAdd = add
+            function pure() local s = 0 for i = 1, N do s = add(s, i) end return s end
+            function toHost() local t, s = target, 0 for i = 1, N do s = t:Add(s, 1) end return s end
+            function toHostStatic() local twice, s = T.Twice, 0 for i = 1, N do s = twice(1) end return s end
+            function toHostStruct() local t, a, b, s = target, P(1, 2), P(3, 4), 0 for i = 1, N do s = t:Dot(a, b) end return s end
+            """, "bench");
+        _luaAdd = _env.GetGlobal<Func<int, int, int>>("luaAdd")!;
+        _pure = _env.GetGlobal<Action>("pure")!;
+        _toHost = _env.GetGlobal<Action>("toHost")!;
+        _toHostStatic = _env.GetGlobal<Action>("toHostStatic")!;
+        _toHostStruct = _env.GetGlobal<Action>("toHostStruct")!;
+
+        // 1,000 scripted objects, each a chunk run in its own environment table holding its host object.
+        byte[] script = "function Update() self.Value = self.Value + 1 end"u8.ToArray();
+        _updates = new Action[Objects];
+        using LuaTable meta = _env.NewTable();
+        meta["__index"] = _env.Globals;
+        for (int i = 0; i < Objects; i++)
+        {
+            LuaTable scope = _env.NewTable();
+            scope.SetMetatable(meta);
+            scope["self"] = new Target();
+            using (LuaFunctionRef chunk = _env.LoadChunk(script, "object", scope)) chunk.Call();
+            _updates[i] = scope.Get<Action>("Update")!;
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _env.ClearDelegates();
+        _env.Dispose();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "Lua -> Lua function")]
+    public void PureLuaCall() => _pure();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> C# instance method (int, int)")]
+    public void LuaToHostMethod() => _toHost();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> C# static method (int)")]
+    public void LuaToHostStatic() => _toHostStatic();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> C# method (struct, struct)")]
+    public void LuaToHostStruct() => _toHostStruct();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "C# -> Lua function as delegate")]
+    public int HostToLua()
+    {
+        Func<int, int, int> add = _luaAdd;
+        int s = 0;
+        for (int i = 0; i < Calls; i++) s = add(s, 1);
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = Objects, Description = "Update of 1,000 scripted objects (per object)")]
+    public void ScriptedUpdates()
+    {
+        Action[] updates = _updates;
+        for (int i = 0; i < updates.Length; i++) updates[i]();
+    }
+}
