@@ -8,7 +8,7 @@ namespace Engine;
 /// Invariant: every non-empty vertex stream has <see cref="vertexCount"/> elements; an index of a
 /// sub-mesh plus its base vertex always names a vertex (checked when indices are set).
 /// </remarks>
-public sealed class Mesh : Object
+public sealed partial class Mesh : Object
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector3[] _normals = Array.Empty<Vector3>();
