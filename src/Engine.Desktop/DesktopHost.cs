@@ -17,11 +17,17 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopHostOptions _options;
     private readonly Action<float> _step;
     private readonly List<IFrameDrawer> _drawers = new();
+    // Drawn from a copy so that a drawer may add or remove drawers while the frame draws.
+    private IFrameDrawer[] _drawOrder = [];
     private readonly DrawContext _context = new();
     private readonly RaylibInputReader _input = new();
     private int _appliedFrameRate = int.MinValue;
     private bool _open;
+    private bool _paused;
     private bool _disposed;
+
+    /// <summary>A host whose frames run <see cref="EngineLoop.Step(float)"/>.</summary>
+    public DesktopHost(DesktopHostOptions options) : this(options, EngineLoop.Step) { }
 
     /// <param name="options">Window and loop settings.</param>
     /// <param name="step">Advances the engine by one frame of the given seconds.</param>
@@ -43,10 +49,16 @@ public sealed class DesktopHost : IDisposable
         ArgumentNullException.ThrowIfNull(drawer);
         int index = _drawers.FindLastIndex(d => d.Order <= drawer.Order);
         _drawers.Insert(index + 1, drawer);
+        _drawOrder = _drawers.ToArray();
     }
 
     /// <summary>Removes a drawer added before.</summary>
-    public bool RemoveDrawer(IFrameDrawer drawer) => _drawers.Remove(drawer);
+    public bool RemoveDrawer(IFrameDrawer drawer)
+    {
+        if (!_drawers.Remove(drawer)) return false;
+        _drawOrder = _drawers.ToArray();
+        return true;
+    }
 
     /// <summary>Opens the window and reports its size and graphics device to the engine.</summary>
     public void Open()
@@ -102,13 +114,25 @@ public sealed class DesktopHost : IDisposable
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         if (width != Screen.width || height != Screen.height) Screen.SetSize(width, height);
         bool focused = Raylib.IsWindowFocused();
-        // A finger held when the window lost the focus would otherwise never be released.
-        if (!focused && Application.isFocused) _input.ResetTouches();
-        Application.isFocused = focused;
+        if (focused != Application.isFocused)
+        {
+            // A finger held when the window lost the focus would otherwise never be released.
+            if (!focused) _input.ResetTouches();
+            Application.isFocused = focused;
+            EngineLoop.SendApplicationFocus(focused);
+        }
 
         float delta = Math.Clamp(Raylib.GetFrameTime(), 0f, _options.MaxDeltaSeconds);
         Input.Feed(_input.Read(width, height, delta), delta);
-        _step(delta);
+        // A game that may not run in the background is paused while the window is not focused;
+        // the window still redraws so it does not look hung.
+        bool paused = !focused && !Application.runInBackground;
+        if (paused != _paused)
+        {
+            _paused = paused;
+            EngineLoop.SendApplicationPause(paused);
+        }
+        if (!paused) _step(delta);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(_options.ClearColor));
@@ -116,7 +140,7 @@ public sealed class DesktopHost : IDisposable
         _context.Height = height;
         _context.FrameIndex = FrameCount;
         _context.DeltaSeconds = delta;
-        foreach (IFrameDrawer drawer in _drawers)
+        foreach (IFrameDrawer drawer in _drawOrder)
         {
             try
             {
@@ -124,7 +148,7 @@ public sealed class DesktopHost : IDisposable
             }
             catch (Exception ex)
             {
-                Console.Error.WriteLine($"Error: drawer {drawer.GetType().Name} failed: {ex}");
+                Debug.LogException(ex);
             }
         }
         if (screenshotPath is not null) SaveScreenshot(screenshotPath);

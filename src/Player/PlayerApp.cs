@@ -1,3 +1,5 @@
+using System.Reflection;
+using Engine.SceneManagement;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
@@ -25,6 +27,8 @@ internal static class PlayerApp
         Application.SetDataFolder(dataDir, options.PersistentDir);
         PlayerPrefs.Reload();
 
+        Boot();
+
         // Ctrl+C and a polite kill end the loop like closing the window, so preferences are saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
@@ -48,7 +52,7 @@ internal static class PlayerApp
         {
             float delta = 1f / (Application.targetFrameRate > 0 ? Application.targetFrameRate : options.FrameRate);
             Input.Feed(state, delta);
-            StepEngine(delta);
+            EngineLoop.Step(delta);
             frames++;
             deadline += delta;
             double ahead = deadline - pace.Elapsed.TotalSeconds;
@@ -69,7 +73,7 @@ internal static class PlayerApp
             Title = options.Title,
             DefaultFrameRate = options.FrameRate,
         };
-        using var host = new DesktopHost(hostOptions, StepEngine);
+        using var host = new DesktopHost(hostOptions);
         host.AddDrawer(new PlaceholderDrawer(PlaceholderBackground, $"{Application.productName} {Application.version}"));
         try
         {
@@ -91,8 +95,29 @@ internal static class PlayerApp
         Application.Quit();
     }
 
-    private static void StepEngine(float deltaSeconds)
+    // Start-up in the engine's order: hooks before the first scene, scene 0, hooks after it.
+    // Until the game's scenes are registered, scene 0 is an empty placeholder.
+    private static void Boot()
     {
-        // The engine's frame loop plugs in here.
+        if (SceneManager.sceneCountInBuildSettings == 0)
+            SceneManager.SetBuildScenes([new SceneEntry("Placeholder", _ => { })]);
+        Assembly[] assemblies = StartupAssemblies();
+        RuntimeInitializer.Run(RuntimeInitializeLoadType.BeforeSceneLoad, assemblies);
+        SceneManager.LoadScene(0);
+        RuntimeInitializer.Run(RuntimeInitializeLoadType.AfterSceneLoad, assemblies);
+    }
+
+    private static Assembly[] StartupAssemblies()
+    {
+        var assemblies = new List<Assembly> { typeof(PlayerApp).Assembly };
+        try
+        {
+            assemblies.Add(Assembly.Load(new AssemblyName("Tovrell.Framework")));
+        }
+        catch (FileNotFoundException)
+        {
+            Debug.LogWarning("player: the framework assembly is missing; only the player's start-up hooks run");
+        }
+        return assemblies.ToArray();
     }
 }

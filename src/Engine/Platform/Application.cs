@@ -106,9 +106,9 @@ public static class Application
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
         dataPath = dataFolder;
-        persistentDataPath = persistentFolder ?? dataPath + "/persistent";
-        temporaryCachePath = dataPath + "/cache";
-        streamingAssetsPath = dataPath + "/StreamingAssets";
+        // The other folders follow the data folder through their defaults.
+        s_persistentDataPath = persistentFolder is null ? null : NormalizeFolder(persistentFolder);
+        s_temporaryCachePath = s_streamingAssetsPath = null;
         Directory.CreateDirectory(persistentDataPath);
         Directory.CreateDirectory(temporaryCachePath);
     }
@@ -131,7 +131,7 @@ public static class Application
         {
             // The refused address itself is not logged: it may carry tokens in its query.
             string what = Uri.TryCreate(url?.Trim(), UriKind.Absolute, out Uri? other) ? $"a \"{other.Scheme}\" address" : "an address that is not absolute";
-            PlatformLog.Warning($"OpenURL: refused {what}: only http and https addresses are opened");
+            Debug.LogWarning($"OpenURL: refused {what}: only http and https addresses are opened");
             return false;
         }
         s_urlOpener.Open(uri);
@@ -139,20 +139,22 @@ public static class Application
     }
 
     /// <summary>
-    /// Runs the shutdown steps once: raises <see cref="quitting"/> and saves the preferences.
-    /// The host calls it when its loop ends, whatever ended it.
+    /// Runs the shutdown steps once: components hear that the application quits, then
+    /// <see cref="quitting"/> is raised and the preferences are saved. The host calls it when its
+    /// loop ends, whatever ended it.
     /// </summary>
     public static void Shutdown()
     {
         if (s_quitRaised) return;
         s_quitRaised = true;
+        EngineLoop.SendApplicationQuit();
         try
         {
             quitting?.Invoke();
         }
         catch (Exception ex)
         {
-            PlatformLog.Error("Application.quitting handler failed: " + ex);
+            Debug.LogException(ex);
         }
         PlayerPrefs.Save();
     }

@@ -49,7 +49,7 @@ public static class PlayerPrefs
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            PlatformLog.Error($"PlayerPrefs: could not save \"{s_file.FilePath}\": {ex.Message}");
+            Debug.LogError($"PlayerPrefs: could not save \"{s_file.FilePath}\": {ex.Message}");
         }
     }
 

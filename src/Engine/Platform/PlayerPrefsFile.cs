@@ -139,7 +139,7 @@ public sealed class PlayerPrefsFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            PlatformLog.Error($"PlayerPrefs: could not read \"{FilePath}\", starting with empty preferences: {ex.Message}");
+            Debug.LogError($"PlayerPrefs: could not read \"{FilePath}\", starting with empty preferences: {ex.Message}");
             return;
         }
         try
@@ -149,7 +149,7 @@ public sealed class PlayerPrefsFile
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
             _values.Clear();
-            PlatformLog.Error($"PlayerPrefs: \"{FilePath}\" is damaged and was ignored, starting with empty preferences: {ex.Message}");
+            Debug.LogError($"PlayerPrefs: \"{FilePath}\" is damaged and was ignored, starting with empty preferences: {ex.Message}");
         }
     }
 

@@ -82,12 +82,22 @@ public static class Resources
         return found.ToArray();
     }
 
-    /// <summary>Lets go of every loaded built-in object; objects still held by the game stay valid, the next load makes new ones.</summary>
-    public static void ReleaseLoaded()
+    /// <summary>
+    /// Lets go of every loaded built-in object; objects still held by the game stay valid, the
+    /// next load makes new ones. The work is done at once; the operation returned is already done.
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets()
     {
         foreach (List<Entry> list in s_entries.Values)
             foreach (Entry entry in list) entry.Instance = null;
+        return AsyncOperation.CreateCompleted();
     }
+
+    /// <summary>Loads like <see cref="Load{T}"/>; the built-in store is in memory, so the request is done at once.</summary>
+    public static ResourceRequest LoadAsync<T>(string path) where T : Object => new(Load<T>(path));
+
+    /// <summary>Loads like <see cref="Load(string, Type)"/>; the request is done at once.</summary>
+    public static ResourceRequest LoadAsync(string path, Type type) => new(Load(path, type));
 
     /// <summary>Forgets every registration, for tests and a restart of the host.</summary>
     public static void Clear() => s_entries.Clear();
@@ -102,7 +112,7 @@ public static class Resources
         }
         catch (Exception ex)
         {
-            PlatformLog.Error($"Resources: the built-in object \"{entry.Path}\" could not be made: {ex}");
+            Debug.LogError($"Resources: the built-in object \"{entry.Path}\" could not be made: {ex}");
             return null;
         }
         if (made is null) return null;

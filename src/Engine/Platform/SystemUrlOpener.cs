@@ -29,7 +29,7 @@ public sealed class SystemUrlOpener : IUrlOpener
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            PlatformLog.Error($"OpenURL: could not start {start.FileName} for {url.GetLeftPart(UriPartial.Path)}: {ex.Message}");
+            Debug.LogError($"OpenURL: could not start {start.FileName} for {url.GetLeftPart(UriPartial.Path)}: {ex.Message}");
         }
     }
 }

@@ -67,7 +67,7 @@ public sealed class LoadLevelOperation : LoadOperation
         string[] scenes = bundle.GetAllScenePaths();
         if (scenes.Length == 0)
         {
-            ResourceLog.Error("[ResourceManager] " + m_BundleName + " holds no scene");
+            Logger.LogError("[ResourceManager] " + m_BundleName + " holds no scene");
             return null;
         }
         return SceneManager.LoadSceneAsync(scenes[0], m_IsAdditive ? LoadSceneMode.Additive : LoadSceneMode.Single);

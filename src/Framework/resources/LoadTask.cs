@@ -37,13 +37,13 @@ public sealed class LoadTask
                 m_Request = AssetBundle.LoadFromFileAsync(ResourceManager.FileNameBuffer.ToString(), 0, offset);
                 return true;
             case PhysFSFileState.Compressed:
-                ResourceLog.Warning("[ResourceManager] [Async]" + m_BundleName + " will load from memory");
+                Logger.LogWarning("[ResourceManager] [Async]" + m_BundleName + " will load from memory");
                 return StartFromMemory();
             case PhysFSFileState.NotExists:
-                ResourceLog.Error("[ResourceManager] [Async]" + m_BundleName + " file not exists");
+                Logger.LogError("[ResourceManager] [Async]" + m_BundleName + " file not exists");
                 return false;
             default:
-                ResourceLog.Error("[ResourceManager] PhysFS.GetDirectFile returns " + (int)state + " " + m_BundleName);
+                Logger.LogError("[ResourceManager] PhysFS.GetDirectFile returns " + (int)state + " " + m_BundleName);
                 return false;
         }
     }
@@ -61,7 +61,7 @@ public sealed class LoadTask
             int count = BundleFileReader.ReadFully(stream, buffer, (int)length);
             if (count != length)
             {
-                ResourceLog.Error("[ResourceManager] Error reading " + m_BundleName + " " + count + " readed, " + length + " expected");
+                Logger.LogError("[ResourceManager] Error reading " + m_BundleName + " " + count + " readed, " + length + " expected");
                 return false;
             }
             // The engine gets this entry's bytes alone, never what an earlier entry left in the shared buffer.
@@ -70,7 +70,7 @@ public sealed class LoadTask
         }
         catch (Exception e)
         {
-            ResourceLog.Error("[ResourceManager] Exception " + e.Message);
+            Logger.LogError("[ResourceManager] Exception " + e.Message);
             return false;
         }
     }

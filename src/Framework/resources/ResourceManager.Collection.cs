@@ -151,10 +151,10 @@ public static partial class ResourceManager
         }
         catch (Exception e)
         {
-            ResourceLog.Exception(e);
+            Logger.LogException(e);
         }
         System.GC.Collect();
-        Resources.ReleaseLoaded();
+        Resources.UnloadUnusedAssets(); // not waited for
         NeedGC = false;
         IdleCollections++;
     }
@@ -177,7 +177,7 @@ public static partial class ResourceManager
             }
             catch (Exception e)
             {
-                ResourceLog.Exception(e);
+                Logger.LogException(e);
                 OnAssetBundleLoaded(task.BundleName, null);
             }
         }
@@ -217,7 +217,7 @@ public static partial class ResourceManager
             catch (Exception e)
             {
                 // An operation that cannot advance ends with nothing rather than failing every frame.
-                ResourceLog.Exception(e);
+                Logger.LogException(e);
                 op.Abandon();
                 pending = op.HasCallback;
             }
@@ -236,12 +236,12 @@ public static partial class ResourceManager
             catch (Exception e)
             {
                 // One failing callback must not hold back the callbacks after it.
-                ResourceLog.Exception(e);
+                Logger.LogException(e);
             }
             op.Unload();
             float dt = (float)((clock.RealtimeSeconds - start) * 1000.0);
             if (dt > SlowCallbackMs)
-                ResourceLog.Warning("[ResourceManager] FireCallback " + dt.ToString(CultureInfo.InvariantCulture) + "ms \t" + op.DebugName);
+                Logger.LogWarning("[ResourceManager] FireCallback " + dt.ToString(CultureInfo.InvariantCulture) + "ms \t" + op.DebugName);
             spent += dt;
             if (spent > CallbackBudgetMs)
                 break;

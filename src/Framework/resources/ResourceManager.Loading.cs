@@ -15,7 +15,7 @@ public static partial class ResourceManager
             return;
         m_BundleManifest = main.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
         if (m_BundleManifest is null)
-            ResourceLog.Error("[ResourceManager] Failed to load " + AssetBundleManifest.AssetName);
+            Logger.LogError("[ResourceManager] Failed to load " + AssetBundleManifest.AssetName);
         main.Unload(false); // the manifest object stays usable
         BuildVariantMap();
     }
@@ -26,11 +26,14 @@ public static partial class ResourceManager
     /// <summary>
     /// Loads the asset <paramref name="assetName"/> of the bundle <paramref name="bundlePath"/> with the bundle's
     /// dependencies, and counts one use of the bundle whenever the bundle was found (even when the asset is not).
+    /// Before <see cref="Initialize"/> no archive is mounted, and the asset comes from the application's built-in store.
     /// </summary>
     public static Engine.Object? LoadAsset(string bundlePath, string assetName, Type type)
     {
         if (!CheckRequest(bundlePath, assetName, type))
             return null;
+        if (!IsInitialized)
+            return Resources.Load(assetName, type); // no archive yet: the boot reads the application's own store
         LoadBundleManifest();
         string name = GetMappedName(bundlePath);
         LoadDependencies(name, async: false);
@@ -70,6 +73,10 @@ public static partial class ResourceManager
         {
             op = new LoadAssetOperation(null, bundleName ?? ""); // done, with nothing; the callback still runs
         }
+        else if (!IsInitialized)
+        {
+            op = new LoadAssetOperation(Resources.Load(assetName, type), bundleName);
+        }
         else
         {
             string name = StartBundleLoad(bundleName);
@@ -84,7 +91,7 @@ public static partial class ResourceManager
         LoadLevelOperation op;
         if (string.IsNullOrEmpty(levelPath))
         {
-            ResourceLog.Error("[ResourceManager] LoadLevelAsync without a path");
+            Logger.LogError("[ResourceManager] LoadLevelAsync without a path");
             op = new LoadLevelOperation("", isAdditive);
             op.Abandon();
         }
@@ -145,12 +152,12 @@ public static partial class ResourceManager
     {
         if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(assetName))
         {
-            ResourceLog.Error("[ResourceManager] Load without a bundle or asset name: '" + path + "', '" + assetName + "'");
+            Logger.LogError("[ResourceManager] Load without a bundle or asset name: '" + path + "', '" + assetName + "'");
             return false;
         }
         if (type is null || !typeof(Engine.Object).IsAssignableFrom(type))
         {
-            ResourceLog.Error("[ResourceManager] " + (type?.FullName ?? "no type") + " is not an asset type, loading " + assetName + " of " + path);
+            Logger.LogError("[ResourceManager] " + (type?.FullName ?? "no type") + " is not an asset type, loading " + assetName + " of " + path);
             return false;
         }
         return true;
@@ -259,13 +266,13 @@ public static partial class ResourceManager
             case PhysFSFileState.DirectAccess:
                 return AssetBundle.LoadFromFile(FileNameBuffer.ToString(), 0, offset);
             case PhysFSFileState.Compressed:
-                ResourceLog.Warning("[ResourceManager] [Sync]" + name + " will load from memory");
+                Logger.LogWarning("[ResourceManager] [Sync]" + name + " will load from memory");
                 return ReadBundleFromMemory(name);
             case PhysFSFileState.NotExists:
-                ResourceLog.Error("[ResourceManager] [Sync]" + name + " file not exists");
+                Logger.LogError("[ResourceManager] [Sync]" + name + " file not exists");
                 return null;
             default:
-                ResourceLog.Error("[ResourceManager] PhysFS.GetDirectFile returns " + (int)state + " " + name);
+                Logger.LogError("[ResourceManager] PhysFS.GetDirectFile returns " + (int)state + " " + name);
                 return null;
         }
     }
@@ -280,14 +287,14 @@ public static partial class ResourceManager
             int count = BundleFileReader.ReadFully(stream, bytes, bytes.Length);
             if (count != length)
             {
-                ResourceLog.Error("[ResourceManager] Error reading " + name + " " + count + " readed, " + length + " expected");
+                Logger.LogError("[ResourceManager] Error reading " + name + " " + count + " readed, " + length + " expected");
                 return null;
             }
             return AssetBundle.LoadFromMemory(bytes);
         }
         catch (PhysFSException e)
         {
-            ResourceLog.Error("[ResourceManager] PhysFSException " + e.Message);
+            Logger.LogError("[ResourceManager] PhysFSException " + e.Message);
             return null;
         }
     }

@@ -110,7 +110,7 @@ public static partial class ResourceManager
         if (string.IsNullOrEmpty(path) || PhysFS_DLL.PHYSFS_addToSearchPath(path, 0, offset, length, alias ?? "") == 0)
         {
             string reason = string.IsNullOrEmpty(path) ? "" : PhysFS_DLL.PtrToStringUTF8(PhysFS_DLL.PHYSFS_getLastError()) ?? "";
-            ResourceLog.Error("[ResourceManager] Failed to mount: " + path + (reason.Length > 0 ? " (" + reason + ")" : ""));
+            Logger.LogError("[ResourceManager] Failed to mount: " + path + (reason.Length > 0 ? " (" + reason + ")" : ""));
             return false;
         }
         return true;
@@ -124,6 +124,9 @@ public static partial class ResourceManager
     public static void AutoGC()
     {
     }
+
+    /// <summary>True between <see cref="Initialize"/> and <see cref="Deinitialize"/>; before that no archive is mounted.</summary>
+    public static bool IsInitialized => s_managerObject is not null;
 
     internal static bool IsManagerComponent(ResourceManagerBehaviour component) => ReferenceEquals(s_component, component);
 

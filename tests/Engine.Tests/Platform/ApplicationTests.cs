@@ -44,8 +44,22 @@ public sealed class ApplicationTests : IDisposable
     [InlineData(null)]
     public void OpenURL_refuses_everything_else(string? url)
     {
+        using var console = Debug.Capture();
         Assert.False(Application.OpenURL(url));
         Assert.Empty(_opener.Opened);
+        Assert.True(console.Contains(LogType.Warning, "OpenURL: refused"));
+    }
+
+    [Fact]
+    public void The_engine_reset_puts_the_facades_back()
+    {
+        Application.productName = "Other";
+        Screen.SetSize(10, 10);
+        EngineLoop.ResetForTests();
+
+        Assert.Equal("Tovrell", Application.productName);
+        Assert.Equal(1280, Screen.width);
+        Application.urlOpener = _opener;
     }
 
     [Fact]
@@ -59,6 +73,11 @@ public sealed class ApplicationTests : IDisposable
         Assert.Equal(folder.Path + "/cache", Application.temporaryCachePath);
         Assert.True(Directory.Exists(Application.persistentDataPath));
         Assert.True(Directory.Exists(Application.temporaryCachePath));
+
+        string elsewhere = Path.Combine(folder.Path, "kept");
+        Application.SetDataFolder(folder.Path, elsewhere);
+        Assert.Equal(elsewhere, Application.persistentDataPath);
+        Assert.Equal(folder.Path + "/cache", Application.temporaryCachePath);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 namespace Engine.Tests.Platform;
 
+[Collection(PlatformCollection.Name)]
 public sealed class PlayerPrefsFileTests : IDisposable
 {
     private readonly TempFolder _folder = new();
@@ -73,7 +74,12 @@ public sealed class PlayerPrefsFileTests : IDisposable
         string path = _folder.File("prefs.json");
         File.WriteAllText(path, content);
 
-        var prefs = PlayerPrefsFile.Open(path);
+        PlayerPrefsFile prefs;
+        using (var console = Debug.Capture())
+        {
+            prefs = PlayerPrefsFile.Open(path);
+            Assert.True(console.Contains(LogType.Error, "is damaged and was ignored"));
+        }
         Assert.Equal(0, prefs.Count);
 
         prefs.SetInt("fresh", 1);

@@ -34,13 +34,38 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Equal(1, PlayerPrefsFile.Open(file).GetInt("prefs_switch_report_startup"));
     }
 
+    private sealed class QuitListener : MonoBehaviour
+    {
+        public static readonly List<string> Heard = new();
+        private void OnApplicationQuit() => Heard.Add("component");
+    }
+
+    [Fact]
+    public void Components_hear_the_quit_before_the_quitting_event()
+    {
+        EngineLoop.ResetForTests();
+        Application.SetDataFolder(_folder.Path);
+        QuitListener.Heard.Clear();
+        new GameObject("listener").AddComponent<QuitListener>();
+        Application.quitting += () => QuitListener.Heard.Add("event");
+
+        Application.Shutdown();
+
+        Assert.Equal(new[] { "component", "event" }, QuitListener.Heard);
+        EngineLoop.ResetForTests();
+    }
+
     [Fact]
     public void A_failed_save_is_reported_and_does_not_throw()
     {
         PlayerPrefs.SetString("k", "v");
         Directory.CreateDirectory(Path.Combine(_folder.Path, "persistent", PlayerPrefs.FileName + ".tmp"));
 
-        PlayerPrefs.Save();
+        using (var console = Debug.Capture())
+        {
+            PlayerPrefs.Save();
+            Assert.True(console.Contains(LogType.Error, "could not save"));
+        }
 
         Assert.Equal("v", PlayerPrefs.GetString("k"));
         Assert.False(File.Exists(Path.Combine(_folder.Path, "persistent", PlayerPrefs.FileName)));

@@ -59,7 +59,8 @@ public sealed class ResourcesTests : IDisposable
         var second = Resources.Load<TextThing>("t")!;
         Assert.NotSame(first, second);
 
-        Resources.ReleaseLoaded();
+        AsyncOperation unload = Resources.UnloadUnusedAssets();
+        Assert.True(unload.isDone);
         var third = Resources.Load<TextThing>("t")!;
         Assert.NotSame(second, third);
         Assert.True(Object.IsAlive(second));
@@ -86,5 +87,18 @@ public sealed class ResourcesTests : IDisposable
 
         Assert.Equal(2, Resources.LoadAll<TextThing>("ui").Length);
         Assert.Equal(4, Resources.LoadAll<Object>("").Length);
+    }
+
+    [Fact]
+    public void LoadAsync_is_done_at_once_with_the_object_or_null()
+    {
+        Resources.Register("a", () => new TextThing());
+
+        ResourceRequest found = Resources.LoadAsync<TextThing>("a");
+        ResourceRequest missing = Resources.LoadAsync<OtherThing>("a");
+
+        Assert.True(found.isDone && missing.isDone);
+        Assert.IsType<TextThing>(found.asset);
+        Assert.Null(missing.asset);
     }
 }

@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections.Features;
 using ContentServer.Faults;
 using Microsoft.AspNetCore.Http;
 
@@ -101,15 +103,36 @@ internal static class BodySender
                 }
             }
             if (drop is not null && sent < range.Length)
-            {
-                await ex.Http.Response.Body.FlushAsync(ex.Aborted);
-                ex.Http.Abort();
-            }
+                await DropConnectionAsync(ex);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    /// <summary>
+    /// Ends the connection after the bytes already written. A plain abort resets the socket, and a
+    /// reset can discard bytes still waiting in the client's receive queue, so the client would see
+    /// fewer bytes than were sent. Closing the sending side first puts the end after the data; the
+    /// client then reads every byte, meets the early end and closes, and only then is the
+    /// connection torn down.
+    /// </summary>
+    private static async Task DropConnectionAsync(Exchange ex)
+    {
+        await ex.Http.Response.Body.FlushAsync(ex.Aborted);
+        var socket = ex.Http.Features.Get<IConnectionSocketFeature>()?.Socket;
+        try
+        {
+            socket?.Shutdown(SocketShutdown.Send);
+            if (socket is not null)
+                await Task.Delay(TimeSpan.FromSeconds(5), ex.Aborted).ContinueWith(_ => { }, TaskScheduler.Default);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // The client went first; nothing left to drain.
+        }
+        ex.Http.Abort();
     }
 
     private static long MaxRate(FaultRule throttle) =>
