@@ -17,10 +17,12 @@ public sealed class CoreCollection
 public abstract class CoreTest : IDisposable
 {
     protected readonly string DataFolder;
+    protected readonly ConsoleCapture Console;
 
     protected CoreTest()
     {
         ResetStatics();
+        Console = Debug.Capture();
         DataFolder = Path.Combine(Path.GetTempPath(), "tovrell-core-" + Guid.NewGuid().ToString("N"));
         Application.SetDataFolder(DataFolder);
         PlayerPrefs.Reload();
@@ -38,10 +40,20 @@ public abstract class CoreTest : IDisposable
         return config;
     }
 
+    protected static void Step(int frames = 1, float delta = 1f / 30f)
+    {
+        for (int i = 0; i < frames; i++) EngineLoop.Step(delta);
+    }
+
     private static void ResetStatics()
     {
+        EngineLoop.ResetForTests();
         AppConfig.Deinitialize();
         Resources.Clear();
+        Startup.ResetForTests();
+        LuaManager.ResetForTests();
+        Strings.ResetForTests();
+        DefaultStartup.onBeforeEnterGame = null;
         Application.ResetForTests();
         PlayerPrefs.ResetForTests();
         Screen.ResetForTests();
@@ -52,6 +64,7 @@ public abstract class CoreTest : IDisposable
 
     public void Dispose()
     {
+        Console.Dispose();
         ResetStatics();
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
