@@ -1,5 +1,4 @@
 // The namespace is not "Resources", which would hide the engine's built-in store from sibling test namespaces.
-using System.Reflection;
 using Engine;
 using Framework.Tests.PhysFS;
 using Tovrell;
@@ -29,7 +28,6 @@ public abstract class ResourceTest : IDisposable
         Application.dataPath = Folder;
         Console = Debug.Capture();
         Logger.AddAppender(Log);
-        RunEngineRequestsEachFrame();
     }
 
     protected string PathOf(string name) => Path.Combine(Folder, name);
@@ -51,16 +49,6 @@ public abstract class ResourceTest : IDisposable
     protected static string? TextOf(Engine.Object? asset) => (asset as TextAsset)?.text;
 
     protected bool Logged(LogLevel level, string text) => Log.Contains(level, text);
-
-    // Older engines ran asset requests only when asked; newer ones run them in each frame's early phase by themselves.
-    private static void RunEngineRequestsEachFrame()
-    {
-        if (typeof(AsyncOperation).IsAssignableFrom(typeof(AssetAsyncOperation)))
-            return;
-        MethodInfo run = typeof(AssetAsyncOperation).GetMethod("RunPending", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)!;
-        var action = run.CreateDelegate<Action>();
-        EngineLoop.Subscribe(FramePhase.EarlyUpdate, action);
-    }
 
     public void Dispose()
     {
