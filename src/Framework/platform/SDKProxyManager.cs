@@ -41,7 +41,7 @@ public class SDKProxyManager : MonoBehaviour
         if (Engine.Object.IsAlive(s_go)) return;
         var obj = new GameObject(ObjectName);
         obj.AddComponent<SDKProxyManager>();
-        KeepUnderPersistentRoot(obj);
+        DontDestroyOnLoadRoot.Add(obj);
         s_go = obj;
 
         var android = new AndroidSDKProxy();
@@ -132,9 +132,6 @@ public class SDKProxyManager : MonoBehaviour
             }
         }
     }
-
-    // Until the persistent root lands here the object survives scene loads on its own.
-    private static void KeepUnderPersistentRoot(GameObject obj) => DontDestroyOnLoad(obj);
 
     private static string Shorten(string? text) => text is null ? "(null)" : text.Length <= 200 ? text : text[..200] + "...";
 

@@ -10,6 +10,7 @@ namespace Tovrell;
 public sealed class StartupCollection : BaseCollection
 {
     private List<string>? s_eventsRecorded;
+    private readonly List<int> _reported = new();
 
     public StartupCollection() : base(defaultSwitch: true, immediateEffect: false)
     {
@@ -17,9 +18,13 @@ public sealed class StartupCollection : BaseCollection
 
     public override string GetPrefKey() => CollectionPrefKeys.prefs_switch_report_startup;
 
+    /// <summary>Every step handed to <see cref="Report"/> in this process, oldest first, whether it was sent or not.</summary>
+    public IReadOnlyList<int> Reported => _reported;
+
     /// <summary>Sends the step when the switch is on and the step is new for this application version.</summary>
     public void Report(int eventId)
     {
+        _reported.Add(eventId);
         if (!bSwitch) return;
         string id = eventId.ToString(CultureInfo.InvariantCulture);
         if (!RecordStep(id)) return;
