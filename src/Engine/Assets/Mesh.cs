@@ -167,17 +167,6 @@ public sealed partial class Mesh : Object
         updateCount++;
     }
 
-    /// <summary>
-    /// A copy gets a sub-mesh list of its own. The vertex streams and index arrays may be shared: they are
-    /// never written in place, only replaced by copies when set, so neither mesh can change the other.
-    /// </summary>
-    protected internal override Object CloneObject()
-    {
-        var copy = (Mesh)base.CloneObject();
-        copy._subMeshes = new List<SubMesh>(_subMeshes);
-        return copy;
-    }
-
     private T[] Stream<T>(T[]? value, string what)
     {
         var v = value ?? Array.Empty<T>();
