@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Engine;
 
 namespace Tovrell;
 
@@ -34,6 +35,14 @@ public static class GameLuaExtension
         }
         if (!obj.Contains(key)) throw new KeyNotFoundException($"The given key '{key}' was not present in the dictionary.");
         return obj[key];
+    }
+
+    /// <summary>Sets which layers <paramref name="camera"/> draws, by <see cref="CullingMask"/>; nothing for a
+    /// missing or destroyed camera.</summary>
+    public static void SetCameraCullingMask(this Camera? camera, int maskIndex, bool renderDefaultLayer)
+    {
+        if (!Engine.Object.IsAlive(camera)) return;
+        camera!.cullingMask = CullingMask(maskIndex, renderDefaultLayer);
     }
 
     /// <summary>

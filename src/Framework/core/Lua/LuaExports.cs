@@ -21,7 +21,7 @@ internal static class LuaExports
     public static readonly IReadOnlyList<Type> EngineTypes =
     [
         typeof(Engine.Object), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour),
-        typeof(Transform), typeof(TextAsset), typeof(Time), typeof(Debug), typeof(Mathf), typeof(LayerMask),
+        typeof(Transform), typeof(Camera), typeof(TextAsset), typeof(Time), typeof(Debug), typeof(Mathf), typeof(LayerMask),
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Rect),
         typeof(Coroutine), typeof(YieldInstruction), typeof(WaitForSeconds), typeof(WaitForEndOfFrame), typeof(AsyncOperation),
     ];
