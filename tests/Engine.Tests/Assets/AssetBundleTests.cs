@@ -176,6 +176,24 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void ASingleReleasedAssetIsDecodedAfreshByTheNextLoad()
+    {
+        var bundle = Keep(AssetBundle.LoadFromMemory(TextBundle("abt/release", ("assets/a.txt", "alpha"), ("assets/b.txt", "beta"))));
+        var a = bundle.LoadAsset<TextAsset>("assets/a.txt")!;
+        var b = bundle.LoadAsset<TextAsset>("assets/b.txt")!;
+
+        Assert.True(AssetBundle.UnloadAsset(a));
+        Assert.True(a == null);
+        Assert.True(b);
+        var again = bundle.LoadAsset<TextAsset>("assets/a.txt")!;
+        Assert.NotSame(a, again);
+        Assert.Equal("alpha", again.text);
+        Assert.False(AssetBundle.UnloadAsset(new TextAsset("not from a bundle")));
+        Assert.False(AssetBundle.UnloadAsset(new GameObject("scene object")));
+        Assert.True(_console.Contains(LogType.Error, "individual assets"));
+    }
+
+    [Fact]
     public void ProblemsAreReportedOnTheEngineConsole()
     {
         Assert.Null(AssetBundle.LoadFromFile(Path.Combine(_dir, "missing.bundle")));
