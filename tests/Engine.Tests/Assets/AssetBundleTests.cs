@@ -87,7 +87,7 @@ public sealed class AssetBundleTests : IDisposable
         if (!unloadAll) Assert.Equal("alpha", asset.text);
         Assert.Null(AssetBundle.GetLoaded("abt/unload" + unloadAll));
         Assert.True(bundle == null);
-        Assert.Null(bundle.LoadAsset("assets/a.txt"));
+        Assert.Null(bundle!.LoadAsset("assets/a.txt"));
     }
 
     [Fact]
