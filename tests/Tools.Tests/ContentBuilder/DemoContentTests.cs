@@ -80,6 +80,11 @@ public sealed class DemoContentTests : EngineStateTest
         var ground = GameObject.Find("Ground")!;
         var cube = GameObject.Find("Cube")!;
         Assert.True(camera.CompareTag("MainCamera"));
+        Assert.Same(camera.GetComponent<Camera>(), Camera.main);
+        Assert.Equal((60f, 0.3f, 100f), (Camera.main!.fieldOfView, Camera.main.nearClipPlane, Camera.main.farClipPlane));
+        Assert.Equal(24, cube.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount);
+        Assert.Equal(new Color(0.9f, 0.45f, 0.2f, 1), cube.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
+        Assert.NotNull(ground.GetComponent<MeshFilter>()!.sharedMesh);
         Assert.Equal(new Vector3(0, 3, -8), camera.transform.position);
         Assert.True(ground.isStatic);
         Assert.Equal(new Vector3(10, 1, 10), ground.transform.localScale);
@@ -99,5 +104,6 @@ public sealed class DemoContentTests : EngineStateTest
         Assert.False(dialog.activeSelf);
         Assert.Equal("Cancel", dialog.transform.Find("Window/Buttons/Cancel/Label")!.GetComponent<Text>()!.text);
         Assert.Empty(Console.OfType(LogType.Error));
+        Assert.Empty(Console.OfType(LogType.Warning));
     }
 }
