@@ -96,7 +96,8 @@ public sealed class DemoContentTests : EngineStateTest
         var status = panel.transform.Find("Status")!.GetComponent<Text>()!;
         Assert.Equal("Loading…", status.text);
         Assert.True(status.font!.HasCharacter('更'));
-        Assert.IsType<RectTransform>(status.transform);
+        var statusRect = Assert.IsType<RectTransform>(status.transform);
+        Assert.Equal((new Vector2(600, 40), new Vector2(0, 120)), (statusRect.sizeDelta, statusRect.anchoredPosition));
         Assert.Equal(0f, panel.transform.Find("Bar/Fill")!.GetComponent<Image>()!.fillAmount);
         Assert.NotNull(panel.transform.Find("Bar/Fill")!.GetComponent<Image>()!.sprite);
 
