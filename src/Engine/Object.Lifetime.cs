@@ -33,7 +33,7 @@ public partial class Object
     {
         ArgumentNullException.ThrowIfNull(target);
         GameObject? go = target switch { GameObject g => g, Component c => c.Owner, _ => null };
-        if (go is null || go.IsDestroyed) return;
+        if (go is null || go.IsDestroyed || go.IsTemplate) return;
         if (go.transform.parent is not null)
         {
             Debug.LogWarning("DontDestroyOnLoad only works for root GameObjects or components on root GameObjects.", go);
@@ -77,7 +77,7 @@ public partial class Object
 
     /// <summary>
     /// Copies an object. A scene object (or a component's object) is copied with its whole subtree as a new
-    /// root named after it with "(Clone)" appended; references inside the copy to objects of the copied subtree point to their copies.
+    /// root named after it with " (Clone)" appended; references inside the copy to objects of the copied subtree point to their copies.
     /// The copy wakes after it is complete. Other objects (assets) copy through <see cref="CloneObject"/>.
     /// </summary>
     public static T Instantiate<T>(T original) where T : Object => (T)Instantiate((Object)original);
@@ -112,7 +112,7 @@ public partial class Object
             default:
             {
                 var copy = original.CloneObject();
-                copy.name = original.name + "(Clone)";
+                copy.name = original.name + " (Clone)";
                 return copy;
             }
         }

@@ -114,5 +114,5 @@ public class AppConfig : DataAsset
         return copy;
     }
 
-    private static void DestroyRecord(AppConfig record) => record.MarkDestroyed();
+    private static void DestroyRecord(AppConfig record) => DestroyImmediate(record, true);
 }

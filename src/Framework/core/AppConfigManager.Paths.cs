@@ -62,9 +62,19 @@ public partial class AppConfigManager
     /// </summary>
     public static void InitHomePath()
     {
-        PatchesHomePath = DataFolder + "/" + m_sPatchCacheHome + "/";
-        TryCreateFolder(PatchesHomePath);
+        FixHomePaths();
+        TryCreateFolder(PatchesHomePath!);
+        TryCreateFolder(GameCacheHomePath!);
+        TryCreateFolder(BuildActiveCacheHome());
+    }
 
+    /// <summary>
+    /// Works out the patch home and the game cache without creating them. The start-up hook needs both
+    /// before the cache repair, which runs ahead of <see cref="Initialize"/>.
+    /// </summary>
+    internal static void FixHomePaths()
+    {
+        PatchesHomePath = DataFolder + "/" + m_sPatchCacheHome + "/";
         string gameCache = DataFolder + "/" + m_sGameCacheHome + "/";
         // Off Android there is no activity to ask; the folder under the data folder is the answer, not a failure.
         if (AppConfig.Instance is { AndroidUseInternalStorage: true } && Application.platform == RuntimePlatform.Android)
@@ -79,8 +89,6 @@ public partial class AppConfigManager
             }
         }
         GameCacheHomePath = gameCache;
-        TryCreateFolder(GameCacheHomePath);
-        TryCreateFolder(BuildActiveCacheHome());
     }
 
     /// <summary>Asks the Android activity for its internal files folder (tests put their own answer in).</summary>

@@ -110,5 +110,6 @@ public partial class AppConfigManager
         PatchesHomePath = null;
         GameCacheHomePath = null;
         s_internalFilesFolderQuery = QueryAndroidFilesFolder;
+        s_object = null;
     }
 }

@@ -5,11 +5,11 @@ namespace Tovrell;
 /// <summary>The engine console as the logger writes to it, one severity per member.</summary>
 internal static class LogConsole
 {
-    public static void Info(object? message, EngineObject? context) => Console.Out.WriteLine(message?.ToString() ?? "Null");
+    public static void Info(object? message, EngineObject? context) => Engine.Debug.Log(message, context);
 
-    public static void Warning(object? message, EngineObject? context) => Console.Error.WriteLine("[Warning] " + (message?.ToString() ?? "Null"));
+    public static void Warning(object? message, EngineObject? context) => Engine.Debug.LogWarning(message, context);
 
-    public static void Error(object? message, EngineObject? context) => Console.Error.WriteLine("[Error] " + (message?.ToString() ?? "Null"));
+    public static void Error(object? message, EngineObject? context) => Engine.Debug.LogError(message, context);
 
-    public static void Exception(Exception exception, EngineObject? context) => Console.Error.WriteLine("[Exception] " + exception);
+    public static void Exception(Exception exception, EngineObject? context) => Engine.Debug.LogException(exception, context);
 }

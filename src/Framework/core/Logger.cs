@@ -25,7 +25,7 @@ public static class Logger
     public const string TL_LOG_EXCEPTION = "TL_LOG_EXCEPTION";
 
     /// <summary>The engine's assertion symbol; the assertion family stays empty whatever it says.</summary>
-    public const string UNITY_ASSERTIONS = "UNITY_ASSERTIONS";
+    public const string ENGINE_ASSERTIONS = "ENGINE_ASSERTIONS";
 
     private static AppenderAttachable? m_AppenderAttachable;
 
@@ -203,17 +203,17 @@ public static class Logger
 
     // ---- assertion: kept for callers and Lua, never writes anything ----
 
-    [Conditional(UNITY_ASSERTIONS)] public static void Assert(bool condition) { }
-    [Conditional(UNITY_ASSERTIONS)] public static void Assert(bool condition, EngineObject? context) { }
-    [Conditional(UNITY_ASSERTIONS)] public static void Assert(bool condition, object? message) { }
-    [Conditional(UNITY_ASSERTIONS)] public static void Assert(bool condition, string? message) { }
-    [Conditional(UNITY_ASSERTIONS)] public static void Assert(bool condition, object? message, EngineObject? context) { }
-    [Conditional(UNITY_ASSERTIONS)] public static void Assert(bool condition, string? message, EngineObject? context) { }
-    [Conditional(UNITY_ASSERTIONS)] public static void AssertFormat(bool condition, EngineObject? context, string format, params object?[] args) { }
-    [Conditional(UNITY_ASSERTIONS)] public static void LogAssertion(object? message) { }
-    [Conditional(UNITY_ASSERTIONS)] public static void LogAssertion(object? message, EngineObject? context) { }
-    [Conditional(UNITY_ASSERTIONS)] public static void LogAssertionFormat(string format, params object?[] args) { }
-    [Conditional(UNITY_ASSERTIONS)] public static void LogAssertionFormat(EngineObject? context, string format, params object?[] args) { }
+    [Conditional(ENGINE_ASSERTIONS)] public static void Assert(bool condition) { }
+    [Conditional(ENGINE_ASSERTIONS)] public static void Assert(bool condition, EngineObject? context) { }
+    [Conditional(ENGINE_ASSERTIONS)] public static void Assert(bool condition, object? message) { }
+    [Conditional(ENGINE_ASSERTIONS)] public static void Assert(bool condition, string? message) { }
+    [Conditional(ENGINE_ASSERTIONS)] public static void Assert(bool condition, object? message, EngineObject? context) { }
+    [Conditional(ENGINE_ASSERTIONS)] public static void Assert(bool condition, string? message, EngineObject? context) { }
+    [Conditional(ENGINE_ASSERTIONS)] public static void AssertFormat(bool condition, EngineObject? context, string format, params object?[] args) { }
+    [Conditional(ENGINE_ASSERTIONS)] public static void LogAssertion(object? message) { }
+    [Conditional(ENGINE_ASSERTIONS)] public static void LogAssertion(object? message, EngineObject? context) { }
+    [Conditional(ENGINE_ASSERTIONS)] public static void LogAssertionFormat(string format, params object?[] args) { }
+    [Conditional(ENGINE_ASSERTIONS)] public static void LogAssertionFormat(EngineObject? context, string format, params object?[] args) { }
 
     // ---- appenders ----
 

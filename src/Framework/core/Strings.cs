@@ -63,4 +63,7 @@ public class Strings : DataAsset
         for (int i = 0; i < Keys.Count; i++) map.Add(Keys[i], Values[i]);
         Map = map;
     }
+
+    /// <summary>Forgets the table in use, for tests.</summary>
+    internal static void ResetForTests() => instance = null;
 }

@@ -3,11 +3,14 @@ using Tovrell;
 
 namespace Framework.Tests.Core;
 
-/// <summary>Tests of the framework core share the engine's static state: they run one at a time.</summary>
+/// <summary>
+/// Framework tests that drive the static engine share its state: they run one at a time in this collection.
+/// Tests of other framework areas that touch the engine join it (or derive from <see cref="CoreTest"/>).
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class CoreCollection
 {
-    public const string Name = "FrameworkCore";
+    public const string Name = "Engine";
 }
 
 /// <summary>
@@ -17,10 +20,12 @@ public sealed class CoreCollection
 public abstract class CoreTest : IDisposable
 {
     protected readonly string DataFolder;
+    protected readonly ConsoleCapture Console;
 
     protected CoreTest()
     {
         ResetStatics();
+        Console = Debug.Capture();
         DataFolder = Path.Combine(Path.GetTempPath(), "tovrell-core-" + Guid.NewGuid().ToString("N"));
         Application.SetDataFolder(DataFolder);
         PlayerPrefs.Reload();
@@ -38,10 +43,20 @@ public abstract class CoreTest : IDisposable
         return config;
     }
 
+    protected static void Step(int frames = 1, float delta = 1f / 30f)
+    {
+        for (int i = 0; i < frames; i++) EngineLoop.Step(delta);
+    }
+
     private static void ResetStatics()
     {
+        EngineLoop.ResetForTests();
         AppConfig.Deinitialize();
         Resources.Clear();
+        Startup.ResetForTests();
+        LuaManager.ResetForTests();
+        Strings.ResetForTests();
+        DefaultStartup.onBeforeEnterGame = null;
         Application.ResetForTests();
         PlayerPrefs.ResetForTests();
         Screen.ResetForTests();
@@ -52,6 +67,7 @@ public abstract class CoreTest : IDisposable
 
     public void Dispose()
     {
+        Console.Dispose();
         ResetStatics();
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }

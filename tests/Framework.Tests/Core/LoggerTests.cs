@@ -184,3 +184,65 @@ public sealed class LoggerTests : CoreTest
         public void Close() { }
     }
 }
+
+public sealed class LoggerConsoleTests : CoreTest
+{
+    private sealed class Collecting : IAppender
+    {
+        public readonly List<LogLevel> Levels = new();
+        public string Name { get; set; } = "collect";
+        public void DoAppend(LogLevel level, object? message) => Levels.Add(level);
+        public void DoAppend(LogLevel level, object? message, object? context) => Levels.Add(level);
+        public void DoAppend(LogLevel level, string format, object?[] args) => Levels.Add(level);
+        public void DoAppend(LogLevel level, object? context, string format, object?[] args) => Levels.Add(level);
+        public void Close() { }
+    }
+
+    [Fact]
+    public void Without_appenders_each_family_writes_to_the_console_at_its_severity_with_nothing_added()
+    {
+        var context = new Engine.GameObject("ctx");
+
+        Logger.LogWarning("[Tag] careful");
+        Logger.LogErrorFormat(context, "[Tag] {0} of {1}", 3, 5);
+        Logger.LogException(new InvalidOperationException("boom"), context);
+
+        var entries = Console.Entries;
+        Assert.Equal(new[] { Engine.LogType.Warning, Engine.LogType.Error, Engine.LogType.Exception }, entries.Select(e => e.Type));
+        Assert.Equal("[Tag] careful", entries[0].Message);
+        Assert.Equal("[Tag] 3 of 5", entries[1].Message);
+        Assert.Same(context, entries[1].Context);
+        Assert.IsType<InvalidOperationException>(entries[2].Exception);
+    }
+
+    [Fact]
+    public void Formatted_numbers_are_written_the_same_in_every_culture()
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            Logger.LogWarningFormat("{0} bytes/s", 1234.5);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+        Assert.Equal("1234.5 bytes/s", Console.Entries[^1].Message);
+    }
+
+    [Fact]
+    public void With_the_console_switched_off_appenders_still_receive_every_family()
+    {
+        var appender = new Collecting();
+        Logger.AddAppender(appender);
+        Engine.Debug.logEnabled = false;
+
+        Logger.LogWarning("w");
+        Logger.LogError("e");
+        Logger.LogException(new IOException("x"));
+
+        Assert.Empty(Console.Entries);
+        Assert.Equal(new[] { LogLevel.Warning, LogLevel.Error, LogLevel.Exception }, appender.Levels);
+    }
+}

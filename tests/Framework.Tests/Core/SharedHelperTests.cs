@@ -87,6 +87,8 @@ public sealed class SharedHelperTests : CoreTest
 
         Assert.Equal("ui.ok", table.Get("ui.ok"));
         Assert.Same(table, Strings.Instance);
+        var warning = Assert.Single(Console.OfType(LogType.Warning));
+        Assert.Equal("assets/strings/strings.asset not exists", warning.Message);
     }
 
     [Fact]
