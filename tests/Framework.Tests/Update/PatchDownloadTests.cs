@@ -77,6 +77,25 @@ public sealed class PatchDownloadTests : UpdateServerTest
     }
 
     [Fact]
+    public void A_download_that_cannot_start_is_reported_and_never_ready()
+    {
+        PublishBase();
+        UpdateManager.UpdateListener = Listener;
+        var patch = new Patch { Name = Name, Path = PatchesPath + Name, Size = 200_000 };
+        Drive(UpdateManager.DownloadPatch(patch));
+        Assert.False(patch.Ready);
+        Assert.True(Listener.Errors is [{ NotifyUser: true }]);
+
+        // A partial file that cannot be opened for writing (a folder stands in its way).
+        Listener.Errors.Clear();
+        PrepareHome();
+        Directory.CreateDirectory(Tmp);
+        RunUpdate();
+        Assert.Equal((Name, true, UpdateError.FileWriteError), (Listener.Errors[^1].Patch, Listener.Errors[^1].NotifyUser, Listener.Errors[^1].Error));
+        Assert.DoesNotContain(Listener.Events, e => e.StartsWith("OnPatchUpdateSuccess"));
+    }
+
+    [Fact]
     public void A_head_that_keeps_failing_is_tried_three_times_then_reported_to_the_user()
     {
         PublishBase();
