@@ -95,17 +95,19 @@ public sealed class PatchDownloadTests : UpdateServerTest
         Assert.DoesNotContain(Listener.Events, e => e.StartsWith("OnPatchUpdateSuccess"));
     }
 
-    [Fact]
-    public void A_head_that_keeps_failing_is_tried_three_times_then_reported_to_the_user()
+    [Theory]
+    [InlineData(404)]
+    [InlineData(503)]
+    public void A_head_that_keeps_failing_is_tried_three_times_then_reported_to_the_user(int status)
     {
         PublishBase();
-        AddFault(FaultKind.Status, Name, method: "HEAD", status: 503);
+        AddFault(FaultKind.Status, Name, method: "HEAD", status: status);
         RunUpdate();
         string url = UpdateManager.GetResUrl() + "/" + Name + "?v=v1";
         Assert.Equal(3, Server.Log.Count(PatchUrlPath(Name), "HEAD"));
         Assert.Equal(4, Listener.Errors.Count);
         Assert.All(Listener.Errors.Take(3), e => Assert.Equal((false, UpdateError.NetworkError), (e.NotifyUser, e.Error)));
-        Assert.StartsWith("503 " + url + " ", Listener.Errors[0].Text);
+        Assert.StartsWith(status + " " + url + " ", Listener.Errors[0].Text);
         Assert.Equal((true, "Failed to get Content-Length " + url), (Listener.Errors[3].NotifyUser, Listener.Errors[3].Text));
         Assert.DoesNotContain(Listener.Events, e => e.StartsWith("OnPatchUpdateSuccess"));
         Frames(30);
