@@ -77,7 +77,7 @@ public sealed partial class UpdateManager : MonoBehaviour
     /// <summary>The error text of the last failed manifest or chain step.</summary>
     internal static string? PatchesError => m_PatchesError;
 
-    /// <summary>Creates the package folders, loads the update state and makes the persistent object "UpdateManager".</summary>
+    /// <summary>Creates the package folders, loads the update state and makes the object "UpdateManager" under the persistent root.</summary>
     public static void Initialize()
     {
         UpdateFiles.TryCreateFolder(MainPkgsPath);
@@ -86,7 +86,7 @@ public sealed partial class UpdateManager : MonoBehaviour
         if (s_object is not null && Object.IsAlive(s_object)) Object.DestroyImmediate(s_object);
         s_object = new GameObject("UpdateManager");
         s_instance = s_object.AddComponent<UpdateManager>();
-        Object.DontDestroyOnLoad(s_object);
+        DontDestroyOnLoadRoot.Add(s_object);
     }
 
     /// <summary>Drops the update state and the check callback and destroys the object.</summary>

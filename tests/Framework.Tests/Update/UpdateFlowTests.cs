@@ -166,6 +166,20 @@ public sealed class UpdateFlowTests : UpdateServerTest
     }
 
     [Fact]
+    public void The_update_object_lives_under_the_persistent_root_and_its_destruction_stops_the_run()
+    {
+        PublishBase();
+        UpdateManager.Initialize();
+        var go = GameObject.Find("UpdateManager")!;
+        Assert.Same(DontDestroyOnLoadRoot.Root.transform, go.transform.parent);
+        Listener.On("OnPatchDownloadStart 0_3.pkg", DontDestroyOnLoadRoot.Destroy);
+        UpdateManager.StartUpdate();
+        Frames(60);
+        Assert.Equal("OnPatchDownloadStart 0_3.pkg", Listener.Events[^1]);
+        Assert.False(File.Exists(PatchesPath + "0_3.pkg"));
+    }
+
+    [Fact]
     public void Check_patches_answers_from_the_server_without_touching_state()
     {
         var answers = new List<(bool, string?)>();
