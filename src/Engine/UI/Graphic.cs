@@ -58,6 +58,12 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         }
     }
 
+    /// <summary>
+    /// Kept for components written against the older mesh path: the mesh is always built through
+    /// <see cref="OnPopulateMesh(VertexHelper)"/>, so the flag changes nothing.
+    /// </summary>
+    protected bool useLegacyMeshGeneration { get; set; }
+
     /// <summary>Texture the mesh samples; none for plain white.</summary>
     public virtual Texture? mainTexture => null;
 
