@@ -158,7 +158,7 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             Rect r = rectTransform.rect;
             TextGenerationSettings settings = GetGenerationSettings(r.size);
-            cachedTextGenerator.Populate(_text, settings, this);
+            cachedTextGenerator.PopulateWithErrors(_text, settings, this);
             IList<UIVertex> verts = cachedTextGenerator.verts;
             float unitsPerPixel = 1f / pixelsPerUnit;
             Vector2 offset = RoundingOffset(r, settings.textAnchor);
