@@ -35,7 +35,7 @@ public sealed partial class GameObject : Object
         SceneData target = SceneManager.CreationTarget;
         Scene = target;
         target.Roots.Add(this);
-        ActiveInHierarchyFlag = true;
+        ActiveInHierarchyFlag = !target.IsTemplates;
         foreach (var t in components)
             if (t != transformType) AddComponent(t);
     }
@@ -47,6 +47,23 @@ public sealed partial class GameObject : Object
     }
 
     internal static GameObject CreateForClone() => new(forClone: true);
+
+    /// <summary>
+    /// Makes a template (a prefab): a hierarchy outside every scene. Objects created while
+    /// <paramref name="build"/> runs belong to the template area too; none of them wakes, starts or is found
+    /// by searches, while their own active switches are kept. <see cref="Object.Instantiate(Object)"/> makes
+    /// live copies in the active scene.
+    /// </summary>
+    public static GameObject CreateTemplate(string name, Action<GameObject>? build = null)
+        => SceneManager.BuildTemplate(() =>
+        {
+            var root = new GameObject(name);
+            build?.Invoke(root);
+            return root;
+        });
+
+    /// <summary>True for objects of a template (see <see cref="CreateTemplate"/>).</summary>
+    public bool IsTemplate => SceneData is { IsTemplates: true };
 
     /// <summary>Sets the switch of a clone under construction; it wakes later as a whole.</summary>
     internal void SetActiveSelfNoCallbacks(bool value) => _activeSelf = value;
@@ -62,6 +79,9 @@ public sealed partial class GameObject : Object
 
     /// <summary>True when this object and all its ancestors are active.</summary>
     public bool activeInHierarchy => ActiveInHierarchyFlag;
+
+    /// <summary>Marks an object that never moves (batching and baked lighting read it); saved with scenes and templates.</summary>
+    public bool isStatic { get; set; }
 
     /// <summary>The layer, 0 to 31.</summary>
     /// <exception cref="ArgumentOutOfRangeException">When set outside 0..31.</exception>
@@ -86,7 +106,7 @@ public sealed partial class GameObject : Object
     public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
 
     /// <summary>The scene this object belongs to (its root's scene).</summary>
-    public Scene scene => new(Transform.root.gameObject.Scene);
+    public Scene scene => SceneData is { IsTemplates: true } ? default : new(SceneData);
 
     internal SceneData? SceneData => Transform.root.gameObject.Scene;
 
@@ -104,7 +124,7 @@ public sealed partial class GameObject : Object
     internal void RefreshActiveInHierarchy()
     {
         Transform? parent = Transform.parent;
-        bool now = _activeSelf && !IsDestroyed && (parent is null || parent.gameObject.ActiveInHierarchyFlag);
+        bool now = _activeSelf && !IsDestroyed && (parent is null ? Scene is not { IsTemplates: true } : parent.gameObject.ActiveInHierarchyFlag);
         if (now == ActiveInHierarchyFlag) return;
         ActiveInHierarchyFlag = now;
         if (now)

@@ -33,7 +33,7 @@ public partial class Object
     {
         ArgumentNullException.ThrowIfNull(target);
         GameObject? go = target switch { GameObject g => g, Component c => c.Owner, _ => null };
-        if (go is null || go.IsDestroyed) return;
+        if (go is null || go.IsDestroyed || go.IsTemplate) return;
         if (go.transform.parent is not null)
         {
             Debug.LogWarning("DontDestroyOnLoad only works for root GameObjects or components on root GameObjects.", go);

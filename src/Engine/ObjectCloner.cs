@@ -53,6 +53,7 @@ internal static class ObjectCloner
         go.name = source.name;
         go.tag = source.tag;
         go.layer = source.layer;
+        go.isStatic = source.isStatic;
         if (!source.activeSelf) go.SetActiveSelfNoCallbacks(false);
         map[source] = go;
         foreach (var c in source.Components)

@@ -13,6 +13,9 @@ internal static class RoutineScheduler
     private static int s_passDepth;
     private static bool s_inEndOfFrame;
     private static long s_fixedSteps;
+    private static bool s_someFinished;
+    // Routines now waiting for the end of the frame or a physics step, so those passes can be skipped when none do.
+    private static int s_endOfFrameWaiters, s_fixedStepWaiters;
 
     public static int ActiveCount => s_active.Count + s_joining.Count;
 
@@ -23,6 +26,8 @@ internal static class RoutineScheduler
         s_passDepth = 0;
         s_inEndOfFrame = false;
         s_fixedSteps = 0;
+        s_someFinished = false;
+        s_endOfFrameWaiters = s_fixedStepWaiters = 0;
     }
 
     /// <summary>Starts a routine: runs it up to its first yield now, then schedules it.</summary>
@@ -42,8 +47,10 @@ internal static class RoutineScheduler
     public static void Stop(Coroutine co)
     {
         if (co.isDone) return;
+        LeaveWait(co);
         co.isDone = true;
         co.wasStopped = true;
+        s_someFinished = true;
         co.Owner?.Routines.Remove(co);
     }
 
@@ -53,6 +60,7 @@ internal static class RoutineScheduler
     /// <summary>Resumes routines waiting for the end of the frame.</summary>
     public static void RunEndOfFramePass()
     {
+        if (s_endOfFrameWaiters == 0) return;
         s_inEndOfFrame = true;
         try { Pass(RoutineWait.EndOfFrame); }
         finally { s_inEndOfFrame = false; }
@@ -62,7 +70,7 @@ internal static class RoutineScheduler
     public static void RunFixedStepPass()
     {
         s_fixedSteps++;
-        Pass(RoutineWait.FixedStep);
+        if (s_fixedStepWaiters > 0) Pass(RoutineWait.FixedStep);
     }
 
     private static void Pass(RoutineWait pass)
@@ -126,6 +134,7 @@ internal static class RoutineScheduler
     {
         MonoBehaviour owner = co.Owner!;
         IEnumerator routine = co.Routine!;
+        LeaveWait(co);
         bool more;
         co.InMoveNext = true;
         try
@@ -145,6 +154,7 @@ internal static class RoutineScheduler
         if (!more)
         {
             co.isDone = true;
+            s_someFinished = true;
             owner.Routines.Remove(co);
             // The routine waiting for this one goes on at once, in the same frame.
             if (co.Waiter is { isDone: false, InMoveNext: false, Wait: RoutineWait.Routine } waiter && ReferenceEquals(waiter.WaitObject, co))
@@ -152,6 +162,13 @@ internal static class RoutineScheduler
             return;
         }
         SetWait(co, routine.Current);
+    }
+
+    private static void LeaveWait(Coroutine co)
+    {
+        if (co.Wait == RoutineWait.EndOfFrame) s_endOfFrameWaiters--;
+        else if (co.Wait == RoutineWait.FixedStep) s_fixedStepWaiters--;
+        co.Wait = RoutineWait.NextFrame;
     }
 
     private static void SetWait(Coroutine co, object? yielded)
@@ -170,10 +187,12 @@ internal static class RoutineScheduler
                 break;
             case WaitForEndOfFrame:
                 co.Wait = RoutineWait.EndOfFrame;
+                s_endOfFrameWaiters++;
                 co.ResumeFrame = s_inEndOfFrame ? frame + 1 : frame;
                 break;
             case WaitForFixedUpdate:
                 co.Wait = RoutineWait.FixedStep;
+                s_fixedStepWaiters++;
                 co.WaitValue = s_fixedSteps + 1;
                 break;
             case Coroutine other:
@@ -205,7 +224,11 @@ internal static class RoutineScheduler
 
     private static void Settle()
     {
-        s_active.RemoveAll(static c => c.isDone);
+        if (s_someFinished)
+        {
+            s_someFinished = false;
+            s_active.RemoveAll(static c => c.isDone);
+        }
         if (s_joining.Count > 0)
         {
             foreach (var c in s_joining) if (!c.isDone) s_active.Add(c);

@@ -191,7 +191,11 @@ public partial class Transform : Component, IEnumerable
     {
         hasChanged = true;
         Invalidate();
+        OnLocalTransformChanged();
     }
+
+    /// <summary>Called after this transform's own local position, rotation or scale was set.</summary>
+    protected virtual void OnLocalTransformChanged() { }
 
     // Invariant: a transform whose world matrix is stale has only stale descendants, so the walk stops there.
     private void Invalidate()

@@ -27,6 +27,7 @@ internal static class PlayerApp
         Application.SetDataFolder(dataDir, options.PersistentDir);
         PlayerPrefs.Reload();
 
+        GameSetup.Register();
         Boot();
 
         // Ctrl+C and a polite kill end the loop like closing the window, so preferences are saved.

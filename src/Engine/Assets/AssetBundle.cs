@@ -24,6 +24,9 @@ public sealed partial class AssetBundle : Object
     /// <summary>The stored type name of scenes inside bundles.</summary>
     internal const string SceneTypeName = "Scene";
 
+    // An engine reset returns to no loaded bundles, and destroys what they produced with them.
+    static AssetBundle() => EngineLoop.RegisterResetHook(static () => UnloadAllAssetBundles(true));
+
     private AssetBundle(BundleArchive archive)
     {
         _archive = archive;
@@ -219,7 +222,12 @@ public sealed partial class AssetBundle : Object
         }
     }
 
-    private static void DestroyAsset(Object o) => o.MarkDestroyed();
+    // A template goes with its whole subtree; it never woke, so no callback runs.
+    private static void DestroyAsset(Object o)
+    {
+        if (o is GameObject go) EngineLoop.DestroyNow(go);
+        else o.MarkDestroyed();
+    }
 
     private static AssetBundle? Register(Func<BundleArchive> open)
     {
@@ -233,6 +241,7 @@ public sealed partial class AssetBundle : Object
             AssetLog.Error(ex.Message);
             return null;
         }
+        AssetBundle bundle;
         lock (s_loaded)
         {
             if (s_loaded.ContainsKey(archive.BundleName))
@@ -241,10 +250,11 @@ public sealed partial class AssetBundle : Object
                 archive.Dispose();
                 return null;
             }
-            var bundle = new AssetBundle(archive);
+            bundle = new AssetBundle(archive);
             s_loaded[archive.BundleName] = bundle;
-            return bundle;
         }
+        if (bundle.isStreamedSceneAssetBundle) BundleSceneProvider.Install();
+        return bundle;
     }
 
     /// <summary>Resolves the references of this bundle's files: its own assets, and assets of other loaded bundles.</summary>

@@ -12,7 +12,7 @@ namespace Engine;
 /// corner), so that texture coordinates and sprite rectangles count from the bottom-left as in the rest of
 /// the engine. Decoders deliver top-down rows; they are flipped once at load and once at encode.
 /// </remarks>
-public sealed class Texture2D : Texture
+public sealed partial class Texture2D : Texture
 {
     private int _width;
     private int _height;
@@ -179,6 +179,14 @@ public sealed class Texture2D : Texture
         var ms = new MemoryStream();
         new ImageWriter().WriteJpg(TopDownBytes(), _width, _height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, Math.Clamp(quality, 1, 100));
         return ms.ToArray();
+    }
+
+    /// <summary>A copy owns its own pixels: pixels are written in place, so sharing them would couple the two.</summary>
+    protected internal override Object CloneObject()
+    {
+        var copy = (Texture2D)base.CloneObject();
+        copy._pixels = (Color32[])_pixels.Clone();
+        return copy;
     }
 
     private byte[] TopDownBytes()

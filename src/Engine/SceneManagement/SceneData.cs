@@ -21,5 +21,7 @@ internal sealed class SceneData
     /// <summary>The scene that exists before any load; its objects move into the first scene loaded.</summary>
     public bool IsPlaceholder { get; init; }
     public bool IsSurvivors { get; init; }
+    /// <summary>The holding area of templates: objects there never wake and no search finds them.</summary>
+    public bool IsTemplates { get; init; }
     public List<GameObject> Roots { get; } = new();
 }

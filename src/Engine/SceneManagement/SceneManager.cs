@@ -15,6 +15,7 @@ public static class SceneManager
     private static SceneData s_active = NewPlaceholder();
     private static SceneData s_survivors = NewSurvivors();
     private static SceneData? s_building;
+    private static SceneData s_templates = NewTemplates();
 
     static SceneManager() => s_loaded.Add(s_active);
 
@@ -26,10 +27,29 @@ public static class SceneManager
     public static event Action<Scene, Scene>? activeSceneChanged;
 
     private static SceneData NewPlaceholder() => new(string.Empty, string.Empty, -1) { IsLoaded = true, IsPlaceholder = true };
+    private static SceneData NewTemplates() => new("Templates", string.Empty, -1) { IsLoaded = true, IsTemplates = true };
     private static SceneData NewSurvivors() => new("DontDestroyOnLoad", string.Empty, -1) { IsLoaded = true, IsSurvivors = true };
 
     /// <summary>The scene that objects created now belong to: the one being built, else the active one.</summary>
     internal static SceneData CreationTarget => s_building ?? s_active;
+
+    /// <summary>The templates' area, where template assets built outside <see cref="BuildTemplate"/> are placed.</summary>
+    internal static SceneData TemplateArea => s_templates;
+
+    /// <summary>Runs <paramref name="build"/> with new objects going to the templates' area.</summary>
+    internal static T BuildTemplate<T>(Func<T> build)
+    {
+        var previous = s_building;
+        s_building = s_templates;
+        try
+        {
+            return build();
+        }
+        finally
+        {
+            s_building = previous;
+        }
+    }
 
     /// <summary>Number of loaded scenes (the survivors' scene not counted).</summary>
     public static int sceneCount => s_loaded.Count;
@@ -312,6 +332,7 @@ public static class SceneManager
         s_active = NewPlaceholder();
         s_loaded.Add(s_active);
         s_survivors = NewSurvivors();
+        s_templates = NewTemplates();
         s_building = null;
         sceneLoaded = null;
         sceneUnloaded = null;

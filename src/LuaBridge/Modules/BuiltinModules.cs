@@ -1,5 +1,9 @@
 using KeraLua;
+using LuaBridge.Modules.Binary;
+using LuaBridge.Modules.Json;
+using LuaBridge.Modules.Lz4;
 using LuaBridge.Modules.Protobuf;
+using LuaBridge.Modules.Timers;
 using LuaBridge.Modules.Zlib;
 
 namespace LuaBridge.Modules;
@@ -15,6 +19,12 @@ public static class BuiltinModules
     private static readonly LuaFunction s_pbConv = PbConvModule.Open;
     private static readonly LuaFunction s_pbSlice = PbSliceModule.Open;
     private static readonly LuaFunction s_zlib = ZlibModule.Open;
+    private static readonly LuaFunction s_lz4 = Lz4Module.Open;
+    private static readonly LuaFunction s_rapidjson = RapidJsonModule.Open;
+    private static readonly LuaFunction s_pack = PackModule.Open;
+    private static readonly LuaFunction s_struct = StructModule.Open;
+    private static readonly LuaFunction s_timeouts = TimeoutsModule.Open;
+    private static readonly LuaFunction s_timeout = TimeoutModule.Open;
 
     /// <summary>Each module's name and opener, in registration order.</summary>
     public static IReadOnlyList<(string Name, LuaFunction Open)> All { get; } =
@@ -24,5 +34,11 @@ public static class BuiltinModules
         ("pb.conv", s_pbConv),
         ("pb.slice", s_pbSlice),
         ("zlib", s_zlib),
+        ("lz4", s_lz4),
+        ("rapidjson", s_rapidjson),
+        ("pack", s_pack),
+        ("struct", s_struct),
+        ("timeouts", s_timeouts),
+        ("timeout", s_timeout),
     ];
 }

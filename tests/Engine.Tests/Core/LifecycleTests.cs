@@ -293,3 +293,70 @@ public class LifecycleTests : EngineTest
         Assert.NotEqual(root.GetInstanceID(), copy.GetInstanceID());
     }
 }
+
+public class CreationTimingTests : EngineTest
+{
+    private sealed class MakesInStart : MonoBehaviour
+    {
+        private void Start() => new GameObject("FromStart").AddComponent<Probe>();
+    }
+
+    private sealed class MakesInAwake : MonoBehaviour
+    {
+        private void Awake()
+        {
+            Log.Add("maker.Awake");
+            gameObject.AddComponent<Probe>();
+            Log.Add("maker.Awake.end");
+        }
+    }
+
+    [Fact]
+    public void ComponentAddedInsideAnotherWakeWakesAtOnce()
+    {
+        new GameObject("M").AddComponent<MakesInAwake>();
+        Assert.Equal(new[] { "maker.Awake", "M.Awake", "M.OnEnable", "maker.Awake.end" }, Log.Take());
+    }
+
+    [Fact]
+    public void CreatedDuringTheStartPassStartsNextFrame()
+    {
+        Time.fixedDeltaTime = 100f;
+        new GameObject("M").AddComponent<MakesInStart>();
+        Step();
+        Assert.Equal(new[] { "FromStart.Awake", "FromStart.OnEnable" }, Log.Take());
+        Step();
+        Assert.Equal(new[] { "FromStart.Start", "FromStart.Update", "FromStart.LateUpdate" }, Log.Take());
+    }
+
+    [Fact]
+    public void CreatedByPostedWorkStartsInThatFrame()
+    {
+        Time.fixedDeltaTime = 100f;
+        EngineLoop.Post(() => new GameObject("Posted").AddComponent<Probe>());
+        Step();
+        Assert.Equal(new[] { "Posted.Awake", "Posted.OnEnable", "Posted.Start", "Posted.Update", "Posted.LateUpdate" }, Log.Take());
+    }
+
+    private sealed class Toggler : MonoBehaviour
+    {
+        public Behaviour? Other;
+        private void Update()
+        {
+            if (Time.frameCount <= 2) Other!.enabled = !Other.enabled;
+        }
+    }
+
+    [Fact]
+    public void ComponentDisabledEarlierInTheFrameIsSkipped()
+    {
+        Time.fixedDeltaTime = 100f;
+        var toggler = new GameObject("T").AddComponent<Toggler>();
+        var probe = new GameObject("P").AddComponent<UpdateProbe>();
+        toggler.Other = probe;
+        Step(); // toggler disables P before its turn
+        Step(); // enabled again during the pass: from the next frame on
+        Step();
+        Assert.Equal(new[] { "P.Update" }, Log.Take());
+    }
+}

@@ -144,3 +144,38 @@ public class SceneTests : EngineTest
         Assert.NotEqual("DontDestroyOnLoad", child.scene.name);
     }
 }
+
+public class TemplateTests : EngineTest
+{
+    [Fact]
+    public void TemplatesNeverWakeAndInstantiateMakesLiveCopies()
+    {
+        SceneManager.SetBuildScenes(new[] { new SceneEntry("Boot", _ => { }), new SceneEntry("Other", _ => { }) });
+        SceneManager.LoadScene(0);
+        var template = GameObject.CreateTemplate("startup_cn", root =>
+        {
+            root.AddComponent<Probe>();
+            var child = new GameObject("Panel");
+            child.AddComponent<Probe>();
+            child.transform.SetParent(root.transform, false);
+        });
+        Step();
+        Assert.Empty(Log.Lines);
+        Assert.True(template.IsTemplate);
+        Assert.True(template.activeSelf);
+        Assert.False(template.activeInHierarchy);
+        Assert.Null(GameObject.Find("startup_cn"));
+        Assert.Null(Object.FindObjectOfType<Probe>(includeInactive: true));
+
+        var loader = new GameObject("StartupLoader");
+        var copy = Object.Instantiate(template, loader.transform);
+        Assert.False(copy.IsTemplate);
+        Assert.False(template.scene.IsValid());
+        Assert.Equal(new[] { "startup_cn(Clone).Awake", "startup_cn(Clone).OnEnable", "Panel.Awake", "Panel.OnEnable" }, Log.Take());
+        Assert.Same(loader.transform, copy.transform.parent);
+        Assert.NotNull(GameObject.Find("Panel"));
+        SceneManager.LoadScene(1); // templates are in no scene: a single load leaves them
+        Assert.True(template != null);
+        Assert.True(copy == null);
+    }
+}

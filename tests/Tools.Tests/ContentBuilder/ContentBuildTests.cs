@@ -5,6 +5,7 @@ using global::ContentBuilder;
 
 namespace Tools.Tests.ContentBuilder;
 
+[Collection(EngineStateCollection.Name)]
 public sealed class ContentBuildTests : IDisposable
 {
     private readonly GameFolder _game = new();

@@ -101,16 +101,35 @@ internal static class BodySender
                 }
             }
             if (drop is not null && sent < range.Length)
-            {
-                await ex.Http.Response.Body.FlushAsync(ex.Aborted);
-                ex.Http.Abort();
-            }
+                await DropConnectionAsync(ex);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    /// <summary>
+    /// Ends the connection after the bytes already written. An abort throws away whatever the server
+    /// has not yet handed to the socket, so the client would see fewer bytes than were sent; bytes
+    /// already in the socket's queue still reach it. The pause gives the transport time to hand the
+    /// flushed bytes over before the abort.
+    /// </summary>
+    private static async Task DropConnectionAsync(Exchange ex)
+    {
+        await ex.Http.Response.Body.FlushAsync(ex.Aborted);
+        try
+        {
+            await Task.Delay(DropDrainDelay, ex.Aborted);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client or the server went first; nothing left to hand over.
+        }
+        ex.Http.Abort();
+    }
+
+    private static readonly TimeSpan DropDrainDelay = TimeSpan.FromMilliseconds(250);
 
     private static long MaxRate(FaultRule throttle) =>
         throttle.Schedule is { Count: > 0 } steps ? steps.Max(s => s.BytesPerSecond) : throttle.BytesPerSecond;
