@@ -260,7 +260,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     /// Whether a raycast at <paramref name="sp"/> (screen pixels) may hit this graphic: every raycast filter
     /// above agrees and no canvas group above blocks raycasts.
     /// </summary>
-    public virtual bool Raycast(Vector2 sp, object? eventCamera)
+    public virtual bool Raycast(Vector2 sp, Camera? eventCamera)
     {
         if (!isActiveAndEnabled) return false;
         for (Transform? t = transform; t is not null; t = t.parent)

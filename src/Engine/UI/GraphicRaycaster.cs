@@ -18,7 +18,8 @@ public class GraphicRaycaster : BaseRaycaster
 
     private Canvas canvas => _canvas ??= GetComponent<Canvas>()!;
 
-    public override object? eventCamera => canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
+    /// <summary>None for screen-space canvases (laid out in screen pixels); the canvas' camera, or the main one, in world space.</summary>
+    public override Camera? eventCamera => canvas.renderMode == RenderMode.WorldSpace ? canvas.worldCamera ?? Camera.main : null;
 
     // No raycaster-wide priority: each hit carries its own canvas' sorting order, so nested canvases that
     // override sorting compare correctly against other root canvases.

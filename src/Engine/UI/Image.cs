@@ -163,7 +163,7 @@ public partial class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilt
     public virtual int layoutPriority => 0;
 
     /// <summary>With a threshold above 0, only sprite pixels at least that opaque catch raycasts.</summary>
-    public virtual bool IsRaycastLocationValid(Vector2 sp, object? eventCamera)
+    public virtual bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera)
     {
         if (alphaHitTestMinimumThreshold <= 0f) return true;
         if (alphaHitTestMinimumThreshold > 1f) return false;
