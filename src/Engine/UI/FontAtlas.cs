@@ -43,6 +43,14 @@ public sealed class FontAtlas : IFontMetrics
     /// <summary>Increases whenever pixels of the atlas change (the drawer re-uploads).</summary>
     public int version { get; private set; }
 
+    /// <summary>Measures without rasterising: best fit and preferred sizes try many sizes.</summary>
+    public float GetAdvance(int codePoint, int pixelSize, FontStyle style)
+    {
+        if (_glyphs.TryGetValue((codePoint, pixelSize, style), out var cached)) return cached.found ? cached.metrics.advance : 0f;
+        if (!_font.HasCharacter(codePoint)) return 0f;
+        return _font.GetAdvance(codePoint, pixelSize) + ((style & FontStyle.Bold) != 0 ? 1f : 0f);
+    }
+
     public float GetAscent(int pixelSize) => _font.GetMetrics(pixelSize).Ascent;
 
     public float GetLineHeight(int pixelSize) => _font.GetMetrics(pixelSize).LineHeight;
