@@ -162,6 +162,30 @@ public class WidgetTests : UiTest
     }
 
     [Fact]
+    public void InertiaDeceleratesByTheRatePerSecond()
+    {
+        var (scroll, content) = MakeScrollView(ScrollRect.MovementType.Elastic);
+        Step();
+        scroll.verticalNormalizedPosition = 0.5f;
+        Assert.Equal(400f, content.anchoredPosition.y, 3);
+        scroll.velocity = new Vector2(0, 500);
+        float travelled = 0f, v = 500f;
+        for (int i = 0; i < 50; i++)
+        {
+            v *= MathF.Pow(0.135f, 0.02f);
+            travelled += v * 0.02f;
+        }
+        Step(50, 0.02f);
+        Assert.Equal(500f * 0.135f, scroll.velocity.y, 1);
+        Assert.Equal(400f + travelled, content.anchoredPosition.y, 1);
+
+        scroll.inertia = false;
+        scroll.velocity = new Vector2(0, 500);
+        Step();
+        Assert.Equal(Vector2.zero, scroll.velocity);
+    }
+
+    [Fact]
     public void WheelScrollsBySensitivity()
     {
         var (scroll, content) = MakeScrollView(ScrollRect.MovementType.Clamped);
