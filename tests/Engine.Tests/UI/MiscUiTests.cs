@@ -99,3 +99,40 @@ public class MiscUiTests : UiTest
         Assert.Same(copy.GetComponent<Image>(), copy.targetGraphic);
     }
 }
+
+public class KeyboardNavigationTests : UiTest
+{
+    [Fact]
+    public void HeldArrowMovesAtOnceThenAfterTheDelayThenAtTheRepeatRate()
+    {
+        Canvas canvas = MakeCanvas();
+        var go = new GameObject("EventSystem");
+        var es = go.AddComponent<EventSystem>();
+        go.AddComponent<StandaloneInputModule>();
+        var counter = Add<Image>("sel", canvas.transform, new Vector2(10, 10)).gameObject.AddComponent<MoveCounter>();
+        es.SetSelectedGameObject(counter.gameObject);
+        var state = new InputState();
+        var times = new List<float>();
+        counter.onMove = () => times.Add(Time.unscaledTime);
+
+        for (int frame = 0; frame < 60; frame++)
+        {
+            state.BeginFrame();
+            state.SetKey(KeyCode.RightArrow, true);
+            Input.Feed(state, 0.05f);
+            EngineLoop.Step(0.05f);
+        }
+        // First move when the key goes down (the module activates on the first frame, moves on the next),
+        // the next after 0.5 s, then every 0.1 s.
+        Assert.True(times.Count >= 5, string.Join(",", times));
+        Assert.Equal(0.5f, times[1] - times[0], 2);
+        Assert.Equal(0.1f, times[2] - times[1], 1);
+        Assert.Equal(0.1f, times[3] - times[2], 1);
+    }
+
+    private sealed class MoveCounter : Engine.EventSystems.UIBehaviour, IMoveHandler
+    {
+        public Action? onMove;
+        public void OnMove(AxisEventData eventData) => onMove?.Invoke();
+    }
+}
