@@ -43,6 +43,9 @@ public sealed class FontAtlas : IFontMetrics
     /// <summary>Increases whenever pixels of the atlas change (the drawer re-uploads).</summary>
     public int version { get; private set; }
 
+    /// <summary>Increases whenever the atlas is cleared: texture coordinates handed out before are stale.</summary>
+    public int rebuildCount { get; private set; }
+
     /// <summary>Measures without rasterising: best fit and preferred sizes try many sizes.</summary>
     public float GetAdvance(int codePoint, int pixelSize, FontStyle style)
     {
@@ -135,6 +138,7 @@ public sealed class FontAtlas : IFontMetrics
         _glyphs.Clear();
         _shelfX = _shelfY = _shelfHeight = 0;
         version++;
+        rebuildCount++;
         textureRebuilt?.Invoke(_font);
     }
 }
