@@ -244,3 +244,22 @@ public class WidgetTests : UiTest
         Assert.Equal(13f, slider.value);
     }
 }
+
+public class ColorFadeTests : UiTest
+{
+    [Fact]
+    public void TintFadesOverItsDurationOncePerFrame()
+    {
+        Canvas canvas = MakeCanvas();
+        var image = Add<Image>("img", canvas.transform, new Vector2(10, 10));
+        Step();
+        image.CrossFadeColor(Color.black, 0.1f, true, true);
+        Step(1, 0.05f);
+        Canvas.ForceUpdateCanvases(); // a second update in the same frame does not advance the fade
+        Assert.Equal(0.5f, image.drawTint.r, 2);
+        Step(1, 0.05f);
+        Assert.Equal(0f, image.drawTint.r, 3);
+        image.CrossFadeAlpha(0.25f, 0f, true);
+        Assert.Equal(0.25f, image.drawTint.a, 3);
+    }
+}
