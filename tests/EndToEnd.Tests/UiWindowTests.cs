@@ -6,18 +6,8 @@ using StbImageSharp;
 
 namespace EndToEnd.Tests;
 
-/// <summary>
-/// Window tests inside the test process run alone: the window library keeps one window per process,
-/// so they must not overlap other tests that open one.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class InProcessWindowCollection
-{
-    public const string Name = "In-process window";
-}
-
 /// <summary>The UI drawn in a real window: a panel, an image and a Chinese text, checked in the screenshot.</summary>
-[Collection(InProcessWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class UiWindowTests
 {
     private const string FontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
