@@ -31,7 +31,7 @@ public class DrawListTests : UiTest
         Assert.Equal(6 * 2 + 6 * 2, list.batches[0].indexCount); // two image quads, two glyph quads
         Assert.True(a.depth < b.depth && b.depth < text.depth && text.depth < clipped.depth);
         // Positions are in screen pixels.
-        Assert.Equal(new Vector3(395, 295, 0), list.vertices[0].position);
+        Assert.Equal((395f, 295f), (list.vertices[0].x, list.vertices[0].y));
         Assert.Equal(list.batches[2].indexStart, list.batches[1].indexStart + 6);
         _ = onTop;
     }
