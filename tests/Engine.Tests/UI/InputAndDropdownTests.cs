@@ -181,6 +181,21 @@ public class InputAndDropdownTests : UiTest
     }
 
     [Fact]
+    public void ListOpensUpwardsWhenItWouldLeaveTheScreen()
+    {
+        var (dropdown, _, mouse) = MakeDropdown();
+        ((RectTransform)dropdown.transform).anchoredPosition = new Vector2(0, -260); // 20 above the bottom edge
+        Step();
+        Click(mouse, new Vector2(400, 40));
+        Assert.True(dropdown.IsExpanded);
+        var list = (RectTransform)dropdown.transform.Find("Dropdown List")!;
+        var corners = new Vector3[4];
+        list.GetWorldCorners(corners);
+        Assert.Equal(60f, corners[0].y, 2);   // starts at the dropdown's top (40 + 20) and goes up
+        Assert.Equal(180f, corners[1].y, 2);
+    }
+
+    [Fact]
     public void ClickOutsideTheOpenListClosesItWithoutChoosing()
     {
         var (dropdown, _, mouse) = MakeDropdown();
