@@ -111,5 +111,6 @@ public partial class AppConfigManager
         GameCacheHomePath = null;
         s_internalFilesFolderQuery = QueryAndroidFilesFolder;
         s_object = null;
+        s_localNow = () => DateTime.Now;
     }
 }
