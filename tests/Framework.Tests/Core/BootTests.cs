@@ -38,6 +38,15 @@ public sealed class BootTests : CoreTest
     private static GameObject? BootScreen() =>
         Engine.Object.FindObjectOfType<DefaultStartup>()?.gameObject;
 
+    [Theory]
+    [InlineData(RuntimeInitializeLoadType.BeforeSceneLoad, "Tovrell.Startup.BeforeSceneLoad")]
+    [InlineData(RuntimeInitializeLoadType.AfterSceneLoad, "Tovrell.GameEntry.InitializeOnLoad")]
+    public void The_engine_finds_the_framework_hooks_at_their_moments(RuntimeInitializeLoadType moment, string hook)
+    {
+        var found = RuntimeInitializer.FindHooks(moment, typeof(Startup).Assembly).Select(m => m.DeclaringType!.FullName + "." + m.Name);
+        Assert.Contains(hook, found);
+    }
+
     [Fact]
     public void The_first_hook_applies_the_settings_and_puts_its_managers_under_the_root()
     {
