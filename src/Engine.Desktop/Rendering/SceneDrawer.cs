@@ -274,11 +274,8 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
                 case SkinnedMeshRenderer smr:
                     subMeshes = Skinned(smr);
                     break;
-                case LineRenderer lr:
-                    subMeshes = Ribbon(lr, m => lr.BakeMesh(m, eye));
-                    break;
-                case TrailRenderer tr:
-                    subMeshes = Ribbon(tr, m => tr.BakeMesh(m, eye));
+                case LineRenderer or TrailRenderer:
+                    subMeshes = Ribbon(r, eye);
                     break;
                 default:
                     continue;
@@ -313,11 +310,13 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         return subMeshes;
     }
 
-    private GpuMesh[]? Ribbon(Renderer owner, Action<Engine.Mesh> bake)
+    private GpuMesh[]? Ribbon(Renderer owner, Vector3 eye)
     {
         int key = owner.GetInstanceID();
         if (!_ribbons.TryGetValue(key, out Engine.Mesh? mesh)) _ribbons[key] = mesh = new Engine.Mesh { name = owner.name + " strip" };
-        bake(mesh);
+        // Strips face the camera, so they are baked again for every camera.
+        if (owner is LineRenderer line) line.BakeMesh(mesh, eye);
+        else ((TrailRenderer)owner).BakeMesh(mesh, eye);
         return mesh.vertexCount == 0 ? null : _meshes.Get(owner, mesh, dynamic: false);
     }
 
