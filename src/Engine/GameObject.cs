@@ -80,6 +80,9 @@ public sealed partial class GameObject : Object
     /// <summary>True when this object and all its ancestors are active.</summary>
     public bool activeInHierarchy => ActiveInHierarchyFlag;
 
+    /// <summary>Marks an object that never moves (batching and baked lighting read it); saved with scenes and templates.</summary>
+    public bool isStatic { get; set; }
+
     /// <summary>The layer, 0 to 31.</summary>
     /// <exception cref="ArgumentOutOfRangeException">When set outside 0..31.</exception>
     public int layer

@@ -15,7 +15,7 @@ internal static class ObjectCloner
         map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Copy)>();
         GameObject root = CopyObject(original, map, pairs, isRoot: true);
-        root.name = original.name + "(Clone)";
+        root.name = original.name + " (Clone)";
 
         foreach (var (source, copy) in pairs) RemapFields(copy, map);
 
@@ -53,6 +53,7 @@ internal static class ObjectCloner
         go.name = source.name;
         go.tag = source.tag;
         go.layer = source.layer;
+        go.isStatic = source.isStatic;
         if (!source.activeSelf) go.SetActiveSelfNoCallbacks(false);
         map[source] = go;
         foreach (var c in source.Components)

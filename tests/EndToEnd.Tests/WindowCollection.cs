@@ -1,6 +1,9 @@
 namespace EndToEnd.Tests;
 
-/// <summary>Tests that open the window inside the test process run one at a time: there is one window library state per process.</summary>
+/// <summary>
+/// Tests that open a window inside the test process. The window library keeps one window and one
+/// GL context per process, so these must never run side by side.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection
 {

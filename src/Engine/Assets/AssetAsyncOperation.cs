@@ -1,56 +1,57 @@
 namespace Engine;
 
 /// <summary>
-/// Base of the asset system's asynchronous requests. The work runs on the main thread: at the next
-/// frame's request step (<see cref="RunPending"/>), or at once when the result is read early, which
-/// forces the request to complete.
+/// Base of the asset system's asynchronous requests. The work runs on the main thread in the early phase
+/// of the next frame (higher <see cref="AsyncOperation.priority"/> first, then in start order), or at once
+/// when the result is read early, which forces the request to complete. A routine may wait on a request.
 /// </summary>
-public abstract class AssetAsyncOperation
+public abstract class AssetAsyncOperation : AsyncOperation
 {
     private static readonly List<AssetAsyncOperation> s_pending = new();
-    private Action<AssetAsyncOperation>? _completed;
+    private static readonly List<AssetAsyncOperation> s_batch = new();
+    private static readonly Action s_runPending = RunPending;
+    private static bool s_subscribed;
+    private bool _running;
+
+    static AssetAsyncOperation() => EngineLoop.RegisterResetHook(Reset);
 
     private protected AssetAsyncOperation()
     {
-        lock (s_pending) s_pending.Add(this);
-    }
-
-    /// <summary>True once the work has finished (successfully or not).</summary>
-    public bool isDone { get; private set; }
-
-    /// <summary>0 until done, then 1.</summary>
-    public float progress => isDone ? 1f : 0f;
-
-    /// <summary>Higher runs first within one frame's request step.</summary>
-    public int priority { get; set; }
-
-    /// <summary>Raised once when the request is done; a handler added after that runs at once.</summary>
-    public event Action<AssetAsyncOperation> completed
-    {
-        add
-        {
-            if (isDone) value(this);
-            else _completed += value;
-        }
-        remove => _completed -= value;
-    }
-
-    /// <summary>Runs every request started before this call (the engine calls it once per frame).</summary>
-    public static void RunPending()
-    {
-        AssetAsyncOperation[] batch;
         lock (s_pending)
         {
-            batch = s_pending.OrderByDescending(o => o.priority).ToArray();
-            s_pending.Clear();
+            s_pending.Add(this);
+            if (s_subscribed) return;
+            s_subscribed = true;
         }
-        foreach (var op in batch) op.Complete();
+        EngineLoop.Subscribe(FramePhase.EarlyUpdate, s_runPending);
     }
 
-    /// <summary>Does the work now if it has not run yet.</summary>
+    /// <summary>Runs every request started before this call; the engine loop calls it once per frame.</summary>
+    internal static void RunPending()
+    {
+        lock (s_pending)
+        {
+            if (s_pending.Count == 0) return;
+            s_batch.AddRange(s_pending);
+            s_pending.Clear();
+        }
+        SortByPriority(s_batch);
+        try
+        {
+            // Completion handlers may start new requests: those wait for the next frame.
+            for (int i = 0; i < s_batch.Count; i++) s_batch[i].Complete();
+        }
+        finally
+        {
+            s_batch.Clear();
+        }
+    }
+
+    /// <summary>Does the work now if it has not run yet, then reports the request done.</summary>
     private protected void Complete()
     {
-        if (isDone) return;
+        if (isDone || _running) return;
+        _running = true;
         lock (s_pending) s_pending.Remove(this);
         try
         {
@@ -58,19 +59,37 @@ public abstract class AssetAsyncOperation
         }
         catch (Exception ex)
         {
-            AssetLog.Error($"An asset request failed: {ex}");
+            Debug.LogException(ex);
         }
-        isDone = true;
-        var handlers = _completed;
-        _completed = null;
-        if (handlers is null) return;
-        foreach (Action<AssetAsyncOperation> h in handlers.GetInvocationList())
-        {
-            try { h(this); }
-            catch (Exception ex) { AssetLog.Error($"A completion handler of an asset request threw: {ex}"); }
-        }
+        SetDone();
     }
 
     /// <summary>The request's work; its result is stored by the subclass.</summary>
     private protected abstract void Execute();
+
+    // Stable, so that requests of equal priority keep their start order; batches are small.
+    private static void SortByPriority(List<AssetAsyncOperation> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var op = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].priority < op.priority)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = op;
+        }
+    }
+
+    // An engine reset drops requests not yet run (they never complete) and its cleared phase lists need a new subscription.
+    private static void Reset()
+    {
+        lock (s_pending)
+        {
+            s_pending.Clear();
+            s_subscribed = false;
+        }
+    }
 }

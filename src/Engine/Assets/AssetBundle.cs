@@ -24,6 +24,9 @@ public sealed partial class AssetBundle : Object
     /// <summary>The stored type name of scenes inside bundles.</summary>
     internal const string SceneTypeName = "Scene";
 
+    // An engine reset returns to no loaded bundles, and destroys what they produced with them.
+    static AssetBundle() => EngineLoop.RegisterResetHook(static () => UnloadAllAssetBundles(true));
+
     private AssetBundle(BundleArchive archive)
     {
         _archive = archive;
@@ -176,6 +179,37 @@ public sealed partial class AssetBundle : Object
         MarkDestroyed();
     }
 
+    /// <summary>
+    /// Releases one asset loaded from a loaded bundle: it (with the sub-assets decoded from the same entry)
+    /// is destroyed and leaves the bundle's cache, so the next load decodes a fresh one. Scene objects,
+    /// components and templates cannot be released this way (an error is logged); unload their bundle instead.
+    /// </summary>
+    /// <returns>True when a loaded bundle had produced <paramref name="asset"/>.</returns>
+    public static bool UnloadAsset(Object asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (asset is GameObject or Component or AssetBundle)
+        {
+            AssetLog.Error($"UnloadAsset may only be used on individual assets, not on '{asset.name}' ({asset.GetType().Name}).");
+            return false;
+        }
+        foreach (var bundle in GetAllLoadedAssetBundles())
+            if (bundle.Release(asset)) return true;
+        return false;
+    }
+
+    private bool Release(Object asset)
+    {
+        for (int i = 0; i < _decoded.Length; i++)
+        {
+            if (_decoded[i] is not { } objects || Array.IndexOf(objects, asset) < 0) continue;
+            _decoded[i] = null;
+            foreach (var o in objects) DestroyAsset(o);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>The JSON of a scene of this bundle, or null (for the scene provider).</summary>
     internal byte[]? ReadScene(string path)
     {
@@ -219,7 +253,12 @@ public sealed partial class AssetBundle : Object
         }
     }
 
-    private static void DestroyAsset(Object o) => o.MarkDestroyed();
+    // A template goes with its whole subtree; it never woke, so no callback runs.
+    private static void DestroyAsset(Object o)
+    {
+        if (o is GameObject go) EngineLoop.DestroyNow(go);
+        else o.MarkDestroyed();
+    }
 
     private static AssetBundle? Register(Func<BundleArchive> open)
     {
@@ -233,6 +272,7 @@ public sealed partial class AssetBundle : Object
             AssetLog.Error(ex.Message);
             return null;
         }
+        AssetBundle bundle;
         lock (s_loaded)
         {
             if (s_loaded.ContainsKey(archive.BundleName))
@@ -241,10 +281,11 @@ public sealed partial class AssetBundle : Object
                 archive.Dispose();
                 return null;
             }
-            var bundle = new AssetBundle(archive);
+            bundle = new AssetBundle(archive);
             s_loaded[archive.BundleName] = bundle;
-            return bundle;
         }
+        if (bundle.isStreamedSceneAssetBundle) BundleSceneProvider.Install();
+        return bundle;
     }
 
     /// <summary>Resolves the references of this bundle's files: its own assets, and assets of other loaded bundles.</summary>

@@ -20,6 +20,7 @@ internal static class AssetDecoders
         ["Sprite"] = DecodeSprites,
         ["Material"] = (p, n, r, _) => new Object[] { MaterialJson.Read(p, AssetName(n), r) },
         ["Mesh"] = (p, n, r, _) => new Object[] { MeshJson.Read(p, AssetName(n)) },
+        ["GameObject"] = DecodeTemplate,
     };
 
     /// <summary>Adds or replaces the decoder of a stored type (templates and scenes register theirs).</summary>
@@ -54,6 +55,32 @@ internal static class AssetDecoders
     {
         o.name = AssetName(path);
         return o;
+    }
+
+    /// <summary>
+    /// A template: its one root object, built detached and placed in the templates' area, where it never
+    /// wakes and no search finds it; copies made from it with <see cref="Object.Instantiate(Object)"/> are the
+    /// live objects. Like every asset it is named after its file.
+    /// </summary>
+    private static Object[] DecodeTemplate(byte[] payload, string name, IObjectResolver resolver, AssetBundle bundle)
+    {
+        string source = $"{name} (asset bundle '{bundle.name}')";
+        var data = HierarchyData.Parse(payload, source);
+        try
+        {
+            var roots = HierarchyBuilder.Build(data, resolver, source);
+            if (roots.Count != 1) throw new InvalidDataException($"{source}: a template needs exactly one root object, it has {roots.Count}");
+            var root = roots[0];
+            var area = SceneManagement.SceneManager.TemplateArea;
+            area.Roots.Add(root);
+            root.Scene = area;
+            root.name = AssetName(name);
+            return new Object[] { root };
+        }
+        finally
+        {
+            data.Document.Dispose();
+        }
     }
 
     private static Object[] DecodeSprites(byte[] payload, string name, IObjectResolver resolver, AssetBundle bundle)

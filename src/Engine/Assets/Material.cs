@@ -121,5 +121,8 @@ public sealed class Material : Object
         foreach (var (k, v) in source._textureTransforms) _textureTransforms[k] = v;
     }
 
+    /// <summary>A copy owns its own properties and keywords, so changing it never changes the original.</summary>
+    protected internal override Object CloneObject() => new Material(this);
+
     private static string NameOf(int id) => Shader.PropertyName(id) ?? $"#{id}";
 }

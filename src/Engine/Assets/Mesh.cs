@@ -18,7 +18,7 @@ public sealed partial class Mesh : Object
     private Vector2[] _uv2 = Array.Empty<Vector2>();
     private BoneWeight[] _boneWeights = Array.Empty<BoneWeight>();
     private Matrix4x4[] _bindposes = Array.Empty<Matrix4x4>();
-    private readonly List<SubMesh> _subMeshes = new() { new SubMesh(Array.Empty<int>(), MeshTopology.Triangles, 0) };
+    private List<SubMesh> _subMeshes = new() { new SubMesh(Array.Empty<int>(), MeshTopology.Triangles, 0) };
 
     private readonly record struct SubMesh(int[] Indices, MeshTopology Topology, int BaseVertex);
 

@@ -181,6 +181,14 @@ public sealed partial class Texture2D : Texture
         return ms.ToArray();
     }
 
+    /// <summary>A copy owns its own pixels: pixels are written in place, so sharing them would couple the two.</summary>
+    protected internal override Object CloneObject()
+    {
+        var copy = (Texture2D)base.CloneObject();
+        copy._pixels = (Color32[])_pixels.Clone();
+        return copy;
+    }
+
     private byte[] TopDownBytes()
     {
         var bytes = new byte[_width * _height * 4];

@@ -33,6 +33,9 @@ public static class SceneManager
     /// <summary>The scene that objects created now belong to: the one being built, else the active one.</summary>
     internal static SceneData CreationTarget => s_building ?? s_active;
 
+    /// <summary>The templates' area, where template assets built outside <see cref="BuildTemplate"/> are placed.</summary>
+    internal static SceneData TemplateArea => s_templates;
+
     /// <summary>Runs <paramref name="build"/> with new objects going to the templates' area.</summary>
     internal static T BuildTemplate<T>(Func<T> build)
     {

@@ -19,9 +19,13 @@ public sealed record ObjectData(long Id, string Name, long Parent, string Tag, i
 ///     "static": false, "transform": { "id": 2, "localPosition": [0, 1, 0] },
 ///     "components": [ { "id": 3, "$type": "MeshRenderer", "sharedMaterial": { "$asset": "..." } } ] } ] }
 /// </code>
-/// Ids are local to the file; fields refer to objects and components of the file by { "$ref": id }.
-/// Parsing checks that ids are unique, parents exist and no object is its own ancestor, so that
-/// building the live objects cannot loop or dangle.
+/// Ids are local to the file; fields refer to objects and components of the file by { "$ref": id } (an
+/// object's id where a component is wanted gives its component of that class). A transform's "$type" may
+/// name a transform subtype ("RectTransform"). A component's keys are its saved fields, or else public
+/// writable properties (the transform's local values, a behaviour's "enabled", UI state). Children keep
+/// file order. A template's root takes the name of the template's file, like every asset.
+/// Parsing checks that ids are unique, parents exist, layers lie in 0..31 and no object is its own
+/// ancestor, so that building the live objects cannot loop or dangle.
 /// </summary>
 public sealed class HierarchyData
 {
@@ -83,12 +87,14 @@ public sealed class HierarchyData
                 if (o.TryGetProperty("components", out var cs))
                     foreach (var c in cs.EnumerateArray())
                         components.Add(new ComponentData(Id(c, ids, source), TypeOf(c) ?? throw new JsonException($"{source}: a component of object {id} has no \"$type\""), c));
+                int layer = o.TryGetProperty("layer", out var l) ? l.GetInt32() : 0;
+                if (layer is < 0 or > 31) throw new JsonException($"{source}: the object {id} has the layer {layer}; layers run from 0 to 31");
                 objects.Add(new ObjectData(
                     id,
                     o.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "",
                     o.TryGetProperty("parent", out var p) && p.ValueKind == JsonValueKind.Number ? p.GetInt64() : 0,
                     o.TryGetProperty("tag", out var tag) ? tag.GetString() ?? "Untagged" : "Untagged",
-                    o.TryGetProperty("layer", out var l) ? l.GetInt32() : 0,
+                    layer,
                     !o.TryGetProperty("active", out var a) || a.GetBoolean(),
                     o.TryGetProperty("static", out var s) && s.GetBoolean(),
                     transform,

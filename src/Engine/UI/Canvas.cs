@@ -16,7 +16,6 @@ public class Canvas : UIBehaviour
     private static readonly List<Canvas> s_active = new();
     private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
     private float _scaleFactor = 1f;
-    private Canvas? _cachedRoot;
 
     /// <summary>Every enabled canvas, in the order they were enabled.</summary>
     internal static IReadOnlyList<Canvas> activeCanvases => s_active;

@@ -116,6 +116,7 @@ public sealed class FontAtlas : IFontMetrics
             }
             if (bold) texture.SetPixel(px + bmp.Width, ty, new Color32(255, 255, 255, bmp.Alpha[row * bmp.Width + bmp.Width - 1]));
         }
+        texture.Apply(false);
         version++;
     }
 

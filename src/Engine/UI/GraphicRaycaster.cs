@@ -20,9 +20,8 @@ public class GraphicRaycaster : BaseRaycaster
 
     public override object? eventCamera => canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
 
-    public override int sortOrderPriority => canvas.renderMode == RenderMode.ScreenSpaceOverlay ? canvas.renderOrderKey : int.MinValue;
-
-    public override int renderOrderPriority => canvas.renderMode == RenderMode.ScreenSpaceOverlay ? canvas.rootCanvas.renderOrderKey : int.MinValue;
+    // No raycaster-wide priority: each hit carries its own canvas' sorting order, so nested canvases that
+    // override sorting compare correctly against other root canvases.
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {

@@ -103,11 +103,11 @@ public static class ImageMesh
         int steps = Math.Max(1, (int)MathF.Ceiling(sweep / 15f));
         float dir = clockwise ? -1f : 1f;
         Vector2 prev = EdgePoint(rect, centre, start);
+        Span<UIVertex> q = stackalloc UIVertex[4];
         for (int i = 1; i <= steps; i++)
         {
             Vector2 next = EdgePoint(rect, centre, start + dir * sweep * i / steps);
             Vector2 mid = EdgePoint(rect, centre, start + dir * sweep * (i - 0.5f) / steps);
-            Span<UIVertex> q = stackalloc UIVertex[4];
             q[0] = Vert(rect, uv, centre, color);
             q[1] = Vert(rect, uv, prev, color);
             q[2] = Vert(rect, uv, mid, color);

@@ -5,9 +5,9 @@ namespace Engine.UI;
 /// order they were added. An exception from a listener propagates to the caller (the frame's
 /// handler logs it), so the listeners after it do not run for that call.
 /// </summary>
-public class UIEvent
+public class UIEvent : IUIEventCopy
 {
-    private readonly List<Action> _listeners = new();
+    private List<Action> _listeners = new();
 
     /// <summary>Number of listeners added by code.</summary>
     public int listenerCount => _listeners.Count;
@@ -26,6 +26,14 @@ public class UIEvent
     }
 
     public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>A new event of the same type with the same listeners.</summary>
+    object IUIEventCopy.CopyForClone()
+    {
+        var copy = (UIEvent)MemberwiseClone();
+        copy._listeners = new List<Action>(_listeners);
+        return copy;
+    }
 
     /// <summary>Calls every listener; listeners added or removed meanwhile take effect on the next call.</summary>
     public void Invoke()

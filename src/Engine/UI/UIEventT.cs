@@ -1,9 +1,9 @@
 namespace Engine.UI;
 
 /// <summary>A <see cref="UIEvent"/> that passes one value (a toggle's state, a slider's value) to its listeners.</summary>
-public class UIEvent<T>
+public class UIEvent<T> : IUIEventCopy
 {
-    private readonly List<Action<T>> _listeners = new();
+    private List<Action<T>> _listeners = new();
 
     public int listenerCount => _listeners.Count;
 
@@ -20,6 +20,14 @@ public class UIEvent<T>
     }
 
     public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>A new event of the same type with the same listeners.</summary>
+    object IUIEventCopy.CopyForClone()
+    {
+        var copy = (UIEvent<T>)MemberwiseClone();
+        copy._listeners = new List<Action<T>>(_listeners);
+        return copy;
+    }
 
     public void Invoke(T value)
     {

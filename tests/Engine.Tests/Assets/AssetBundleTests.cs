@@ -1,13 +1,26 @@
+using Engine.Tests.Core;
+
 namespace Engine.Tests.Assets;
 
+// Bundles are engine state: an engine reset unloads them, so these run with the other engine tests.
+[Collection(EngineCollection.Name)]
 public sealed class AssetBundleTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("asset-bundle-tests").FullName;
     private readonly List<AssetBundle> _open = new();
+    private readonly ConsoleCapture _console;
+
+    public AssetBundleTests()
+    {
+        EngineLoop.ResetForTests();
+        _console = Debug.Capture();
+    }
 
     public void Dispose()
     {
         foreach (var b in _open) b.Unload(true);
+        _console.Dispose();
+        EngineLoop.ResetForTests();
         Directory.Delete(_dir, true);
     }
 
@@ -74,7 +87,7 @@ public sealed class AssetBundleTests : IDisposable
         if (!unloadAll) Assert.Equal("alpha", asset.text);
         Assert.Null(AssetBundle.GetLoaded("abt/unload" + unloadAll));
         Assert.True(bundle == null);
-        Assert.Null(bundle.LoadAsset("assets/a.txt"));
+        Assert.Null(bundle!.LoadAsset("assets/a.txt"));
     }
 
     [Fact]
@@ -87,18 +100,20 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void AsyncOpenCompletesAtTheNextRequestStepOrWhenReadEarly()
+    public void AsyncOpenCompletesInTheNextFrameOrWhenReadEarly()
     {
         byte[] buffer = new byte[4096];
         TextBundle("abt/async", ("assets/a.txt", "alpha")).CopyTo(buffer, 0);
         var request = AssetBundle.LoadFromMemoryAsync(buffer);
         Array.Clear(buffer); // the request took its own copy when it started
-        AssetAsyncOperation? done = null;
+        AsyncOperation? done = null;
         request.completed += op => done = op;
         Assert.False(request.isDone);
+        Assert.Equal(0f, request.progress);
 
-        AssetAsyncOperation.RunPending();
+        EngineLoop.Step(0.02f);
         Assert.True(request.isDone);
+        Assert.Equal(1f, request.progress);
         Assert.Same(request, done);
         var bundle = Keep(request.assetBundle);
 
@@ -107,6 +122,82 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal("alpha", ((TextAsset)load.asset!).text); // read early: forced to complete
         Assert.True(load.isDone);
         Assert.Null(bundle.LoadAssetAsync<Texture2D>("assets/a.txt").asset);
+    }
+
+    [Fact]
+    public void RequestsRunByPriorityThenStartOrderAndRoutinesWaitForThem()
+    {
+        var bundle = Keep(AssetBundle.LoadFromMemory(TextBundle("abt/order", ("assets/a.txt", "a"), ("assets/b.txt", "b"), ("assets/c.txt", "c"))));
+        var order = new List<string>();
+        foreach (var (name, priority) in new[] { ("a", 0), ("b", 5), ("c", 0) })
+        {
+            var r = bundle.LoadAssetAsync<TextAsset>($"assets/{name}.txt");
+            r.priority = priority;
+            r.completed += op => order.Add(((TextAsset)((AssetBundleRequest)op).asset!).text);
+        }
+        var host = new GameObject("host").AddComponent<RequestWaiter>();
+        host.Request = bundle.LoadAssetAsync<TextAsset>("assets/a.txt");
+        host.StartCoroutine(host.Wait());
+
+        EngineLoop.Step(0.02f);
+        Assert.Equal(new[] { "b", "a", "c" }, order);
+        Assert.Equal("a", host.Seen); // done in the early phase, so the waiting routine goes on in the same frame
+    }
+
+    private sealed class RequestWaiter : MonoBehaviour
+    {
+        public AssetBundleRequest? Request;
+        public string? Seen;
+
+        public System.Collections.IEnumerator Wait()
+        {
+            yield return Request;
+            Seen = ((TextAsset)Request!.asset!).text;
+        }
+    }
+
+    [Fact]
+    public void AnEngineResetUnloadsEveryBundleAndDropsPendingRequests()
+    {
+        var bundle = AssetBundle.LoadFromMemory(TextBundle("abt/reset", ("assets/a.txt", "a")))!;
+        var text = bundle.LoadAsset<TextAsset>("assets/a.txt");
+        var pending = bundle.LoadAssetAsync<TextAsset>("assets/a.txt");
+
+        EngineLoop.ResetForTests();
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.True(bundle == null && text == null);
+        EngineLoop.Step(0.02f);
+        Assert.False(pending.isDone);
+        // later requests subscribe to the new engine's frames again
+        var again = Keep(AssetBundle.LoadFromMemory(TextBundle("abt/reset", ("assets/a.txt", "a"))));
+        var request = again.LoadAssetAsync<TextAsset>("assets/a.txt");
+        EngineLoop.Step(0.02f);
+        Assert.True(request.isDone);
+    }
+
+    [Fact]
+    public void ASingleReleasedAssetIsDecodedAfreshByTheNextLoad()
+    {
+        var bundle = Keep(AssetBundle.LoadFromMemory(TextBundle("abt/release", ("assets/a.txt", "alpha"), ("assets/b.txt", "beta"))));
+        var a = bundle.LoadAsset<TextAsset>("assets/a.txt")!;
+        var b = bundle.LoadAsset<TextAsset>("assets/b.txt")!;
+
+        Assert.True(AssetBundle.UnloadAsset(a));
+        Assert.True(a == null);
+        Assert.True(b);
+        var again = bundle.LoadAsset<TextAsset>("assets/a.txt")!;
+        Assert.NotSame(a, again);
+        Assert.Equal("alpha", again.text);
+        Assert.False(AssetBundle.UnloadAsset(new TextAsset("not from a bundle")));
+        Assert.False(AssetBundle.UnloadAsset(new GameObject("scene object")));
+        Assert.True(_console.Contains(LogType.Error, "individual assets"));
+    }
+
+    [Fact]
+    public void ProblemsAreReportedOnTheEngineConsole()
+    {
+        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(_dir, "missing.bundle")));
+        Assert.Contains(_console.Entries, e => e.Type == LogType.Error && e.Message.Contains("missing.bundle"));
     }
 
     [Fact]

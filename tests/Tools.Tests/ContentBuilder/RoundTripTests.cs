@@ -27,6 +27,7 @@ public sealed class LootTable : DataAsset
 }
 
 /// <summary>Every asset kind goes through the builder into bundles and comes back out of them.</summary>
+[Collection(EngineStateCollection.Name)]
 public sealed class RoundTripTests : IDisposable
 {
     private const string SystemFont = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";

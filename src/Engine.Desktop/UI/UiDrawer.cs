@@ -1,0 +1,132 @@
+using Engine.UI;
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Desktop.UI;
+
+/// <summary>
+/// Draws the screen-space canvases over the scene: the engine's <see cref="UIDrawList"/> sent through
+/// rlgl, one triangle run per batch with its texture and scissor rectangle. Textures (sprites, raw images
+/// and glyph atlases) are uploaded on first use and again when their pixels change.
+/// </summary>
+public sealed class UiDrawer : IFrameDrawer, IDisposable
+{
+    private readonly UIDrawList _list = new();
+    private readonly Dictionary<Texture, (uint id, int version, int width, int height)> _uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture> _stale = new();
+    private Color32[] _scratch = Array.Empty<Color32>();
+
+    /// <summary>After the 3D scene (0).</summary>
+    public int Order => 100;
+
+    /// <summary>Draw calls of the last frame (for diagnostics).</summary>
+    public int LastBatchCount { get; private set; }
+
+    public void Draw(DrawContext context)
+    {
+        // Late changes (a drawer before this one, a host callback) still reach the screen this frame.
+        CanvasUpdateRegistry.PerformUpdate();
+        _list.Build();
+        IReadOnlyList<UIDrawList.Batch> batches = _list.batches;
+        LastBatchCount = batches.Count;
+        if (batches.Count == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        float height = context.Height;
+        IReadOnlyList<UIVertex> verts = _list.vertices;
+        IReadOnlyList<int> indices = _list.indices;
+        bool scissorOn = false;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            UIDrawList.Batch batch = batches[b];
+            if (batch.clipped)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                // Scissor boxes count from the bottom-left, as the draw list does.
+                Rlgl.Scissor((int)MathF.Floor(batch.clip.xMin), (int)MathF.Floor(batch.clip.yMin),
+                    (int)MathF.Ceiling(batch.clip.width), (int)MathF.Ceiling(batch.clip.height));
+                scissorOn = true;
+            }
+            else if (scissorOn)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+                scissorOn = false;
+            }
+
+            uint textureId = batch.texture is null ? Rlgl.GetTextureIdDefault() : TextureId(batch.texture);
+            int end = batch.indexStart + batch.indexCount;
+            // Within rlgl's vertex buffer (8192 quads), a multiple of three.
+            const int Chunk = 3 * 6144;
+            for (int start = batch.indexStart; start < end; start += Chunk)
+            {
+                int stop = Math.Min(end, start + Chunk);
+                // Each run starts on an empty rlgl batch: a new draw call there keeps the mode and texture
+                // set here (after a flush, rlgl's own draw calls default to quads and the white texture).
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(textureId);
+                for (int i = start; i < stop; i++)
+                {
+                    UIVertex v = verts[indices[i]];
+                    Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+                    // The atlas and sprites keep their bottom row first, as texture coordinates count up.
+                    Rlgl.TexCoord2f(v.uv0.x, v.uv0.y);
+                    Rlgl.Vertex2f(v.position.x, height - v.position.y);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (scissorOn) Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+        ReleaseDestroyedTextures();
+    }
+
+    private unsafe uint TextureId(Texture texture)
+    {
+        if (texture is not Engine.Texture2D tex || !Object.IsAlive(tex)) return Rlgl.GetTextureIdDefault();
+        int version = tex.updateCount;
+        if (_uploaded.TryGetValue(texture, out var entry) && entry.version == version) return entry.id;
+
+        ReadOnlySpan<Color32> pixels = tex.GetPixelData();
+        fixed (Color32* p = pixels)
+        {
+            if (entry.id != 0 && entry.width == tex.width && entry.height == tex.height)
+            {
+                Rlgl.UpdateTexture(entry.id, 0, 0, tex.width, tex.height, PixelFormat.UncompressedR8G8B8A8, p);
+                _uploaded[texture] = (entry.id, version, tex.width, tex.height);
+                return entry.id;
+            }
+            if (entry.id != 0) Rlgl.UnloadTexture(entry.id);
+            uint id = Rlgl.LoadTexture(p, tex.width, tex.height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Raylib.SetTextureFilter(new RlTexture { Id = id, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Bilinear);
+            _uploaded[texture] = (id, version, tex.width, tex.height);
+            return id;
+        }
+    }
+
+    private void ReleaseDestroyedTextures()
+    {
+        foreach (var pair in _uploaded)
+        {
+            if (!Object.IsAlive(pair.Key)) _stale.Add(pair.Key);
+        }
+        foreach (Texture t in _stale)
+        {
+            Rlgl.UnloadTexture(_uploaded[t].id);
+            _uploaded.Remove(t);
+        }
+        _stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _uploaded.Values) Rlgl.UnloadTexture(entry.id);
+        _uploaded.Clear();
+        _scratch = Array.Empty<Color32>();
+    }
+}

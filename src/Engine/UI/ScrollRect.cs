@@ -1,0 +1,519 @@
+using Engine.EventSystems;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A scroll view: its content moves inside the viewport by dragging, the wheel and scrollbars, with
+/// elastic, clamped or unrestricted edges, inertia after release, and a value-changed event carrying the
+/// normalized position (0 = left/bottom, 1 = right/top).
+/// </summary>
+/// <remarks>
+/// Motion runs in the late-frame step on unscaled time, so a test driving the frame time by hand gets
+/// the same path every run. Bounds are the viewport rectangle and the content's corners in the
+/// viewport's space; content smaller than the view is treated as view-sized, anchored by its pivot.
+/// </remarks>
+[RequireComponent(typeof(RectTransform))]
+public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler,
+    IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup
+{
+    public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
+
+    public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1, AutoHideAndExpandViewport = 2 }
+
+    /// <summary>The event of a scroll view's move, with the normalized position.</summary>
+    public class ScrollRectEvent : UIEvent<Vector2> { }
+
+    private RectTransform? _content, _viewport;
+    private bool _horizontal = true, _vertical = true;
+    private MovementType _movementType = MovementType.Elastic;
+    private float _elasticity = 0.1f, _decelerationRate = 0.135f, _scrollSensitivity = 1f;
+    private bool _inertia = true;
+    private Scrollbar? _horizontalScrollbar, _verticalScrollbar;
+    private ScrollbarVisibility _hVisibility, _vVisibility;
+    private float _hSpacing, _vSpacing;
+    private ScrollRectEvent _onValueChanged = new();
+
+    private Vector2 _pointerStartLocalCursor, _contentStartPosition, _prevPosition, _velocity;
+    private Bounds _contentBounds, _viewBounds, _prevContentBounds, _prevViewBounds;
+    private bool _dragging, _hasRebuiltLayout, _hSliderExpand, _vSliderExpand;
+    private float _hSliderHeight, _vSliderWidth;
+    private readonly Action<float> _setHorizontal, _setVertical;
+    private static readonly Vector3[] s_corners = new Vector3[4];
+
+    public ScrollRect()
+    {
+        _setHorizontal = SetHorizontalNormalizedPosition;
+        _setVertical = SetVerticalNormalizedPosition;
+    }
+
+    public RectTransform? content { get => _content; set => _content = value; }
+    public bool horizontal { get => _horizontal; set => _horizontal = value; }
+    public bool vertical { get => _vertical; set => _vertical = value; }
+    public MovementType movementType { get => _movementType; set => _movementType = value; }
+    /// <summary>Smoothing time (seconds) of the elastic return.</summary>
+    public float elasticity { get => _elasticity; set => _elasticity = value; }
+    public bool inertia { get => _inertia; set => _inertia = value; }
+    /// <summary>Share of the velocity left after one second.</summary>
+    public float decelerationRate { get => _decelerationRate; set => _decelerationRate = value; }
+    public float scrollSensitivity { get => _scrollSensitivity; set => _scrollSensitivity = value; }
+
+    public RectTransform? viewport
+    {
+        get => _viewport;
+        set { _viewport = value; SetDirtyCaching(); }
+    }
+
+    public Scrollbar? horizontalScrollbar
+    {
+        get => _horizontalScrollbar;
+        set
+        {
+            _horizontalScrollbar?.onValueChanged.RemoveListener(_setHorizontal);
+            _horizontalScrollbar = value;
+            if (value is not null && isActiveAndEnabled) value.onValueChanged.AddListener(_setHorizontal);
+            SetDirtyCaching();
+        }
+    }
+
+    public Scrollbar? verticalScrollbar
+    {
+        get => _verticalScrollbar;
+        set
+        {
+            _verticalScrollbar?.onValueChanged.RemoveListener(_setVertical);
+            _verticalScrollbar = value;
+            if (value is not null && isActiveAndEnabled) value.onValueChanged.AddListener(_setVertical);
+            SetDirtyCaching();
+        }
+    }
+
+    public ScrollbarVisibility horizontalScrollbarVisibility { get => _hVisibility; set { _hVisibility = value; SetDirtyCaching(); } }
+    public ScrollbarVisibility verticalScrollbarVisibility { get => _vVisibility; set { _vVisibility = value; SetDirtyCaching(); } }
+    public float horizontalScrollbarSpacing { get => _hSpacing; set { _hSpacing = value; SetDirty(); } }
+    public float verticalScrollbarSpacing { get => _vSpacing; set { _vSpacing = value; SetDirty(); } }
+
+    public ScrollRectEvent onValueChanged { get => _onValueChanged; set => _onValueChanged = value ?? new ScrollRectEvent(); }
+
+    /// <summary>Content speed in units per second.</summary>
+    public Vector2 velocity { get => _velocity; set => _velocity = value; }
+
+    protected RectTransform viewRect => _viewport ?? (RectTransform)transform;
+
+    private RectTransform rectTransform => (RectTransform)transform;
+
+    private bool hScrollingNeeded => _contentBounds.size.x > _viewBounds.size.x + 0.01f;
+    private bool vScrollingNeeded => _contentBounds.size.y > _viewBounds.size.y + 0.01f;
+
+    public virtual void Rebuild(CanvasUpdate executing)
+    {
+        if (executing == CanvasUpdate.Prelayout) UpdateCachedData();
+        if (executing == CanvasUpdate.PostLayout)
+        {
+            UpdateBounds();
+            UpdateScrollbars(Vector2.zero);
+            UpdatePrevData();
+            _hasRebuiltLayout = true;
+        }
+    }
+
+    public virtual void LayoutComplete() { }
+    public virtual void GraphicUpdateComplete() { }
+    bool ICanvasElement.IsDestroyed() => IsDestroyed;
+
+    private void UpdateCachedData()
+    {
+        _hSliderExpand = _hVisibility == ScrollbarVisibility.AutoHideAndExpandViewport && _horizontalScrollbar is not null
+            && ReferenceEquals(_horizontalScrollbar.transform.parent, transform) && ReferenceEquals(viewRect.parent, transform);
+        _vSliderExpand = _vVisibility == ScrollbarVisibility.AutoHideAndExpandViewport && _verticalScrollbar is not null
+            && ReferenceEquals(_verticalScrollbar.transform.parent, transform) && ReferenceEquals(viewRect.parent, transform);
+        _hSliderHeight = _horizontalScrollbar is not null ? ((RectTransform)_horizontalScrollbar.transform).rect.height : 0f;
+        _vSliderWidth = _verticalScrollbar is not null ? ((RectTransform)_verticalScrollbar.transform).rect.width : 0f;
+    }
+
+    protected override void OnEnable()
+    {
+        _horizontalScrollbar?.onValueChanged.AddListener(_setHorizontal);
+        _verticalScrollbar?.onValueChanged.AddListener(_setVertical);
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+        CanvasUpdateRegistry.EnsureHooked();
+        SetDirty();
+    }
+
+    protected override void OnDisable()
+    {
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
+        _horizontalScrollbar?.onValueChanged.RemoveListener(_setHorizontal);
+        _verticalScrollbar?.onValueChanged.RemoveListener(_setVertical);
+        _dragging = false;
+        _hasRebuiltLayout = false;
+        _velocity = Vector2.zero;
+        if (Owner is not null) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+    }
+
+    public override bool IsActive() => base.IsActive() && _content is not null;
+
+    private void EnsureLayoutHasRebuilt()
+    {
+        if (!_hasRebuiltLayout && !CanvasUpdateRegistry.IsRebuildingLayout()) Canvas.ForceUpdateCanvases();
+    }
+
+    public virtual void StopMovement() => _velocity = Vector2.zero;
+
+    public virtual void OnScroll(PointerEventData data)
+    {
+        if (!IsActive()) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds();
+        Vector2 delta = data.scrollDelta;
+        // The wheel's up is positive; content moves down the screen for it.
+        delta.y *= -1;
+        if (_vertical && !_horizontal)
+        {
+            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
+            delta.x = 0;
+        }
+        if (_horizontal && !_vertical)
+        {
+            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
+            delta.y = 0;
+        }
+        if (data.IsScrolling()) _velocity = Vector2.zero;
+        Vector2 position = _content!.anchoredPosition + delta * _scrollSensitivity;
+        if (_movementType == MovementType.Clamped) position += CalculateOffset(position - _content.anchoredPosition);
+        SetContentAnchoredPosition(position);
+        UpdateBounds();
+    }
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left) return;
+        _velocity = Vector2.zero;
+    }
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
+        UpdateBounds();
+        _pointerStartLocalCursor = Vector2.zero;
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out _pointerStartLocalCursor);
+        _contentStartPosition = _content!.anchoredPosition;
+        _dragging = true;
+    }
+
+    public virtual void OnEndDrag(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left) return;
+        _dragging = false;
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (!_dragging || eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out Vector2 localCursor))
+            return;
+        UpdateBounds();
+        Vector2 pointerDelta = localCursor - _pointerStartLocalCursor;
+        Vector2 position = _contentStartPosition + pointerDelta;
+        Vector2 offset = CalculateOffset(position - _content!.anchoredPosition);
+        position += offset;
+        if (_movementType == MovementType.Elastic)
+        {
+            if (offset.x != 0) position.x -= ScrollMath.RubberDelta(offset.x, _viewBounds.size.x);
+            if (offset.y != 0) position.y -= ScrollMath.RubberDelta(offset.y, _viewBounds.size.y);
+        }
+        SetContentAnchoredPosition(position);
+    }
+
+    /// <summary>Moves the content on the axes that may scroll.</summary>
+    protected virtual void SetContentAnchoredPosition(Vector2 position)
+    {
+        if (!_horizontal) position.x = _content!.anchoredPosition.x;
+        if (!_vertical) position.y = _content!.anchoredPosition.y;
+        if (position != _content!.anchoredPosition)
+        {
+            _content.anchoredPosition = position;
+            UpdateBounds();
+        }
+    }
+
+    protected virtual void LateUpdate()
+    {
+        if (_content is null) return;
+        EnsureLayoutHasRebuilt();
+        UpdateScrollbarVisibility();
+        UpdateBounds();
+        float dt = Time.unscaledDeltaTime;
+        Vector2 offset = CalculateOffset(Vector2.zero);
+        if (!_dragging && (offset != Vector2.zero || _velocity != Vector2.zero))
+        {
+            Vector2 position = _content.anchoredPosition;
+            for (int axis = 0; axis < 2; axis++)
+            {
+                if (_movementType == MovementType.Elastic && offset[axis] != 0)
+                {
+                    float speed = _velocity[axis];
+                    float smooth = _elasticity;
+                    if (_scrollSensitivity <= 0f) smooth *= 3f;
+                    position[axis] = Mathf.SmoothDamp(_content.anchoredPosition[axis], _content.anchoredPosition[axis] + offset[axis], ref speed, smooth, float.PositiveInfinity, dt);
+                    if (MathF.Abs(speed) < 1) speed = 0;
+                    _velocity[axis] = speed;
+                }
+                else if (_inertia)
+                {
+                    _velocity[axis] = ScrollMath.Decelerate(_velocity[axis], _decelerationRate, dt);
+                    position[axis] += _velocity[axis] * dt;
+                }
+                else _velocity[axis] = 0;
+            }
+            if (_movementType == MovementType.Clamped)
+            {
+                offset = CalculateOffset(position - _content.anchoredPosition);
+                position += offset;
+            }
+            SetContentAnchoredPosition(position);
+        }
+        if (_dragging && _inertia && dt > 0f)
+        {
+            Vector3 newVelocity = (_content.anchoredPosition - _prevPosition) / dt;
+            _velocity = Vector2.Lerp(_velocity, newVelocity, dt * 10);
+        }
+        if (_viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || _content.anchoredPosition != _prevPosition)
+        {
+            UpdateScrollbars(offset);
+            _onValueChanged.Invoke(normalizedPosition);
+            UpdatePrevData();
+        }
+        UpdateScrollbarVisibility();
+    }
+
+    protected void UpdatePrevData()
+    {
+        _prevPosition = _content is null ? Vector2.zero : _content.anchoredPosition;
+        _prevViewBounds = _viewBounds;
+        _prevContentBounds = _contentBounds;
+    }
+
+    private void UpdateScrollbars(Vector2 offset)
+    {
+        if (_horizontalScrollbar is not null)
+        {
+            _horizontalScrollbar.size = _contentBounds.size.x > 0
+                ? Mathf.Clamp01((_viewBounds.size.x - MathF.Abs(offset.x)) / _contentBounds.size.x) : 1f;
+            _horizontalScrollbar.SetValueWithoutNotify(horizontalNormalizedPosition);
+        }
+        if (_verticalScrollbar is not null)
+        {
+            _verticalScrollbar.size = _contentBounds.size.y > 0
+                ? Mathf.Clamp01((_viewBounds.size.y - MathF.Abs(offset.y)) / _contentBounds.size.y) : 1f;
+            _verticalScrollbar.SetValueWithoutNotify(verticalNormalizedPosition);
+        }
+    }
+
+    public Vector2 normalizedPosition
+    {
+        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
+        set
+        {
+            SetNormalizedPosition(value.x, 0);
+            SetNormalizedPosition(value.y, 1);
+        }
+    }
+
+    public float horizontalNormalizedPosition
+    {
+        get
+        {
+            UpdateBounds();
+            if (_contentBounds.size.x <= _viewBounds.size.x || Mathf.Approximately(_contentBounds.size.x, _viewBounds.size.x))
+                return _viewBounds.min.x > _contentBounds.min.x ? 1 : 0;
+            return (_viewBounds.min.x - _contentBounds.min.x) / (_contentBounds.size.x - _viewBounds.size.x);
+        }
+        set => SetNormalizedPosition(value, 0);
+    }
+
+    public float verticalNormalizedPosition
+    {
+        get
+        {
+            UpdateBounds();
+            if (_contentBounds.size.y <= _viewBounds.size.y || Mathf.Approximately(_contentBounds.size.y, _viewBounds.size.y))
+                return _viewBounds.min.y > _contentBounds.min.y ? 1 : 0;
+            return (_viewBounds.min.y - _contentBounds.min.y) / (_contentBounds.size.y - _viewBounds.size.y);
+        }
+        set => SetNormalizedPosition(value, 1);
+    }
+
+    private void SetHorizontalNormalizedPosition(float value) => SetNormalizedPosition(value, 0);
+    private void SetVerticalNormalizedPosition(float value) => SetNormalizedPosition(value, 1);
+
+    /// <summary>Moves the content so that the view shows <paramref name="value"/> (0..1) of the way along <paramref name="axis"/>.</summary>
+    protected virtual void SetNormalizedPosition(float value, int axis)
+    {
+        if (_content is null) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds();
+        float hiddenLength = _contentBounds.size[axis] - _viewBounds.size[axis];
+        float contentBoundsMinPosition = _viewBounds.min[axis] - value * hiddenLength;
+        float newLocalPosition = _content.localPosition[axis] + contentBoundsMinPosition - _contentBounds.min[axis];
+        Vector3 localPosition = _content.localPosition;
+        if (MathF.Abs(localPosition[axis] - newLocalPosition) > 0.01f)
+        {
+            localPosition[axis] = newLocalPosition;
+            _content.localPosition = localPosition;
+            _velocity[axis] = 0;
+            UpdateBounds();
+        }
+    }
+
+    private void UpdateScrollbarVisibility()
+    {
+        UpdateOneScrollbarVisibility(vScrollingNeeded, _vertical, _vVisibility, _verticalScrollbar);
+        UpdateOneScrollbarVisibility(hScrollingNeeded, _horizontal, _hVisibility, _horizontalScrollbar);
+    }
+
+    private static void UpdateOneScrollbarVisibility(bool needed, bool axisEnabled, ScrollbarVisibility visibility, Scrollbar? scrollbar)
+    {
+        if (scrollbar is null) return;
+        bool show = visibility == ScrollbarVisibility.Permanent ? axisEnabled : needed;
+        if (scrollbar.gameObject.activeSelf != show) scrollbar.gameObject.SetActive(show);
+    }
+
+    /// <summary>Re-reads the view and content boxes (in the view's space).</summary>
+    protected void UpdateBounds()
+    {
+        Rect vr = viewRect.rect;
+        _viewBounds = new Bounds(vr.center, vr.size);
+        _contentBounds = GetBounds();
+        if (_content is null) return;
+        Vector3 contentSize = _contentBounds.size;
+        Vector3 contentPos = _contentBounds.center;
+        Vector2 contentPivot = _content.pivot;
+        AdjustBounds(ref _viewBounds, ref contentPivot, ref contentSize, ref contentPos);
+        _contentBounds.size = contentSize;
+        _contentBounds.center = contentPos;
+
+        if (_movementType == MovementType.Clamped)
+        {
+            // Keep the content inside after a size change too.
+            Vector2 delta = Vector2.zero;
+            if (_viewBounds.max.x > _contentBounds.max.x) delta.x = MathF.Min(_viewBounds.min.x - _contentBounds.min.x, _viewBounds.max.x - _contentBounds.max.x);
+            else if (_viewBounds.min.x < _contentBounds.min.x) delta.x = MathF.Max(_viewBounds.min.x - _contentBounds.min.x, _viewBounds.max.x - _contentBounds.max.x);
+            if (_viewBounds.min.y < _contentBounds.min.y) delta.y = MathF.Max(_viewBounds.min.y - _contentBounds.min.y, _viewBounds.max.y - _contentBounds.max.y);
+            else if (_viewBounds.max.y > _contentBounds.max.y) delta.y = MathF.Min(_viewBounds.min.y - _contentBounds.min.y, _viewBounds.max.y - _contentBounds.max.y);
+            if (delta.sqrMagnitude > float.Epsilon)
+            {
+                contentPos = _content.anchoredPosition + delta;
+                if (!_horizontal) contentPos.x = _content.anchoredPosition.x;
+                if (!_vertical) contentPos.y = _content.anchoredPosition.y;
+                AdjustBounds(ref _viewBounds, ref contentPivot, ref contentSize, ref contentPos);
+            }
+        }
+    }
+
+    private static void AdjustBounds(ref Bounds viewBounds, ref Vector2 contentPivot, ref Vector3 contentSize, ref Vector3 contentPos)
+    {
+        // Content smaller than the view counts as view-sized, grown around its pivot.
+        Vector3 excess = viewBounds.size - contentSize;
+        if (excess.x > 0)
+        {
+            contentPos.x -= excess.x * (contentPivot.x - 0.5f);
+            contentSize.x = viewBounds.size.x;
+        }
+        if (excess.y > 0)
+        {
+            contentPos.y -= excess.y * (contentPivot.y - 0.5f);
+            contentSize.y = viewBounds.size.y;
+        }
+    }
+
+    private Bounds GetBounds()
+    {
+        if (_content is null) return default;
+        _content.GetWorldCorners(s_corners);
+        Matrix4x4 toLocal = viewRect.worldToLocalMatrix;
+        var vMin = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
+        var vMax = new Vector3(float.MinValue, float.MinValue, float.MinValue);
+        for (int j = 0; j < 4; j++)
+        {
+            Vector3 v = toLocal.MultiplyPoint3x4(s_corners[j]);
+            vMin = Vector3.Min(v, vMin);
+            vMax = Vector3.Max(v, vMax);
+        }
+        var bounds = new Bounds(vMin, Vector3.zero);
+        bounds.Encapsulate(vMax);
+        return bounds;
+    }
+
+    /// <summary>Correction that would keep the content covering the view after a move of <paramref name="delta"/>.</summary>
+    protected Vector2 CalculateOffset(Vector2 delta)
+    {
+        Vector2 offset = Vector2.zero;
+        if (_movementType == MovementType.Unrestricted) return offset;
+        if (_horizontal) offset.x = ScrollMath.EdgeOffset(_viewBounds.min.x, _viewBounds.max.x, _contentBounds.min.x, _contentBounds.max.x, delta.x);
+        if (_vertical) offset.y = ScrollMath.EdgeOffset(_viewBounds.min.y, _viewBounds.max.y, _contentBounds.min.y, _contentBounds.max.y, delta.y);
+        return offset;
+    }
+
+    protected void SetDirty()
+    {
+        if (!IsActive()) return;
+        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+    }
+
+    protected void SetDirtyCaching()
+    {
+        if (!IsActive()) return;
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+    }
+
+    protected override void OnRectTransformDimensionsChange() => SetDirty();
+
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+    public virtual float minWidth => -1;
+    public virtual float preferredWidth => -1;
+    public virtual float flexibleWidth => -1;
+    public virtual float minHeight => -1;
+    public virtual float preferredHeight => -1;
+    public virtual float flexibleHeight => -1;
+    public virtual int layoutPriority => -1;
+
+    public virtual void SetLayoutHorizontal()
+    {
+        if (_hSliderExpand || _vSliderExpand)
+        {
+            // Stretch the viewport over the view, then make room for the scrollbars that are needed.
+            viewRect.anchorMin = Vector2.zero;
+            viewRect.anchorMax = Vector2.one;
+            viewRect.sizeDelta = Vector2.zero;
+            viewRect.anchoredPosition = Vector2.zero;
+            LayoutRebuilder.ForceRebuildLayoutImmediate(_content!);
+            Rect vr = viewRect.rect;
+            _viewBounds = new Bounds(vr.center, vr.size);
+            _contentBounds = GetBounds();
+        }
+        if (_vSliderExpand && vScrollingNeeded)
+        {
+            viewRect.sizeDelta = new Vector2(-(_vSliderWidth + _vSpacing), viewRect.sizeDelta.y);
+            LayoutRebuilder.ForceRebuildLayoutImmediate(_content!);
+            Rect vr = viewRect.rect;
+            _viewBounds = new Bounds(vr.center, vr.size);
+            _contentBounds = GetBounds();
+        }
+        if (_hSliderExpand && hScrollingNeeded)
+        {
+            viewRect.sizeDelta = new Vector2(viewRect.sizeDelta.x, -(_hSliderHeight + _hSpacing));
+            Rect vr = viewRect.rect;
+            _viewBounds = new Bounds(vr.center, vr.size);
+            _contentBounds = GetBounds();
+        }
+    }
+
+    public virtual void SetLayoutVertical()
+    {
+        Rect vr = viewRect.rect;
+        _viewBounds = new Bounds(vr.center, vr.size);
+        _contentBounds = GetBounds();
+    }
+}

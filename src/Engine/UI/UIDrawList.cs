@@ -1,0 +1,176 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Everything the screen-space canvases draw this frame, as one vertex and index list in screen pixels
+/// (origin bottom-left, Y up) split into batches that share a texture and a clip rectangle. A window
+/// drawer sends each batch as one draw call; tests read the same list headless.
+/// </summary>
+/// <remarks>
+/// Canvases draw in ascending sorting order (a nested canvas that overrides sorting is its own layer);
+/// within a canvas graphics draw in hierarchy order, parents before children. Rectangle masks and
+/// stencil masks both clip to a screen rectangle here (a stencil mask clips to its graphic's bounds).
+/// Vertex colours already carry the graphic's tint and the canvas groups' alpha. The lists are reused,
+/// so building a steady frame allocates nothing.
+/// </remarks>
+public sealed class UIDrawList
+{
+    /// <summary>One draw call: a run of indices drawn with one texture and one clip.</summary>
+    public struct Batch
+    {
+        /// <summary>Texture sampled; none for plain white.</summary>
+        public Texture? texture;
+        /// <summary>Screen rectangle drawing is limited to, when <see cref="clipped"/>.</summary>
+        public Rect clip;
+        public bool clipped;
+        public int indexStart;
+        public int indexCount;
+    }
+
+    private readonly List<UIVertex> _vertices = new(4096);
+    private readonly List<int> _indices = new(6144);
+    private readonly List<Batch> _batches = new(64);
+    private readonly List<Canvas> _layers = new(8);
+    private static readonly Comparison<Canvas> s_byOrder = static (a, b) => a.renderOrderKey.CompareTo(b.renderOrderKey);
+    private int _depth;
+
+    public IReadOnlyList<UIVertex> vertices => _vertices;
+    public IReadOnlyList<int> indices => _indices;
+    public IReadOnlyList<Batch> batches => _batches;
+
+    /// <summary>Rebuilds the list from the enabled screen-space canvases.</summary>
+    public void Build()
+    {
+        _vertices.Clear();
+        _indices.Clear();
+        _batches.Clear();
+        _layers.Clear();
+        IReadOnlyList<Canvas> canvases = Canvas.activeCanvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            Canvas c = canvases[i];
+            if (!Object.IsAlive(c) || !c.isActiveAndEnabled) continue;
+            if (c.isRootCanvas ? c.renderMode == RenderMode.WorldSpace : !c.overrideSorting) continue;
+            _layers.Add(c);
+        }
+        // Stable: equal orders keep the order canvases were enabled in.
+        StableSort(_layers);
+        _depth = 0;
+        for (int i = 0; i < _layers.Count; i++)
+        {
+            Canvas layer = _layers[i];
+            Transform? parent = layer.transform.parent;
+            DrawNode(layer.transform, layer, default, false, parent is null ? 1f : CanvasGroup.CombinedAlpha(parent));
+        }
+    }
+
+    private static void StableSort(List<Canvas> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            Canvas item = list[i];
+            int j = i - 1;
+            while (j >= 0 && s_byOrder(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
+    private static readonly List<Component> s_components = new();
+
+    private void DrawNode(Transform t, Canvas layer, Rect clip, bool clipped, float alpha)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        CanvasGroup? group = t.GetComponent<CanvasGroup>();
+        if (group is not null && group.isActiveAndEnabled) alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
+
+        Graphic? graphic = t.GetComponent<Graphic>();
+        Mask? mask = t.GetComponent<Mask>();
+        bool masking = mask is not null && mask.MaskEnabled();
+        if (graphic is not null && graphic.isActiveAndEnabled && (!masking || mask!.showMaskGraphic))
+            AddGraphic(graphic, clip, clipped, alpha);
+        if (graphic is not null) graphic.depth = _depth++;
+
+        RectMask2D? rectMask = t.GetComponent<RectMask2D>();
+        if (rectMask is not null && rectMask.isActiveAndEnabled) Intersect(ref clip, ref clipped, WorldRect((RectTransform)t));
+        if (masking) Intersect(ref clip, ref clipped, WorldRect((RectTransform)t));
+
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Transform child = t.GetChild(i);
+            Canvas? nested = child.GetComponent<Canvas>();
+            if (nested is not null && nested.isActiveAndEnabled && nested.overrideSorting && !ReferenceEquals(nested, layer)) continue;
+            DrawNode(child, layer, clip, clipped, alpha);
+        }
+    }
+
+    private static void Intersect(ref Rect clip, ref bool clipped, Rect r)
+    {
+        if (!clipped)
+        {
+            clip = r;
+            clipped = true;
+            return;
+        }
+        float xMin = MathF.Max(clip.xMin, r.xMin), yMin = MathF.Max(clip.yMin, r.yMin);
+        float xMax = MathF.Min(clip.xMax, r.xMax), yMax = MathF.Min(clip.yMax, r.yMax);
+        clip = Rect.MinMaxRect(xMin, yMin, MathF.Max(xMin, xMax), MathF.Max(yMin, yMax));
+    }
+
+    private static readonly Vector3[] s_corners = new Vector3[4];
+
+    private static Rect WorldRect(RectTransform rt)
+    {
+        rt.GetWorldCorners(s_corners);
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        foreach (Vector3 c in s_corners)
+        {
+            xMin = MathF.Min(xMin, c.x); yMin = MathF.Min(yMin, c.y);
+            xMax = MathF.Max(xMax, c.x); yMax = MathF.Max(yMax, c.y);
+        }
+        return Rect.MinMaxRect(xMin, yMin, xMax, yMax);
+    }
+
+    private void AddGraphic(Graphic g, Rect clip, bool clipped, float alpha)
+    {
+        if (g is MaskableGraphic { culled: true }) return;
+        List<UIVertex> verts = g.meshVertices;
+        List<int> idx = g.meshIndices;
+        if (verts.Count == 0 || idx.Count == 0) return;
+        if (clipped && (clip.width <= 0f || clip.height <= 0f)) return;
+
+        Texture? texture = g.mainTexture;
+        int batch = _batches.Count - 1;
+        if (batch < 0 || !SameBatch(_batches[batch], texture, clip, clipped))
+        {
+            _batches.Add(new Batch { texture = texture, clip = clip, clipped = clipped, indexStart = _indices.Count });
+            batch++;
+        }
+
+        Matrix4x4 m = g.transform.localToWorldMatrix;
+        Color tint = g.drawTint;
+        tint.a *= alpha;
+        bool plainTint = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
+        int baseIndex = _vertices.Count;
+        for (int i = 0; i < verts.Count; i++)
+        {
+            UIVertex v = verts[i];
+            v.position = m.MultiplyPoint3x4(v.position);
+            if (!plainTint)
+            {
+                Color c = v.color;
+                v.color = new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a);
+            }
+            _vertices.Add(v);
+        }
+        for (int i = 0; i < idx.Count; i++) _indices.Add(baseIndex + idx[i]);
+        Batch b = _batches[batch];
+        b.indexCount += idx.Count;
+        _batches[batch] = b;
+    }
+
+    private static bool SameBatch(in Batch b, Texture? texture, Rect clip, bool clipped) =>
+        ReferenceEquals(b.texture, texture) && b.clipped == clipped && (!clipped || b.clip == clip);
+}

@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Engine;
+
+namespace Tovrell;
+
+/// <summary>
+/// The remote client configuration: one JSON object of string values that operations change without a
+/// new build. Every key is a field of the same name, "" when the configuration lacks it; Lua may write them.
+/// </summary>
+public class ClientConfig
+{
+    public string app_comment_url = "";
+    public string app_download_url = "";
+    public string app_version = "";
+    public string bulletin_date = "";
+    public string version_bulletin = "";
+    public string cdn_list = "";
+    public string res_url = "";
+    public string res_path = "";
+    public string res_version = "";
+    public string update_range = "";
+    public string res_notify_size = "";
+    public string domain_dyn_conf = "";
+    public string domain_gam = "";
+    public string domain_proxy = "";
+    public string backup_domain_list = "";
+    public string domain_login_record = "";
+    public string report_start = "";
+    public string report_patch = "";
+    public string report_exception = "";
+    public string report_page_event = "";
+    public string review_status = "";
+    public string review_version = "";
+    public string sh_version_list = "";
+    public string review_open_state = "";
+    public string review_cdn_list = "";
+    public string review_domain_proxy = "";
+    public string mainland_status = "";
+    public string serverlist_group = "";
+    public string server_list_sid = "";
+    public string server_list_version = "";
+    public string open_sid_poll = "";
+    public string url_kefu = "";
+    public string website_url = "";
+    public string sdk_type = "";
+    public string open_https = "";
+    public string voice_state = "";
+    public string func_open = "";
+    public string pre_status = "";
+
+    /// <summary>The whole JSON text as received; not a key, and not updated when fields change.</summary>
+    [NonSerialized]
+    public string content = "";
+
+    /// <summary>
+    /// Maps a JSON object onto a new record by key name; unknown keys are ignored, and a value that is not a
+    /// string (a number, say) is kept as its JSON text.
+    /// </summary>
+    /// <returns>The record, or null (with the failure logged) for text that is not a JSON object.</returns>
+    public static ClientConfig? FromJson(string? text)
+    {
+        try
+        {
+            ArgumentException.ThrowIfNullOrEmpty(text);
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException($"the configuration is a JSON {doc.RootElement.ValueKind}, not an object");
+            var config = new ClientConfig();
+            FieldSerializer.Populate(config, doc.RootElement, null);
+            config.content = text;
+            return config;
+        }
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
+        {
+            Logger.LogException(ex);
+            Logger.LogError("[AppConfigManager] ClientConfig FromJson:" + text);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using Engine;
+using Engine.SceneManagement;
+using Tovrell;
+
+namespace Player;
+
+/// <summary>
+/// What the build carries for the framework's start: the build scenes 0 (the boot-screen loader) and 1 (the
+/// scene a restart passes through), the per-product settings "appconfig", and one boot-screen template
+/// "startup_" + locale for every supported locale. The start-up hooks themselves are found by their attributes.
+/// </summary>
+internal static class GameSetup
+{
+    public const string BootSceneName = "Startup";
+    public const string RestartSceneName = "Restart";
+
+    /// <summary>Registers scenes and built-in resources; run before the first start-up hook.</summary>
+    public static void Register()
+    {
+        SceneManager.SetBuildScenes(
+        [
+            new SceneEntry(BootSceneName, _ => new GameObject(nameof(StartupLoader), typeof(StartupLoader))),
+            new SceneEntry(RestartSceneName, _ => { }),
+        ]);
+
+        AppConfig settings = CreateSettings();
+        Resources.Register<AppConfig>(AppConfig.APP_CONFIG_NAME, () => settings);
+        foreach (string locale in settings.SupportedLocales.Append(settings.DefaultLocale).Distinct(StringComparer.Ordinal))
+            Resources.Register<GameObject>(StartupLoader.TemplatePrefix + locale, () => CreateBootTemplate(locale));
+    }
+
+    private static AppConfig CreateSettings()
+    {
+        var settings = DataAsset.CreateInstance<AppConfig>();
+        settings.name = AppConfig.APP_CONFIG_NAME;
+        return settings;
+    }
+
+    // A built-in template is a switched-off object kept across scene loads, so that it never runs itself;
+    // the loader's copy is the live boot screen.
+    private static GameObject CreateBootTemplate(string locale)
+    {
+        var template = new GameObject(StartupLoader.TemplatePrefix + locale);
+        template.SetActive(false);
+        template.AddComponent<DefaultStartup>();
+        Engine.Object.DontDestroyOnLoad(template);
+        return template;
+    }
+}

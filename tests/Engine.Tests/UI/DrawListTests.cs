@@ -1,0 +1,74 @@
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class DrawListTests : UiTest
+{
+    [Fact]
+    public void GraphicsBatchByTextureAndClipInDrawOrder()
+    {
+        Canvas top = MakeCanvas("top", sortingOrder: 1);
+        Canvas bottom = MakeCanvas("bottom", sortingOrder: 0);
+        var a = Add<Image>("a", bottom.transform, new Vector2(10, 10));
+        var b = Add<Image>("b", bottom.transform, new Vector2(10, 10));
+        var text = Add<Text>("t", bottom.transform, new Vector2(100, 20));
+        text.fontMetrics = FixedAdvanceFont.Instance;
+        text.text = "hi";
+        RectTransform clipper = MakeRect("clip", bottom.transform, new Vector2(40, 40));
+        clipper.gameObject.AddComponent<RectMask2D>();
+        var clipped = Add<Image>("c", clipper, new Vector2(10, 10));
+        var onTop = Add<Image>("d", top.transform, new Vector2(10, 10));
+        Canvas.ForceUpdateCanvases();
+
+        var list = new UIDrawList();
+        list.Build();
+
+        // a+b (white) | text (still white: no atlas for the test font) is merged | clipped | top canvas.
+        Assert.Equal(3, list.batches.Count);
+        Assert.False(list.batches[0].clipped);
+        Assert.True(list.batches[1].clipped);
+        Assert.Equal(Rect.MinMaxRect(380, 280, 420, 320), list.batches[1].clip);
+        Assert.Equal(6 * 2 + 6 * 2, list.batches[0].indexCount); // two image quads, two glyph quads
+        Assert.True(a.depth < b.depth && b.depth < text.depth && text.depth < clipped.depth);
+        // Positions are in screen pixels.
+        Assert.Equal(new Vector3(395, 295, 0), list.vertices[0].position);
+        Assert.Equal(list.batches[2].indexStart, list.batches[1].indexStart + 6);
+        _ = onTop;
+    }
+
+    [Fact]
+    public void GroupAlphaAndHiddenMaskGraphicsApply()
+    {
+        Canvas canvas = MakeCanvas();
+        RectTransform panel = MakeRect("panel", canvas.transform, new Vector2(100, 100));
+        panel.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var maskImage = Add<Image>("mask", panel, new Vector2(50, 50));
+        maskImage.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        Add<Image>("inside", maskImage.transform, new Vector2(100, 100));
+        Canvas.ForceUpdateCanvases();
+
+        var list = new UIDrawList();
+        list.Build();
+        Assert.Single(list.batches);
+        Assert.Equal(4, list.vertices.Count);                    // only the masked child draws
+        Assert.Equal(128, list.vertices[0].color.a);             // half alpha from the group
+        Assert.Equal(Rect.MinMaxRect(375, 275, 425, 325), list.batches[0].clip);
+    }
+
+    [Fact]
+    public void SteadyBuildDoesNotAllocate()
+    {
+        Canvas canvas = MakeCanvas();
+        for (int i = 0; i < 50; i++) Add<Image>("i" + i, canvas.transform, new Vector2(10, 10), new Vector2(i, 0));
+        Canvas.ForceUpdateCanvases();
+        var list = new UIDrawList();
+        list.Build();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            Canvas.ForceUpdateCanvases();
+            list.Build();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -1,0 +1,192 @@
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class GraphicTests : UiTest
+{
+    private static Text MakeText(Transform parent, string value, Vector2 size)
+    {
+        var t = Add<Text>("text", parent, size);
+        t.fontMetrics = FixedAdvanceFont.Instance;
+        t.fontSize = 20;
+        t.text = value;
+        return t;
+    }
+
+    [Fact]
+    public void TextMeshHasFourVerticesPerUnitInCanvasUnits()
+    {
+        Canvas canvas = MakeCanvas();
+        canvas.scaleFactor = 2f;
+        const string value = "ab<b>c</b>";
+        Text t = MakeText(canvas.transform, value, new Vector2(200, 100));
+        t.rectTransform.pivot = new Vector2(0, 1);
+        Canvas.ForceUpdateCanvases();
+
+        Assert.Equal(4 * value.Length, t.meshVertices.Count);
+        Assert.Equal(6 * value.Length, t.meshIndices.Count);
+        // Generated at 40 px (20 × scale 2), then scaled back: 'b' starts 10 units in, top at 0.
+        Assert.Equal(new Vector3(10, 0, 0), t.meshVertices[4].position);
+        Assert.Equal(40, t.cachedTextGenerator.fontSizeUsedForBestFit * 2);
+    }
+
+    [Fact]
+    public void DirtyCallbackMaySetTheTextAgain()
+    {
+        Canvas canvas = MakeCanvas();
+        Text t = MakeText(canvas.transform, "", new Vector2(200, 100));
+        int calls = 0;
+        t.RegisterDirtyVerticesCallback(() =>
+        {
+            calls++;
+            if (t.text.Contains(' ')) t.text = t.text.Replace(' ', '\u00A0');
+        });
+        t.text = "a b";
+        Assert.Equal("a\u00A0b", t.text);
+        Assert.Equal(2, calls);
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(12, t.meshVertices.Count);
+    }
+
+    [Fact]
+    public void OnlyChangedGraphicsRebuild()
+    {
+        Canvas canvas = MakeCanvas();
+        var images = Enumerable.Range(0, 5).Select(i => Add<Image>("i" + i, canvas.transform, new Vector2(10, 10))).ToArray();
+        Canvas.ForceUpdateCanvases();
+        long before = CanvasUpdateRegistry.graphicRebuilds;
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(before, CanvasUpdateRegistry.graphicRebuilds);
+        images[2].color = Color.red;
+        images[2].color = Color.blue;
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(before + 1, CanvasUpdateRegistry.graphicRebuilds);
+        Assert.Equal(new Color32(0, 0, 255, 255), images[2].meshVertices[0].color);
+    }
+
+    [Fact]
+    public void RebuildRunsInTheEngineLoop()
+    {
+        Canvas canvas = MakeCanvas();
+        var image = Add<Image>("img", canvas.transform, new Vector2(10, 10));
+        Assert.Empty(image.meshVertices);
+        Step();
+        Assert.Equal(4, image.meshVertices.Count);
+    }
+
+    private sealed class CountingEffect : BaseMeshEffect
+    {
+        public static readonly List<string> Seen = new();
+        public override void ModifyMesh(List<UIVertex> verts) => Seen.Add($"{GetType().Name}:{verts.Count}");
+    }
+
+    [Fact]
+    public void EffectsSeeTheQuadsInComponentOrder()
+    {
+        Canvas canvas = MakeCanvas();
+        Text t = MakeText(canvas.transform, "abc", new Vector2(200, 100));
+        var shadow = t.gameObject.AddComponent<Shadow>();
+        shadow.effectDistance = new Vector2(2, -3);
+        t.gameObject.AddComponent<CountingEffect>();
+        CountingEffect.Seen.Clear();
+        Canvas.ForceUpdateCanvases();
+
+        Assert.Equal(new[] { "CountingEffect:24" }, CountingEffect.Seen); // after the shadow doubled the 12
+        Assert.Equal(24, t.meshVertices.Count);
+        Vector3 shadowTopLeft = t.meshVertices[0].position, glyphTopLeft = t.meshVertices[12].position;
+        Assert.Equal(glyphTopLeft + new Vector3(2, -3, 0), shadowTopLeft);
+        Assert.Equal(new Color32(0, 0, 0, 128), t.meshVertices[0].color);
+    }
+
+    [Fact]
+    public void OutlineDrawsFourCopiesUnderTheGlyphs()
+    {
+        Canvas canvas = MakeCanvas();
+        Text t = MakeText(canvas.transform, "a", new Vector2(200, 100));
+        t.gameObject.AddComponent<Outline>();
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(20, t.meshVertices.Count);
+        Assert.Equal(new Color32(255, 255, 255, 255), t.meshVertices[16].color);
+    }
+
+    [Fact]
+    public void FilledImageClampsAndRawImageUsesItsUvRect()
+    {
+        Canvas canvas = MakeCanvas();
+        var image = Add<Image>("img", canvas.transform, new Vector2(100, 10));
+        image.type = Image.Type.Filled;
+        image.fillMethod = Image.FillMethod.Horizontal;
+        image.fillAmount = 7f;
+        Assert.Equal(1f, image.fillAmount);
+        image.fillAmount = 0.5f;
+        var raw = Add<RawImage>("raw", canvas.transform, new Vector2(10, 10));
+        raw.uvRect = new Rect(0.25f, 0.5f, 0.5f, 0.5f);
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(0f, image.meshVertices[2].position.x, 3);
+        Assert.Equal(new Vector4(0.75f, 1f, 0, 0), raw.meshVertices[2].uv0);
+    }
+
+    [Fact]
+    public void RectMaskClipsAndCullsAndStencilMaskCountsDepth()
+    {
+        Canvas canvas = MakeCanvas();
+        RectTransform view = MakeRect("view", canvas.transform, new Vector2(100, 100));
+        view.gameObject.AddComponent<RectMask2D>();
+        var inside = Add<Image>("inside", view, new Vector2(50, 50));
+        var outside = Add<Image>("outside", view, new Vector2(50, 50), new Vector2(300, 0));
+        var maskImage = Add<Image>("mask", canvas.transform, new Vector2(100, 100));
+        maskImage.gameObject.AddComponent<Mask>();
+        var masked = Add<Image>("masked", maskImage.transform, new Vector2(10, 10));
+        Canvas.ForceUpdateCanvases();
+
+        Assert.True(inside.hasClipRect);
+        Assert.Equal(Rect.MinMaxRect(350, 250, 450, 350), inside.clipRect);
+        Assert.False(inside.culled);
+        Assert.True(outside.culled);
+        Assert.Equal(1, masked.stencilDepth);
+        Assert.Equal(0, maskImage.stencilDepth);
+
+        inside.rectTransform.anchoredPosition = new Vector2(300, 0);
+        outside.rectTransform.anchoredPosition = Vector2.zero;
+        Canvas.ForceUpdateCanvases();
+        Assert.True(inside.culled);
+        Assert.False(outside.culled);
+    }
+}
+
+public class SteadyFrameTests : UiTest
+{
+    [Fact]
+    public void OneChangingTextRebuildsAloneAndAllocatesNothing()
+    {
+        Canvas canvas = MakeCanvas();
+        for (int i = 0; i < 100; i++) Add<Image>("img" + i, canvas.transform, new Vector2(10, 10), new Vector2(i, 0));
+        var texts = Enumerable.Range(0, 20).Select(i =>
+        {
+            var t = Add<Text>("t" + i, canvas.transform, new Vector2(200, 30));
+            t.fontMetrics = FixedAdvanceFont.Instance;
+            t.text = "label " + i;
+            return t;
+        }).ToList();
+        string[] values = { "Score 1", "Score 2" };
+        var list = new UIDrawList();
+        for (int i = 0; i < 4; i++)
+        {
+            texts[7].text = values[i & 1];
+            Step();
+            list.Build();
+        }
+
+        long rebuilds = CanvasUpdateRegistry.graphicRebuilds;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            texts[7].text = values[i & 1];
+            Step();
+            list.Build();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(10, CanvasUpdateRegistry.graphicRebuilds - rebuilds);
+        Assert.True(allocated == 0, $"ten frames allocated {allocated} bytes");
+    }
+}

@@ -1,0 +1,149 @@
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class LayoutTests : UiTest
+{
+    private static RectTransform Child(Transform parent, string name, float prefW = -1, float prefH = -1, float flexW = -1, float minW = -1)
+    {
+        RectTransform rt = MakeRect(name, parent, new Vector2(10, 10));
+        var le = rt.gameObject.AddComponent<LayoutElement>();
+        le.preferredWidth = prefW;
+        le.preferredHeight = prefH;
+        le.flexibleWidth = flexW;
+        le.minWidth = minW;
+        return rt;
+    }
+
+    private static Rect WorldRect(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return Rect.MinMaxRect(c[0].x, c[0].y, c[2].x, c[2].y);
+    }
+
+    [Fact]
+    public void HorizontalGroupGivesPreferredSizesThenFlexibleShares()
+    {
+        Canvas canvas = MakeCanvas();
+        RectTransform row = MakeRect("row", canvas.transform, new Vector2(500, 100));
+        row.pivot = new Vector2(0, 1);
+        row.anchorMin = row.anchorMax = new Vector2(0, 1);
+        row.anchoredPosition = Vector2.zero;
+        var group = row.gameObject.AddComponent<HorizontalLayoutGroup>();
+        group.padding = new RectOffset(10, 10, 5, 5);
+        group.spacing = 20;
+        group.childForceExpandWidth = false;
+        RectTransform a = Child(row, "a", prefW: 100), b = Child(row, "b", prefW: 100, flexW: 1), c = Child(row, "c", prefW: 60);
+
+        Canvas.ForceUpdateCanvases();
+
+        // 480 inside the padding: 100 + 20 + b + 20 + 60 leaves b its 100 plus the 180 left over.
+        Assert.Equal(Rect.MinMaxRect(10, 505, 110, 595), WorldRect(a));
+        Assert.Equal(Rect.MinMaxRect(130, 505, 410, 595), WorldRect(b));
+        Assert.Equal(Rect.MinMaxRect(430, 505, 490, 595), WorldRect(c));
+        Assert.Equal(320f, LayoutUtility.GetPreferredWidth(row)); // padding, three preferred widths, two gaps
+    }
+
+    [Fact]
+    public void VerticalGroupStacksInChildOrderAndSkipsIgnoredChildren()
+    {
+        Canvas canvas = MakeCanvas();
+        RectTransform col = MakeRect("col", canvas.transform, new Vector2(200, 600));
+        var group = col.gameObject.AddComponent<VerticalLayoutGroup>();
+        group.spacing = 10;
+        group.childForceExpandHeight = false;
+        RectTransform first = Child(col, "first", prefH: 50);
+        RectTransform ignored = Child(col, "ignored", prefH: 500);
+        ignored.GetComponent<LayoutElement>()!.ignoreLayout = true;
+        RectTransform second = Child(col, "second", prefH: 30);
+        second.SetAsFirstSibling();
+
+        Canvas.ForceUpdateCanvases();
+
+        Assert.Equal(Rect.MinMaxRect(300, 570, 500, 600), WorldRect(second));
+        Assert.Equal(Rect.MinMaxRect(300, 510, 500, 560), WorldRect(first));
+        Assert.Equal(90f, LayoutUtility.GetPreferredHeight(col));
+    }
+
+    [Theory]
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 3, GridLayoutGroup.Corner.UpperLeft, 4, 110f, 490f)]  // 5th cell: column 2, row 2
+    [InlineData(GridLayoutGroup.Constraint.FixedRowCount, 2, GridLayoutGroup.Corner.UpperLeft, 2, 220f, 550f)]     // 3 columns: 3rd cell ends row 1
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 3, GridLayoutGroup.Corner.UpperRight, 0, 220f, 550f)] // mirrored start
+    public void GridPlacesCellsByConstraint(GridLayoutGroup.Constraint constraint, int count, GridLayoutGroup.Corner corner, int probe, float x, float y)
+    {
+        Canvas canvas = MakeCanvas();
+        RectTransform grid = MakeRect("grid", canvas.transform, new Vector2(800, 600));
+        grid.anchorMin = Vector2.zero;
+        grid.anchorMax = Vector2.one;
+        grid.sizeDelta = Vector2.zero;
+        var g = grid.gameObject.AddComponent<GridLayoutGroup>();
+        g.cellSize = new Vector2(100, 50);
+        g.spacing = new Vector2(10, 10);
+        g.constraint = constraint;
+        g.constraintCount = count;
+        g.startCorner = corner;
+        var cells = new List<RectTransform>();
+        for (int i = 0; i < 5; i++) cells.Add(MakeRect("cell" + i, grid, new Vector2(1, 1)));
+
+        Canvas.ForceUpdateCanvases();
+
+        Rect r = WorldRect(cells[probe]);
+        Assert.Equal(new Vector2(x, y), new Vector2(r.xMin, r.yMin));
+        Assert.Equal(new Vector2(100, 50), r.size);
+    }
+
+    [Fact]
+    public void ContentSizeFitterSizesToTheGroupsPreferredSize()
+    {
+        Canvas canvas = MakeCanvas();
+        RectTransform content = MakeRect("content", canvas.transform, new Vector2(100, 10));
+        var group = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        group.padding = new RectOffset(0, 0, 4, 6);
+        group.spacing = 5;
+        var fitter = content.gameObject.AddComponent<ContentSizeFitter>();
+        fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        for (int i = 0; i < 3; i++) Child(content, "item" + i, prefH: 20);
+
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(new Vector2(100, 80), content.sizeDelta); // 4 + 3×20 + 2×5 + 6
+
+        Child(content, "item3", prefH: 20);
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(105f, content.sizeDelta.y);
+    }
+
+    [Fact]
+    public void HighestPriorityLayoutElementWins()
+    {
+        Canvas canvas = MakeCanvas();
+        var text = Add<Text>("t", canvas.transform, new Vector2(300, 100));
+        text.fontMetrics = FixedAdvanceFont.Instance;
+        text.fontSize = 20;
+        text.text = "abcd";
+        Assert.Equal(40f, LayoutUtility.GetPreferredWidth(text.rectTransform));
+        var le = text.gameObject.AddComponent<LayoutElement>();
+        le.preferredWidth = 15;
+        Assert.Equal(15f, LayoutUtility.GetPreferredWidth(text.rectTransform));
+        le.layoutPriority = -1;
+        Assert.Equal(40f, LayoutUtility.GetPreferredWidth(text.rectTransform));
+    }
+
+    [Fact]
+    public void NestedGroupsLayOutInnerSizesFirst()
+    {
+        Canvas canvas = MakeCanvas();
+        RectTransform outer = MakeRect("outer", canvas.transform, new Vector2(400, 400));
+        var v = outer.gameObject.AddComponent<VerticalLayoutGroup>();
+        v.childForceExpandHeight = false;
+        RectTransform inner = MakeRect("inner", outer, new Vector2(10, 10));
+        var h = inner.gameObject.AddComponent<HorizontalLayoutGroup>();
+        h.childForceExpandWidth = false;
+        h.childForceExpandHeight = false;
+        Child(inner, "x", prefW: 50, prefH: 70);
+        Child(inner, "y", prefW: 50, prefH: 30);
+
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(new Vector2(400, 70), inner.rect.size);
+    }
+}

@@ -1,0 +1,74 @@
+using Engine.EventSystems;
+using Engine.Tests.Core;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+/// <summary>A reset engine with an 800×600 screen and helpers to build UI trees.</summary>
+public abstract class UiTest : EngineTest
+{
+    protected UiTest() => UIScreen.SetSize(800, 600);
+
+    protected static Canvas MakeCanvas(string name = "Canvas", int sortingOrder = 0)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        go.AddComponent<GraphicRaycaster>();
+        return canvas;
+    }
+
+    protected static RectTransform MakeRect(string name, Transform parent, Vector2 size, Vector2? anchoredPosition = null)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(parent, false);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = anchoredPosition ?? Vector2.zero;
+        return rt;
+    }
+
+    protected static T Add<T>(string name, Transform parent, Vector2 size, Vector2? anchoredPosition = null) where T : Component =>
+        MakeRect(name, parent, size, anchoredPosition).gameObject.AddComponent<T>();
+
+    /// <summary>An event system whose module reads <see cref="ScriptedInput"/>.</summary>
+    protected static (EventSystem system, StandaloneInputModule module, ScriptedInput input) MakeEventSystem()
+    {
+        var go = new GameObject("EventSystem");
+        var system = go.AddComponent<EventSystem>();
+        var input = go.AddComponent<ScriptedInput>();
+        var module = go.AddComponent<StandaloneInputModule>();
+        module.inputOverride = input;
+        return (system, module, input);
+    }
+}
+
+/// <summary>Input written by the test, one frame at a time.</summary>
+public class ScriptedInput : BaseInput
+{
+    public Vector2 mouse;
+    public Vector2 scroll;
+    public bool down, up, held;
+    public readonly List<Touch> touchList = new();
+
+    public override bool mousePresent => true;
+    public override Vector2 mousePosition => mouse;
+    public override Vector2 mouseScrollDelta => scroll;
+    public override bool GetMouseButtonDown(int button) => button == 0 && down;
+    public override bool GetMouseButtonUp(int button) => button == 0 && up;
+    public override bool GetMouseButton(int button) => button == 0 && held;
+    public override int touchCount => touchList.Count;
+    public override Touch GetTouch(int index) => touchList[index];
+    public override float GetAxisRaw(string axisName) => 0f;
+    public override bool GetButtonDown(string buttonName) => false;
+
+    /// <summary>Sets the next frame's mouse: position, and whether the left button goes down or up in it.</summary>
+    public void Frame(Vector2 position, bool press = false, bool release = false)
+    {
+        mouse = position;
+        down = press;
+        up = release;
+        if (press) held = true;
+        if (release) held = false;
+    }
+}

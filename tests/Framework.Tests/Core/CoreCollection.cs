@@ -1,0 +1,77 @@
+using Engine;
+using Tovrell;
+
+namespace Framework.Tests.Core;
+
+/// <summary>
+/// Framework tests that drive the static engine share its state: they run one at a time in this collection.
+/// Tests of other framework areas that touch the engine join it (or derive from <see cref="CoreTest"/>).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class CoreCollection
+{
+    public const string Name = "Engine";
+}
+
+/// <summary>
+/// A fresh engine and framework state over a temporary data folder, removed afterwards.
+/// </summary>
+[Collection(CoreCollection.Name)]
+public abstract class CoreTest : IDisposable
+{
+    protected readonly string DataFolder;
+    protected readonly ConsoleCapture Console;
+
+    protected CoreTest()
+    {
+        ResetStatics();
+        Console = Debug.Capture();
+        DataFolder = Path.Combine(Path.GetTempPath(), "tovrell-core-" + Guid.NewGuid().ToString("N"));
+        Application.SetDataFolder(DataFolder);
+        PlayerPrefs.Reload();
+    }
+
+    /// <summary>The persistent folder as the paths use it ("/" separators, no trailing one).</summary>
+    protected static string D => Application.persistentDataPath;
+
+    /// <summary>Registers a built-in settings record under <paramref name="name"/>.</summary>
+    protected static AppConfig RegisterConfig(string name, Action<AppConfig>? edit = null)
+    {
+        var config = DataAsset.CreateInstance<AppConfig>();
+        edit?.Invoke(config);
+        Resources.Register<AppConfig>(name, () => config);
+        return config;
+    }
+
+    protected static void Step(int frames = 1, float delta = 1f / 30f)
+    {
+        for (int i = 0; i < frames; i++) EngineLoop.Step(delta);
+    }
+
+    private static void ResetStatics()
+    {
+        EngineLoop.ResetForTests();
+        AppConfig.Deinitialize();
+        Resources.Clear();
+        Startup.ResetForTests();
+        LuaManager.ResetForTests();
+        Strings.ResetForTests();
+        DefaultStartup.onBeforeEnterGame = null;
+        Application.ResetForTests();
+        PlayerPrefs.ResetForTests();
+        Screen.ResetForTests();
+        SystemInfo.ResetForTests();
+        Logger.RemoveAllAppenders(false);
+        AppConfigManager.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        Console.Dispose();
+        ResetStatics();
+        try { Directory.Delete(DataFolder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
+    }
+}
