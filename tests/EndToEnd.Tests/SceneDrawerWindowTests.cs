@@ -64,4 +64,58 @@ public sealed class SceneDrawerWindowTests
             EngineLoop.ResetForTests();
         }
     }
+
+    [WindowFact]
+    public void Cameras_draw_by_depth_into_their_viewports_and_target_textures()
+    {
+        EngineLoop.ResetForTests();
+        try
+        {
+            string game = DemoSceneFiles.FindGameFolder();
+            using var host = new DesktopHost(new DesktopHostOptions { Width = 320, Height = 240, Resizable = false });
+            host.Open();
+            using SceneDrawer drawer = SceneDrawer.Install(host);
+            Dictionary<string, GameObject> scene = DemoSceneFiles.Load(game);
+            Camera main = Camera.main!;
+            AddCamera("under", main.transform, depth: -5f, Color.red, new Rect(0f, 0f, 1f, 1f));
+            Camera corner = AddCamera("corner", main.transform, depth: 5f, Color.green, new Rect(0.75f, 0.75f, 0.25f, 0.25f));
+            corner.cullingMask = 0;
+            Camera offscreen = AddCamera("offscreen", main.transform, depth: 1f, Color.blue, new Rect(0f, 0f, 1f, 1f));
+            offscreen.targetTexture = new RenderTexture(64, 48, 16);
+
+            host.RunFrame();
+            Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+            host.RunFrame();
+
+            // The corner camera draws last, over the main camera; the red one first, under it.
+            Assert.Equal((Color32)Color.green, (Color32)shot.GetPixel(310, 230));
+            Color32 middle = shot.GetPixel(160, 60);
+            Assert.True(middle.r < 200 || middle.g > 60, $"the main camera covers the red one: {middle}");
+            // The target texture holds the same view, read back with its rows from the bottom.
+            Vector3 cube = offscreen.WorldToScreenPoint(scene["Cube"].transform.position);
+            Color32 cubeInTexture = offscreen.targetTexture.GetPixel((int)cube.x, (int)cube.y);
+            Color32 groundInTexture = offscreen.targetTexture.GetPixel(32, 2);
+            Color32 skyInTexture = offscreen.targetTexture.GetPixel(32, 46);
+            Assert.True(cubeInTexture.r > cubeInTexture.b + 40, $"cube {cubeInTexture}");
+            Assert.True(groundInTexture.g > groundInTexture.b, $"ground {groundInTexture}");
+            Assert.Equal((Color32)Color.blue, skyInTexture);
+        }
+        finally
+        {
+            Graphics.device = null;
+            EngineLoop.ResetForTests();
+        }
+    }
+
+    private static Camera AddCamera(string name, Transform like, float depth, Color background, Rect rect)
+    {
+        var go = new GameObject(name);
+        go.transform.SetPositionAndRotation(like.position, like.rotation);
+        var camera = go.AddComponent<Camera>();
+        camera.depth = depth;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = background;
+        camera.rect = rect;
+        return camera;
+    }
 }
