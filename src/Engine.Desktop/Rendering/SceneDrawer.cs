@@ -24,6 +24,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
     private readonly GpuTextureCache _textures = new();
     private readonly Dictionary<int, (RenderTexture Source, RlRenderTexture Target)> _targets = new();
     private readonly Dictionary<int, Engine.Mesh> _ribbons = new();
+    private readonly Dictionary<int, Matrix4x4> _staticPlacements = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
     private readonly List<Light> _lights = new();
@@ -269,7 +270,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
                 case MeshRenderer mr:
                     if (mr.sharedMesh is not { } mesh || !mesh) continue;
                     subMeshes = _meshes.Get(mesh, mesh, dynamic: false);
-                    model = r.transform.localToWorldMatrix;
+                    model = mr.isPartOfStaticBatch ? StaticPlacement(mr) : r.transform.localToWorldMatrix;
                     break;
                 case SkinnedMeshRenderer smr:
                     subMeshes = Skinned(smr);
@@ -298,6 +299,18 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         }
         _opaque.Sort(DrawItem.OpaqueOrder);
         _transparent.Sort(DrawItem.TransparentOrder);
+    }
+
+    // A statically batched renderer promised not to move: its placement is taken once.
+    private Matrix4x4 StaticPlacement(MeshRenderer renderer)
+    {
+        int key = renderer.GetInstanceID();
+        if (!_staticPlacements.TryGetValue(key, out Matrix4x4 m))
+        {
+            m = renderer.transform.localToWorldMatrix;
+            _staticPlacements[key] = m;
+        }
+        return m;
     }
 
     private GpuMesh[]? Skinned(SkinnedMeshRenderer smr)
