@@ -8,7 +8,7 @@ namespace Engine;
 /// Invariant: every non-empty vertex stream has <see cref="vertexCount"/> elements; an index of a
 /// sub-mesh plus its base vertex always names a vertex (checked when indices are set).
 /// </remarks>
-public sealed class Mesh : Object
+public sealed partial class Mesh : Object
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector3[] _normals = Array.Empty<Vector3>();
@@ -165,17 +165,6 @@ public sealed class Mesh : Object
         for (int i = 0; i < n.Length; i++) n[i] = n[i].normalized;
         _normals = n;
         updateCount++;
-    }
-
-    /// <summary>
-    /// A copy gets a sub-mesh list of its own. The vertex streams and index arrays may be shared: they are
-    /// never written in place, only replaced by copies when set, so neither mesh can change the other.
-    /// </summary>
-    protected internal override Object CloneObject()
-    {
-        var copy = (Mesh)base.CloneObject();
-        copy._subMeshes = new List<SubMesh>(_subMeshes);
-        return copy;
     }
 
     private T[] Stream<T>(T[]? value, string what)

@@ -22,6 +22,9 @@ public sealed class Shader : Object
     /// <summary>The render queue of materials that do not set their own (geometry: 2000).</summary>
     public int renderQueue { get; }
 
+    /// <summary>Whether this engine can draw with the shader: its name is in the shader library.</summary>
+    public bool isSupported => Rendering.ShaderLibrary.Find(name) is not null;
+
     /// <summary>The shader of that name, made on first use; null for an empty name.</summary>
     public static Shader? Find(string name)
     {
@@ -47,6 +50,15 @@ public sealed class Shader : Object
     /// <summary>Whether a global keyword is on.</summary>
     public static bool IsKeywordEnabled(string keyword) { lock (s_globalKeywords) return s_globalKeywords.Contains(keyword); }
 
-    private static int DefaultQueue(string name) =>
-        name.Contains("Transparent", StringComparison.OrdinalIgnoreCase) || name.StartsWith("UI/", StringComparison.Ordinal) ? 3000 : 2000;
+    /// <summary>The global keywords that are on, sorted.</summary>
+    public static string[] globalKeywords
+    {
+        get { lock (s_globalKeywords) return s_globalKeywords.Order(StringComparer.Ordinal).ToArray(); }
+    }
+
+    /// <summary>Turns every global keyword off (engine reset).</summary>
+    internal static void DisableAllGlobalKeywords() { lock (s_globalKeywords) s_globalKeywords.Clear(); }
+
+    private static int DefaultQueue(string name) => Rendering.ShaderLibrary.Find(name)?.RenderQueue ??
+        (name.Contains("Transparent", StringComparison.OrdinalIgnoreCase) || name.StartsWith("UI/", StringComparison.Ordinal) ? 3000 : 2000);
 }

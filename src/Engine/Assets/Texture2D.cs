@@ -12,7 +12,7 @@ namespace Engine;
 /// corner), so that texture coordinates and sprite rectangles count from the bottom-left as in the rest of
 /// the engine. Decoders deliver top-down rows; they are flipped once at load and once at encode.
 /// </remarks>
-public sealed class Texture2D : Texture
+public sealed partial class Texture2D : Texture
 {
     private int _width;
     private int _height;

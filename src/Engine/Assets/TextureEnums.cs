@@ -31,4 +31,6 @@ public enum TextureFormat
     RGB24 = 3,
     /// <summary>8-bit red, green, blue, alpha.</summary>
     RGBA32 = 4,
+    /// <summary>8-bit alpha, red, green, blue (held as RGBA in memory like the others).</summary>
+    ARGB32 = 5,
 }

@@ -21,6 +21,7 @@ namespace Engine;
 public static class FieldSerializer
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+    private static readonly ConcurrentDictionary<Type, PropertyInfo[]> s_properties = new();
 
     /// <summary>The saved fields of <paramref name="type"/>, base classes first.</summary>
     public static IReadOnlyList<FieldInfo> GetSerializedFields(Type type) => s_fields.GetOrAdd(type, static t =>
@@ -34,6 +35,18 @@ public static class FieldSerializer
                 if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute)) || f.Name.Contains('<')) continue;
                 if (f.IsPublic || f.IsDefined(typeof(SerializeField), true)) list.Add(f);
             }
+        return list.ToArray();
+    });
+
+    /// <summary>The properties of <paramref name="type"/> marked <see cref="SerializeField"/>, base classes first.</summary>
+    public static IReadOnlyList<PropertyInfo> GetSerializedProperties(Type type) => s_properties.GetOrAdd(type, static t =>
+    {
+        var chain = new Stack<Type>();
+        for (var c = t; c is not null && c != typeof(object) && c != typeof(Object); c = c.BaseType) chain.Push(c);
+        var list = new List<PropertyInfo>();
+        foreach (var c in chain)
+            foreach (var p in c.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0 && p.IsDefined(typeof(SerializeField), true)) list.Add(p);
         return list.ToArray();
     });
 
@@ -55,6 +68,18 @@ public static class FieldSerializer
                 throw new JsonException($"The field '{f.Name}' of {target.GetType().Name} cannot take {value.GetRawText()}: {ex.Message}", ex);
             }
         }
+        foreach (var p in GetSerializedProperties(target.GetType()))
+        {
+            if (!json.TryGetProperty(p.Name, out var value)) continue;
+            try
+            {
+                p.SetValue(target, ReadValue(value, p.PropertyType, resolver, p.GetValue(target)));
+            }
+            catch (Exception ex) when (ex is FormatException or InvalidOperationException or OverflowException or ArgumentException)
+            {
+                throw new JsonException($"The field '{p.Name}' of {target.GetType().Name} cannot take {value.GetRawText()}: {ex.Message}", ex);
+            }
+        }
     }
 
     /// <summary>Writes the saved fields of <paramref name="source"/> as a JSON object; engine objects go through <paramref name="reference"/>.</summary>
@@ -62,6 +87,7 @@ public static class FieldSerializer
     {
         var obj = new JsonObject();
         foreach (var f in GetSerializedFields(source.GetType())) obj[f.Name] = WriteValue(f.GetValue(source), f.FieldType, reference);
+        foreach (var p in GetSerializedProperties(source.GetType())) obj[p.Name] = WriteValue(p.GetValue(source), p.PropertyType, reference);
         return obj;
     }
 

@@ -3,11 +3,14 @@ using Tovrell;
 
 namespace Framework.Tests.Core;
 
-/// <summary>Tests of the framework core share the engine's static state: they run one at a time.</summary>
+/// <summary>
+/// Framework tests that drive the static engine share its state: they run one at a time in this collection.
+/// Tests of other framework areas that touch the engine join it (or derive from <see cref="CoreTest"/>).
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class CoreCollection
 {
-    public const string Name = "FrameworkCore";
+    public const string Name = "Engine";
 }
 
 /// <summary>

@@ -108,6 +108,27 @@ public sealed class VersionAndFlagTests : CoreTest
         Assert.Null(ClientConfig.FromJson("[1,2]"));
         Assert.Null(ClientConfig.FromJson(""));
         Assert.Null(ClientConfig.FromJson("{not json"));
+        Assert.Equal(3, Console.OfType(LogType.Exception).Count);
+        Assert.True(Console.Contains(LogType.Error, "[AppConfigManager] ClientConfig FromJson:{not json"));
+    }
+
+    [Fact]
+    public void Initialize_takes_the_https_switch_from_the_settings_and_deinitialize_keeps_the_statics()
+    {
+        RegisterConfig(AppConfig.APP_CONFIG_NAME, c => { c.UseHttps = true; c.DomainList = new() { "a.example", "b.example" }; });
+        AppConfig.Initialize("");
+        AppConfigManager.UseHttps = false;
+        AppConfigManager.ChannelCode = "ch1";
+
+        AppConfigManager.Initialize();
+
+        Assert.Equal("https://a.example", AppConfigManager.FixProtocol("http://a.example"));
+        Assert.Equal("", AppConfigManager.GetCurDomain());   // no host tried yet
+        AppConfigManager.Deinitialize();
+        Step();
+        Assert.Null(GameObject.Find(AppConfigManager.ObjectName));
+        Assert.Equal("ch1", AppConfigManager.ChannelCode);
+        Assert.True(AppConfigManager.IsUseHttps());
     }
 
     [Theory]

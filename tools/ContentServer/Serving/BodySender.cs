@@ -1,7 +1,5 @@
 using System.Buffers;
 using System.Diagnostics;
-using System.Net.Sockets;
-using Microsoft.AspNetCore.Connections.Features;
 using ContentServer.Faults;
 using Microsoft.AspNetCore.Http;
 
@@ -112,28 +110,26 @@ internal static class BodySender
     }
 
     /// <summary>
-    /// Ends the connection after the bytes already written. A plain abort resets the socket, and a
-    /// reset can discard bytes still waiting in the client's receive queue, so the client would see
-    /// fewer bytes than were sent. Closing the sending side first puts the end after the data; the
-    /// client then reads every byte, meets the early end and closes, and only then is the
-    /// connection torn down.
+    /// Ends the connection after the bytes already written. An abort throws away whatever the server
+    /// has not yet handed to the socket, so the client would see fewer bytes than were sent; bytes
+    /// already in the socket's queue still reach it. The pause gives the transport time to hand the
+    /// flushed bytes over before the abort.
     /// </summary>
     private static async Task DropConnectionAsync(Exchange ex)
     {
         await ex.Http.Response.Body.FlushAsync(ex.Aborted);
-        var socket = ex.Http.Features.Get<IConnectionSocketFeature>()?.Socket;
         try
         {
-            socket?.Shutdown(SocketShutdown.Send);
-            if (socket is not null)
-                await Task.Delay(TimeSpan.FromSeconds(5), ex.Aborted).ContinueWith(_ => { }, TaskScheduler.Default);
+            await Task.Delay(DropDrainDelay, ex.Aborted);
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        catch (OperationCanceledException)
         {
-            // The client went first; nothing left to drain.
+            // The client or the server went first; nothing left to hand over.
         }
         ex.Http.Abort();
     }
+
+    private static readonly TimeSpan DropDrainDelay = TimeSpan.FromMilliseconds(250);
 
     private static long MaxRate(FaultRule throttle) =>
         throttle.Schedule is { Count: > 0 } steps ? steps.Max(s => s.BytesPerSecond) : throttle.BytesPerSecond;

@@ -1,0 +1,12 @@
+namespace Tovrell;
+
+/// <summary>Bridge lists of the character and camera components.</summary>
+public static class ComponentLuaConfig
+{
+    /// <summary>Host classes whose public members Lua calls.</summary>
+    public static readonly IReadOnlyList<Type> LuaCallHost =
+        [typeof(CameraController), typeof(RoleController), typeof(AttachScene), typeof(RoleAnimation), typeof(RoleNavMesh)];
+
+    /// <summary>Delegate types (and types declaring them) that Lua functions become.</summary>
+    public static readonly IReadOnlyList<Type> HostCallLua = [typeof(RoleNavMesh), typeof(RoleNavMesh.DoTriggerEnterDelegate)];
+}

@@ -1,0 +1,53 @@
+using Engine;
+using GameAssembly;
+
+namespace Tovrell;
+
+/// <summary>
+/// Everything the Lua environment exposes: the framework's Lua-exported classes, the bridge lists, the
+/// engine types scripts work with, and the delegate types Lua functions become. Only these are reachable
+/// from scripts (under <c>CS</c>, by namespace).
+/// </summary>
+internal static class LuaExports
+{
+    /// <summary>Framework classes offered to Lua beside the bridge lists.</summary>
+    public static readonly IReadOnlyList<Type> FrameworkTypes =
+    [
+        typeof(AppConfig), typeof(AppConfigManager), typeof(ClientConfig), typeof(GameLuaExtension), typeof(Logger),
+        typeof(LuaManager), typeof(LuaBehaviour), typeof(LuaExtendBehaviour), typeof(LuaExtension), typeof(Variable),
+    ];
+
+    /// <summary>Engine types the scripts use directly.</summary>
+    public static readonly IReadOnlyList<Type> EngineTypes =
+    [
+        typeof(Engine.Object), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour),
+        typeof(Transform), typeof(Camera), typeof(TextAsset), typeof(Time), typeof(Debug), typeof(Mathf), typeof(LayerMask),
+        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Rect),
+        typeof(Coroutine), typeof(YieldInstruction), typeof(WaitForSeconds), typeof(WaitForEndOfFrame), typeof(AsyncOperation),
+    ];
+
+    /// <summary>Every list of host classes Lua may call.</summary>
+    public static IEnumerable<Type> LuaCallHost =>
+        FrameworkTypes.Concat(SceneLuaConfig.LuaCallHost).Concat(ComponentLuaConfig.LuaCallHost).Concat(DressupLuaConfig.LuaCallHost)
+            .Concat(InputLuaConfig.LuaCallHost).Concat(UtilLuaConfig.LuaCallHost).Concat(EngineTypes);
+
+    /// <summary>Every list of delegate types Lua functions may become.</summary>
+    public static IEnumerable<Type> HostCallLua =>
+        SceneLuaConfig.HostCallLua.Concat(ComponentLuaConfig.HostCallLua).Concat(InputLuaConfig.HostCallLua).Append(typeof(Action));
+
+    public static void Register(LuaEnvEx env)
+    {
+        env.RegisterTypes(LuaCallHost);
+        env.RegisterDelegateTypes(HostCallLua);
+        env.RegisterExtensionClass(typeof(LuaExtension));
+        env.RegisterExtensionClass(typeof(GameLuaExtension));
+        // Scripts write nothing through print, and the profiler hooks cost nothing: both are kept as
+        // functions so that scripts may call them freely.
+        env.DoString("""
+            print = function(...) end
+            local host = CS
+            host.begin_sample = function(name) end
+            host.end_sample = function() end
+            """, "=host");
+    }
+}
