@@ -77,7 +77,7 @@ public partial class Object
 
     /// <summary>
     /// Copies an object. A scene object (or a component's object) is copied with its whole subtree as a new
-    /// root named after it with "(Clone)" appended; references inside the copy to objects of the copied subtree point to their copies.
+    /// root named after it with " (Clone)" appended; references inside the copy to objects of the copied subtree point to their copies.
     /// The copy wakes after it is complete. Other objects (assets) copy through <see cref="CloneObject"/>.
     /// </summary>
     public static T Instantiate<T>(T original) where T : Object => (T)Instantiate((Object)original);
@@ -112,7 +112,7 @@ public partial class Object
             default:
             {
                 var copy = original.CloneObject();
-                copy.name = original.name + "(Clone)";
+                copy.name = original.name + " (Clone)";
                 return copy;
             }
         }

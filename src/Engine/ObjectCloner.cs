@@ -15,7 +15,7 @@ internal static class ObjectCloner
         map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Copy)>();
         GameObject root = CopyObject(original, map, pairs, isRoot: true);
-        root.name = original.name + "(Clone)";
+        root.name = original.name + " (Clone)";
 
         foreach (var (source, copy) in pairs) RemapFields(copy, map);
 

@@ -13,7 +13,7 @@ public class Holder : MonoBehaviour
     public Holder? peer;
     public Material? look;
     public List<Transform> points = new();
-    [SerializeField] private float _speed;
+    [SerializeField] private float _speed = -1f;
     public float Speed => _speed;
 
     private void Awake() => Log.Add($"{name}.Awake peer={(peer ? peer!.name : "none")}");
@@ -75,7 +75,7 @@ public sealed class TemplateTests : EngineTest
 
         var copy = Object.Instantiate(template);
 
-        Assert.Equal("hero(Clone)", copy.name);
+        Assert.Equal("hero (Clone)", copy.name);
         Assert.Equal(SceneManagement.SceneManager.GetActiveScene(), copy.scene);
         Assert.Equal(("Player", 8, true), (copy.tag, copy.layer, copy.isStatic));
         Assert.Equal(new Vector3(1, 2, 3), copy.transform.localPosition);
@@ -98,7 +98,7 @@ public sealed class TemplateTests : EngineTest
         Assert.Contains(Console.Entries, e => e.Type == LogType.Warning && e.Message.Contains("NoSuchComponent"));
 
         // the copy wakes as a whole, after every reference was set
-        Assert.Equal(new[] { "hero(Clone).Awake peer=Arm", "Arm.Awake peer=none" }, Log.Take());
+        Assert.Equal(new[] { "hero (Clone).Awake peer=Arm", "Arm.Awake peer=none" }, Log.Take());
         Assert.Same(template, bundle.LoadAsset<GameObject>("assets/prefabs/hero.prefab"));
         Assert.Equal(new Vector3(0, 1, 0), template.transform.Find("Arm")!.localPosition);
     }
@@ -117,7 +117,7 @@ public sealed class TemplateTests : EngineTest
         Assert.Same(parent.transform, copy.transform.parent);
         var expectedWorld = worldPositionStays ? new Vector3(1, 2, 3) : new Vector3(11, 2, 3);
         Assert.Equal(expectedWorld, copy.transform.position);
-        Assert.Equal("hero(Clone)", copy.name);
+        Assert.Equal("hero (Clone)", copy.name);
     }
 
     [Theory]
@@ -136,7 +136,7 @@ public sealed class TemplateTests : EngineTest
         Assert.Equal(!unloadAllObjects, (bool)template.transform.Find("Arm")!.gameObject);
         // the copy's reference to the bundle's material goes with the material
         Assert.Equal(!unloadAllObjects, (bool)copy.GetComponent<Holder>()!.look);
-        if (!unloadAllObjects) Assert.Equal("hero(Clone)", Object.Instantiate(template).name);
+        if (!unloadAllObjects) Assert.Equal("hero (Clone)", Object.Instantiate(template).name);
     }
 
     [Theory]
@@ -175,7 +175,7 @@ public sealed class TemplateTests : EngineTest
         Assert.Equal(1, mesh.subMeshCount);
         Assert.Equal(new[] { 0, 1, 2 }, mesh.GetTriangles(0));
         Assert.NotEqual(Color.green, texture.GetPixel(0, 0));
-        Assert.Equal("Standard(Clone)", m2.name);
+        Assert.Equal("Standard (Clone)", m2.name);
         Assert.NotEqual(material.GetInstanceID(), m2.GetInstanceID());
     }
 }

@@ -283,8 +283,8 @@ public class LifecycleTests : EngineTest
         Log.Clear();
 
         var copy = Object.Instantiate(root);
-        Assert.Equal("R(Clone)", copy.name);
-        Assert.Equal(new[] { "R(Clone).Awake", "R(Clone).OnEnable" }, Log.Take());
+        Assert.Equal("R (Clone)", copy.name);
+        Assert.Equal(new[] { "R (Clone).Awake", "R (Clone).OnEnable" }, Log.Take());
         var copiedChild = copy.transform.Find("C")!;
         Assert.NotSame(child, copiedChild.gameObject);
         Assert.Equal(new Vector3(1, 2, 3), copiedChild.localPosition);

@@ -171,7 +171,7 @@ public class TemplateTests : EngineTest
         var copy = Object.Instantiate(template, loader.transform);
         Assert.False(copy.IsTemplate);
         Assert.False(template.scene.IsValid());
-        Assert.Equal(new[] { "startup_cn(Clone).Awake", "startup_cn(Clone).OnEnable", "Panel.Awake", "Panel.OnEnable" }, Log.Take());
+        Assert.Equal(new[] { "startup_cn (Clone).Awake", "startup_cn (Clone).OnEnable", "Panel.Awake", "Panel.OnEnable" }, Log.Take());
         Assert.Same(loader.transform, copy.transform.parent);
         Assert.NotNull(GameObject.Find("Panel"));
         SceneManager.LoadScene(1); // templates are in no scene: a single load leaves them

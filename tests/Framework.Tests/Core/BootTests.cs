@@ -172,7 +172,7 @@ public sealed class BootTests : CoreTest
         Launch();
 
         GameObject screen = BootScreen()!;
-        Assert.Equal("startup_" + locale + "(Clone)", screen.name);
+        Assert.Equal("startup_" + locale + " (Clone)", screen.name);
         Assert.True(screen.activeInHierarchy);
         Assert.Equal(nameof(StartupLoader), screen.transform.parent!.name);
     }

@@ -77,7 +77,7 @@ public sealed class TemplateRoundTripTests : EngineStateTest
 
         var copy = Object.Instantiate(template);
 
-        Assert.Equal(("turret(Clone)", "Enemy", 3), (copy.name, copy.tag, copy.layer));
+        Assert.Equal(("turret (Clone)", "Enemy", 3), (copy.name, copy.tag, copy.layer));
         Assert.Equal(new Vector3(0, 0, 5), copy.transform.position);
         var turret = copy.GetComponent<Turret>()!;
         var barrel = copy.transform.Find("Barrel")!;
