@@ -25,7 +25,7 @@ public static partial class ResourceManager
     public static bool NeedGC;
 
     // Idle-collection interval, in units of 30 frames.
-    private static float m_GCInterval = 40.0f;
+    private static readonly float m_GCInterval = 40.0f;
     private static string m_Locale = "";
     private static string? m_PackagePath;
     private static uint m_PackageOffset;
