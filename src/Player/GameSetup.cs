@@ -14,6 +14,9 @@ internal static class GameSetup
     public const string BootSceneName = "Startup";
     public const string RestartSceneName = "Restart";
 
+    /// <summary>"host:port" of the configuration host the built-in settings name; none leaves their list empty.</summary>
+    public static string? ConfigurationHost { get; set; }
+
     /// <summary>Registers scenes and built-in resources; run before the first start-up hook.</summary>
     public static void Register()
     {
@@ -33,6 +36,7 @@ internal static class GameSetup
     {
         var settings = DataAsset.CreateInstance<AppConfig>();
         settings.name = AppConfig.APP_CONFIG_NAME;
+        if (!string.IsNullOrEmpty(ConfigurationHost)) settings.DomainList.Add(ConfigurationHost);
         return settings;
     }
 
