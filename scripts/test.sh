@@ -20,6 +20,15 @@ for f in "$results"/*.trx; do
   p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters"); f2=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
   passed=$((passed + ${p:-0})); failed=$((failed + ${f2:-0}))
 done
+# Name each failed test with the first lines of its message, so a CI log says what broke.
+for f in "$results"/*.trx; do
+  [ -f "$f" ] || continue
+  grep -q 'outcome="Failed"' "$f" || continue
+  awk '/<UnitTestResult .*outcome="Failed"/ { match($0, /testName="[^"]*"/); print "FAILED: " substr($0, RSTART+10, RLENGTH-11); grab=1 }
+       grab && /<Message>/ { sub(/.*<Message>/, "  "); print; n=0; msg=1; next }
+       msg && n < 4 { print "  " $0; n++; if ($0 ~ /<\/Message>/) { msg=0; grab=0 } }
+       msg && n >= 4 { msg=0; grab=0 }' "$f"
+done
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
 echo "$passed passed, $failed failed"
 exit "$status"

@@ -4,6 +4,7 @@ using Engine.Desktop;
 namespace EndToEnd.Tests;
 
 /// <summary>The window host inside the test process: frame order and what it tells the engine.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class DesktopHostTests
 {
     private sealed class RecordingDrawer(int order, string name, List<string> calls) : IFrameDrawer

@@ -7,6 +7,7 @@ using StbImageSharp;
 namespace EndToEnd.Tests;
 
 /// <summary>The UI drawn in a real window: a panel, an image and a Chinese text, checked in the screenshot.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class UiWindowTests
 {
     private const string FontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";

@@ -1,21 +1,23 @@
 namespace Tovrell;
 
-/// <summary>One package of the current resource version, as the update flow hands it on.</summary>
+/// <summary>One package of the current resource version, as the update flow tests, downloads and hands it on.</summary>
 public class ResPkg
 {
-    /// <summary>"" for the engine's resource archives; other types belong to other layers (audio packages, say).</summary>
+    /// <summary>"" for the engine's resource archives, else the family name (the audio layer uses "wwise").</summary>
     public string Type = "";
 
-    /// <summary>The package's file name, without folder.</summary>
+    /// <summary>The file name from the manifest: one safe file name, also the last part of its download URL.</summary>
     public string Name = "";
 
-    public long Size;
+    /// <summary>Size in bytes from the manifest.</summary>
+    public uint Size;
 
-    /// <summary>The local file.</summary>
+    /// <summary>The local file: the main-package or patch folder followed by <see cref="Name"/>.</summary>
     public string Path = "";
 
-    /// <summary>Downloaded in this run.</summary>
+    /// <summary>True when this run found the package missing or unfit and therefore downloads it.</summary>
     public bool IsNew;
 
+    /// <summary>Whether the package is one of the engine's resource archives (empty type).</summary>
     public bool IsEnginePatch() => Type.Length == 0;
 }

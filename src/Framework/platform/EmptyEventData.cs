@@ -1,0 +1,6 @@
+namespace Tovrell;
+
+/// <summary>Payload of requests without data, written as {}.</summary>
+public class EmptyEventData
+{
+}

@@ -1,0 +1,7 @@
+namespace Tovrell;
+
+/// <summary>Payload of "setLanguage": the current locale code.</summary>
+public class SDKSetLanguageEventData
+{
+    public string language = "";
+}

@@ -1,0 +1,199 @@
+using System.Globalization;
+using Engine;
+using Engine.Networking;
+
+namespace Tovrell;
+
+/// <summary>
+/// State of one patch download shared by its routine, the receive callback and the speed callback. The partial
+/// file is the only resume record, so <see cref="startBytes"/> always equals the bytes the file holds: a body
+/// that does not continue the file exactly is never appended to it.
+/// </summary>
+internal sealed class PatchTransfer
+{
+    private readonly Patch _patch;
+    private readonly IUpdateListener? _listener;
+    private readonly Func<bool> _isStopped;
+    private FileStream? _file;
+    private WebRequest? _request;
+    private bool _responseChecked;
+
+    public readonly string url;
+    public readonly long contentLength;
+    public long startBytes;
+    public long downloadedSize;
+    public long elapsedMilliseconds;
+    public readonly long[] speeds = new long[5];
+    public long speedIndex;
+    public int lowSpeedCount;
+
+    /// <summary>The receive callback, made once per download so that no chunk allocates.</summary>
+    public readonly Func<byte[], int, bool> ReceiveAction;
+
+    /// <summary>The speed callback, run once per frame while a request is in flight.</summary>
+    public readonly Action SpeedAction;
+
+    public PatchTransfer(Patch patch, string url, long contentLength, IUpdateListener? listener, Func<bool> isStopped)
+    {
+        _patch = patch;
+        this.url = url;
+        this.contentLength = contentLength;
+        _listener = listener;
+        _isStopped = isStopped;
+        ReceiveAction = ReceiveData;
+        SpeedAction = OnFrame;
+    }
+
+    /// <summary>Appends to <paramref name="file"/> from its end on.</summary>
+    public void Attach(FileStream file)
+    {
+        _file = file;
+        startBytes = file.Length;
+        file.Position = startBytes;
+    }
+
+    /// <summary>A new ranged request begins; its answer is checked on its first chunk.</summary>
+    public void BeginRequest(WebRequest request)
+    {
+        _request = request;
+        _responseChecked = false;
+    }
+
+    /// <summary>Takes <paramref name="dataLength"/> bytes of the body; false aborts the request.</summary>
+    public bool ReceiveData(byte[] data, int dataLength)
+    {
+        var file = _file;
+        if (file is null || !file.CanWrite) return false;
+        if (!_responseChecked)
+        {
+            _responseChecked = true;
+            if (!AcceptResponse(file)) return false;
+        }
+        if (startBytes + dataLength > contentLength)
+        {
+            Logger.LogWarning("[UpdateManager] " + url + " sent more than its " + contentLength + " bytes; the request is dropped");
+            return false;
+        }
+        try
+        {
+            file.Write(data, 0, dataLength);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A write that failed part-way may have left some bytes: cut them so the file ends where startBytes says.
+            TryCut(file, startBytes);
+            _listener?.OnPatchDownloadError(_patch.Name, true, UpdateError.FileWriteError, e.Message);
+            return false;
+        }
+        Received(dataLength);
+        return true;
+    }
+
+    /// <summary>Counts bytes that reached the partial file, for the offset and the speed.</summary>
+    internal void Received(int dataLength)
+    {
+        startBytes += dataLength;
+        downloadedSize += dataLength;
+    }
+
+    /// <summary>
+    /// A resumed request must answer 206 from exactly the partial file's length; a full answer (200) restarts the
+    /// file from nothing and is kept; any other range throws the partial file away and ends this request.
+    /// </summary>
+    private bool AcceptResponse(FileStream file)
+    {
+        long code = _request?.responseCode ?? 0;
+        if (code == 206)
+        {
+            string? range = _request!.GetResponseHeader("Content-Range");
+            if (TryParseContentRange(range, out long first, out long total) && first == startBytes && (total < 0 || total == contentLength)) return true;
+            Discard(file, "answered the range \"" + range + "\" for offset " + startBytes);
+            return false;
+        }
+        if (startBytes == 0) return true;
+        Discard(file, "answered " + code + " with the whole file for offset " + startBytes);
+        return true;
+    }
+
+    private void Discard(FileStream file, string why)
+    {
+        Logger.LogWarning("[UpdateManager] " + url + " " + why + "; the partial file of " + _patch.Name + " starts again");
+        if (TryCut(file, 0)) startBytes = 0;
+    }
+
+    private static bool TryCut(FileStream file, long length)
+    {
+        try
+        {
+            file.SetLength(length);
+            file.Position = length;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogException(e);
+            return false;
+        }
+    }
+
+    /// <summary>Reads "bytes first-last/total"; total is -1 when given as "*".</summary>
+    internal static bool TryParseContentRange(string? value, out long first, out long total)
+    {
+        first = -1;
+        total = -1;
+        if (value is null || !value.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return false;
+        var span = value.AsSpan(6).Trim();
+        int dash = span.IndexOf('-');
+        int slash = span.IndexOf('/');
+        if (dash <= 0 || slash < dash) return false;
+        if (!long.TryParse(span[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out first)) return false;
+        var totalText = span[(slash + 1)..];
+        return totalText.SequenceEqual("*") || long.TryParse(totalText, NumberStyles.None, CultureInfo.InvariantCulture, out total);
+    }
+
+    private void OnFrame() => OnFrame((long)(Time.unscaledDeltaTime * 1000f));
+
+    /// <summary>
+    /// One frame of the speed watch: a sample at most every 200 ms (or once everything has arrived), averaged over
+    /// the last five, reported as progress; ten low averages in a row make one low-speed error.
+    /// </summary>
+    internal void OnFrame(long frameMilliseconds)
+    {
+        elapsedMilliseconds += frameMilliseconds;
+        if (elapsedMilliseconds < 200)
+        {
+            if ((float)startBytes / contentLength < 1f) return;
+            if (elapsedMilliseconds != 0) Sample();
+        }
+        else
+        {
+            Sample();
+        }
+        downloadedSize = 0;
+        elapsedMilliseconds = 0;
+        long sum = 0;
+        foreach (long s in speeds) sum += s;
+        long speed = sum / 5;
+        _listener?.OnPatchDownloadProgress(_patch.Name, startBytes, contentLength, speed, url);
+        if (_isStopped()) return;
+        if (speed < UpdateManager.LOW_SPEED_LIMIT)
+        {
+            if (++lowSpeedCount >= UpdateManager.LOW_SPEED_COUNT)
+            {
+                lowSpeedCount = 0;
+                _listener?.OnPatchDownloadError(_patch.Name, false, UpdateError.NetworkError,
+                    string.Format(CultureInfo.InvariantCulture, "LowSpeedError speed {0:F2}K/s url {1}", speed / 1024f, url));
+            }
+        }
+        else
+        {
+            lowSpeedCount = 0;
+        }
+    }
+
+    private void Sample()
+    {
+        speeds[speedIndex] = downloadedSize * 1000 / elapsedMilliseconds;
+        speedIndex = (speedIndex + 1) % 5;
+    }
+}
