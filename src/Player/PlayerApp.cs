@@ -17,6 +17,7 @@ internal static class PlayerApp
         string? problem = options.Frames < 0 ? "--frames must be 0 or more"
             : options.Width <= 0 || options.Height <= 0 ? "--width and --height must be positive"
             : options.FrameRate <= 0 ? "--fps must be positive"
+            : options.Headless && options.ScreenshotPath is not null ? "--screenshot needs a window; leave out --headless"
             : null;
         if (problem is not null)
         {
@@ -38,11 +39,6 @@ internal static class PlayerApp
 
     private static int RunHeadless(PlayerOptions options)
     {
-        if (options.ScreenshotPath is not null)
-        {
-            Console.Error.WriteLine("player: --screenshot needs a window; leave out --headless");
-            return 2;
-        }
         var state = new InputState { mousePresent = false };
         // Frames are paced to the frame rate like a window's, so that waits on servers and
         // real time line up with the engine's time; each frame advances by exactly one period.

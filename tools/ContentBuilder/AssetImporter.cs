@@ -100,18 +100,53 @@ public static class AssetImporter
         }
     }
 
+    /// <summary>
+    /// Checks a template or scene: a consistent hierarchy, one root for a template, and every { "$ref": id }
+    /// naming an object or component of the same file (a dangling one would load as none without a word).
+    /// </summary>
     private static void CheckHierarchy(string source, byte[] bytes, string type)
     {
         try
         {
             var hierarchy = Engine.HierarchyData.Parse(bytes, source);
-            int roots = hierarchy.Roots.Count();
-            hierarchy.Document.Dispose();
-            if (type == "GameObject" && roots != 1) throw new BuildException($"{source}: a template needs exactly one root object, it has {roots}.");
+            try
+            {
+                int roots = hierarchy.Roots.Count();
+                if (type == "GameObject" && roots != 1) throw new BuildException($"{source}: a template needs exactly one root object, it has {roots}.");
+                var ids = new HashSet<long>();
+                foreach (var o in hierarchy.Objects)
+                {
+                    ids.Add(o.Id);
+                    if (o.Transform is { Id: > 0 } t) ids.Add(t.Id);
+                    foreach (var c in o.Components) if (c.Id > 0) ids.Add(c.Id);
+                }
+                foreach (var o in hierarchy.Objects)
+                    foreach (var c in o.Transform is null ? o.Components : o.Components.Prepend(o.Transform))
+                        CheckReferences(c.Fields, ids, source, o);
+            }
+            finally
+            {
+                hierarchy.Document.Dispose();
+            }
         }
         catch (JsonException ex)
         {
             throw new BuildException(ex.Message, ex);
+        }
+    }
+
+    private static void CheckReferences(JsonElement value, HashSet<long> ids, string source, Engine.ObjectData owner)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Object:
+                if (value.TryGetProperty("$ref", out var r) && (r.ValueKind != JsonValueKind.Number || !r.TryGetInt64(out long id) || !ids.Contains(id)))
+                    throw new BuildException($"{source}: the object {owner.Id} '{owner.Name}' refers to {r.GetRawText()}, which is no object or component of the file.");
+                foreach (var p in value.EnumerateObject()) CheckReferences(p.Value, ids, source, owner);
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in value.EnumerateArray()) CheckReferences(item, ids, source, owner);
+                break;
         }
     }
 

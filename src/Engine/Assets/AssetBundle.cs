@@ -179,6 +179,37 @@ public sealed partial class AssetBundle : Object
         MarkDestroyed();
     }
 
+    /// <summary>
+    /// Releases one asset loaded from a loaded bundle: it (with the sub-assets decoded from the same entry)
+    /// is destroyed and leaves the bundle's cache, so the next load decodes a fresh one. Scene objects,
+    /// components and templates cannot be released this way (an error is logged); unload their bundle instead.
+    /// </summary>
+    /// <returns>True when a loaded bundle had produced <paramref name="asset"/>.</returns>
+    public static bool UnloadAsset(Object asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (asset is GameObject or Component or AssetBundle)
+        {
+            AssetLog.Error($"UnloadAsset may only be used on individual assets, not on '{asset.name}' ({asset.GetType().Name}).");
+            return false;
+        }
+        foreach (var bundle in GetAllLoadedAssetBundles())
+            if (bundle.Release(asset)) return true;
+        return false;
+    }
+
+    private bool Release(Object asset)
+    {
+        for (int i = 0; i < _decoded.Length; i++)
+        {
+            if (_decoded[i] is not { } objects || Array.IndexOf(objects, asset) < 0) continue;
+            _decoded[i] = null;
+            foreach (var o in objects) DestroyAsset(o);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>The JSON of a scene of this bundle, or null (for the scene provider).</summary>
     internal byte[]? ReadScene(string path)
     {

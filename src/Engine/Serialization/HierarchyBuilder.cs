@@ -123,8 +123,8 @@ internal static class HierarchyBuilder
     }
 
     /// <summary>
-    /// Sets a component's saved values: its saved fields by name (see <see cref="FieldSerializer"/>), then,
-    /// in file order, every other key that names a public writable property: engine components such as
+    /// Sets a component's saved values: its saved fields and properties by name (see <see cref="FieldSerializer"/>),
+    /// then, in file order, every other key that names a public writable property: engine components such as
     /// transforms (local position, rotation or Euler angles, scale), behaviours (enabled) and UI graphics keep
     /// their state behind properties. Set before the object wakes, a switch such as enabled runs no callback.
     /// </summary>
@@ -132,10 +132,11 @@ internal static class HierarchyBuilder
     {
         FieldSerializer.Populate(c, json, resolver);
         var type = c.GetType();
-        var saved = FieldSerializer.GetSerializedFields(type);
+        var savedFields = FieldSerializer.GetSerializedFields(type);
+        var savedProperties = FieldSerializer.GetSerializedProperties(type);
         foreach (var p in json.EnumerateObject())
         {
-            if (s_reservedKeys.Contains(p.Name) || saved.Any(f => f.Name == p.Name)) continue;
+            if (s_reservedKeys.Contains(p.Name) || savedFields.Any(f => f.Name == p.Name) || savedProperties.Any(x => x.Name == p.Name)) continue;
             var property = type.GetProperty(p.Name, BindingFlags.Instance | BindingFlags.Public);
             if (property is null || property.SetMethod is not { IsPublic: true } || property.GetIndexParameters().Length > 0) continue;
             try

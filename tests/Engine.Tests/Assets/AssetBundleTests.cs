@@ -87,7 +87,7 @@ public sealed class AssetBundleTests : IDisposable
         if (!unloadAll) Assert.Equal("alpha", asset.text);
         Assert.Null(AssetBundle.GetLoaded("abt/unload" + unloadAll));
         Assert.True(bundle == null);
-        Assert.Null(bundle.LoadAsset("assets/a.txt"));
+        Assert.Null(bundle!.LoadAsset("assets/a.txt"));
     }
 
     [Fact]
@@ -173,6 +173,24 @@ public sealed class AssetBundleTests : IDisposable
         var request = again.LoadAssetAsync<TextAsset>("assets/a.txt");
         EngineLoop.Step(0.02f);
         Assert.True(request.isDone);
+    }
+
+    [Fact]
+    public void ASingleReleasedAssetIsDecodedAfreshByTheNextLoad()
+    {
+        var bundle = Keep(AssetBundle.LoadFromMemory(TextBundle("abt/release", ("assets/a.txt", "alpha"), ("assets/b.txt", "beta"))));
+        var a = bundle.LoadAsset<TextAsset>("assets/a.txt")!;
+        var b = bundle.LoadAsset<TextAsset>("assets/b.txt")!;
+
+        Assert.True(AssetBundle.UnloadAsset(a));
+        Assert.True(a == null);
+        Assert.True(b);
+        var again = bundle.LoadAsset<TextAsset>("assets/a.txt")!;
+        Assert.NotSame(a, again);
+        Assert.Equal("alpha", again.text);
+        Assert.False(AssetBundle.UnloadAsset(new TextAsset("not from a bundle")));
+        Assert.False(AssetBundle.UnloadAsset(new GameObject("scene object")));
+        Assert.True(_console.Contains(LogType.Error, "individual assets"));
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public class Holder : MonoBehaviour
     public Holder? peer;
     public Material? look;
     public List<Transform> points = new();
-    [SerializeField] private float _speed;
+    [SerializeField] private float _speed = -1f;
     public float Speed => _speed;
 
     private void Awake() => Log.Add($"{name}.Awake peer={(peer ? peer!.name : "none")}");

@@ -162,6 +162,8 @@ public sealed class ContentBuildTests : IDisposable
         { "cycle", """{ "bundles": [ { "name": "a", "assets": [ "m.mat.json" ] }, { "name": "b", "assets": [ "n.mat.json" ] } ] }""", "cycle" },
         { "unknown archive bundle", """{ "bundles": [], "patches": [ { "name": "1.pkg", "bundles": [ "zzz" ] } ] }""", "zzz" },
         { "malformed json", """{ "bundles": [ { "name": "a", "assets": [ "bad.mat.json" ] } ] }""", "bad.mat.json" },
+        { "two template roots", """{ "bundles": [ { "name": "a", "assets": [ "two.prefab.json" ] } ] }""", "exactly one root" },
+        { "dangling reference", """{ "bundles": [ { "name": "a", "assets": [ "dangling.scene.json" ] } ] }""", "refers to 9" },
     };
 
     [Theory]
@@ -171,7 +173,9 @@ public sealed class ContentBuildTests : IDisposable
         _ = label;
         _game.Write("build.json", description)
             .Write("m.mat.json", """{ "t": { "$asset": "assets/gone.png" } }""")
-            .Write("bad.mat.json", "{ nope");
+            .Write("bad.mat.json", "{ nope")
+            .Write("two.prefab.json", """{ "objects": [ { "id": 1 }, { "id": 2 } ] }""")
+            .Write("dangling.scene.json", """{ "objects": [ { "id": 1, "name": "A", "components": [ { "$type": "Holder", "next": { "$ref": 9 } } ] } ] }""");
         if (label == "cycle")
         {
             _game.Write("m.mat.json", """{ "t": { "$asset": "assets/n.mat" } }""").Write("n.mat.json", """{ "t": { "$asset": "assets/m.mat" } }""");

@@ -80,6 +80,11 @@ public sealed class DemoContentTests : EngineStateTest
         var ground = GameObject.Find("Ground")!;
         var cube = GameObject.Find("Cube")!;
         Assert.True(camera.CompareTag("MainCamera"));
+        Assert.Same(camera.GetComponent<Camera>(), Camera.main);
+        Assert.Equal((60f, 0.3f, 100f), (Camera.main!.fieldOfView, Camera.main.nearClipPlane, Camera.main.farClipPlane));
+        Assert.Equal(24, cube.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount);
+        Assert.Equal(new Color(0.9f, 0.45f, 0.2f, 1), cube.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
+        Assert.NotNull(ground.GetComponent<MeshFilter>()!.sharedMesh);
         Assert.Equal(new Vector3(0, 3, -8), camera.transform.position);
         Assert.True(ground.isStatic);
         Assert.Equal(new Vector3(10, 1, 10), ground.transform.localScale);
@@ -91,7 +96,8 @@ public sealed class DemoContentTests : EngineStateTest
         var status = panel.transform.Find("Status")!.GetComponent<Text>()!;
         Assert.Equal("Loading…", status.text);
         Assert.True(status.font!.HasCharacter('更'));
-        Assert.IsType<RectTransform>(status.transform);
+        var statusRect = Assert.IsType<RectTransform>(status.transform);
+        Assert.Equal((new Vector2(600, 40), new Vector2(0, 120)), (statusRect.sizeDelta, statusRect.anchoredPosition));
         Assert.Equal(0f, panel.transform.Find("Bar/Fill")!.GetComponent<Image>()!.fillAmount);
         Assert.NotNull(panel.transform.Find("Bar/Fill")!.GetComponent<Image>()!.sprite);
 
@@ -99,5 +105,6 @@ public sealed class DemoContentTests : EngineStateTest
         Assert.False(dialog.activeSelf);
         Assert.Equal("Cancel", dialog.transform.Find("Window/Buttons/Cancel/Label")!.GetComponent<Text>()!.text);
         Assert.Empty(Console.OfType(LogType.Error));
+        Assert.Empty(Console.OfType(LogType.Warning));
     }
 }
