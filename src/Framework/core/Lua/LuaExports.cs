@@ -15,7 +15,7 @@ internal static class LuaExports
     [
         typeof(AppConfig), typeof(AppConfigManager), typeof(ClientConfig), typeof(GameLuaExtension), typeof(Logger),
         typeof(LuaManager), typeof(LuaBehaviour), typeof(LuaExtendBehaviour), typeof(LuaExtension), typeof(Variable),
-        typeof(Startup), typeof(ResourceManager), typeof(LoadAssetOperation), typeof(LoadLevelOperation),
+        typeof(Startup), typeof(ResourceManager), typeof(LoadAssetOperation), typeof(LoadLevelOperation), typeof(SDKProxyManager),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
