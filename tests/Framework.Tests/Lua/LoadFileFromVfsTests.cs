@@ -36,7 +36,7 @@ public sealed class LoadFileFromVfsTests : IClassFixture<PhysFSSession>
     [Fact]
     public void An_empty_file_gives_an_empty_array()
     {
-        Assert.Equal([], LuaExtension.LoadFileFromVFS("empty.txt"));
+        Assert.Equal(Array.Empty<byte>(), LuaExtension.LoadFileFromVFS("empty.txt"));
     }
 
     [Fact]
