@@ -100,7 +100,7 @@ public sealed class BootTests : CoreTest
     [InlineData("Adreno (TM) 5xx", 1080, 1920, 1080, 1920)]
     [InlineData("Mali-G76", 1080, 1920, 1080, 1920)]
     [InlineData("adreno 300", 1080, 1920, 1080, 1920)]        // the family name is matched in its exact case
-    [InlineData("Adreno (TM) 306 ", 1080, 1920, 1080, 1920)]  // the last blank-separated piece is empty
+    [InlineData("Adreno (TM) 306 ", 1080, 1920, 1080, 1920)]  // the last blank-separated word is empty
     public void The_second_hook_shrinks_the_screen_only_for_old_adreno_gpus(string gpu, int w, int h, int expectedW, int expectedH)
     {
         SystemInfo.graphicsDeviceName = gpu;
