@@ -78,6 +78,26 @@ public sealed class UIDrawList
         }
     }
 
+    /// <summary>
+    /// Rebuilds the list from one world-space canvas (and the canvases nested in it): positions are then
+    /// world x and y on the canvas plane's z (the 3D drawer projects them with its camera).
+    /// </summary>
+    /// <exception cref="ArgumentException">The canvas is not a world-space root canvas.</exception>
+    public void BuildWorldCanvas(Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        if (!canvas.isRootCanvas || canvas.renderMode != RenderMode.WorldSpace)
+            throw new ArgumentException($"Canvas '{canvas.name}' is not a world-space root canvas.", nameof(canvas));
+        _vertices.Clear();
+        _indices.Clear();
+        _batches.Clear();
+        _depth = 0;
+        if (canvas.isActiveAndEnabled) DrawNode(canvas.transform, canvas, default, false, 1f);
+    }
+
+    /// <summary>World z of the vertices of <see cref="BuildWorldCanvas"/> (the plane of its canvas).</summary>
+    public static float WorldPlaneZ(Canvas canvas) => canvas.transform.position.z;
+
     private static void StableSort(List<Canvas> list)
     {
         for (int i = 1; i < list.Count; i++)

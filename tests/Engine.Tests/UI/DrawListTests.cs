@@ -71,4 +71,28 @@ public class DrawListTests : UiTest
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void WorldCanvasesAreLeftToTheSceneAndBuiltOnRequest()
+    {
+        Canvas screen = MakeCanvas("screen");
+        Add<Image>("s", screen.transform, new Vector2(10, 10));
+        Canvas world = MakeCanvas("world");
+        world.renderMode = RenderMode.WorldSpace;
+        world.rectTransform.sizeDelta = new Vector2(100, 100);
+        world.transform.position = new Vector3(5, 0, 20);
+        world.transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+        Add<Image>("w", world.transform, new Vector2(100, 100));
+        Canvas.ForceUpdateCanvases();
+
+        var list = new UIDrawList();
+        list.Build();
+        Assert.Equal(4, list.vertices.Count); // only the screen canvas
+
+        list.BuildWorldCanvas(world);
+        Assert.Equal(4, list.vertices.Count);
+        Assert.Equal((4.5f, -0.5f), (list.vertices[0].x, list.vertices[0].y));
+        Assert.Equal(20f, UIDrawList.WorldPlaneZ(world));
+        Assert.Throws<ArgumentException>(() => list.BuildWorldCanvas(screen));
+    }
 }
