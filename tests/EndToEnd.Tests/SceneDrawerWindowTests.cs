@@ -82,6 +82,11 @@ public sealed class SceneDrawerWindowTests
             corner.cullingMask = 0;
             Camera offscreen = AddCamera("offscreen", main.transform, depth: 1f, Color.blue, new Rect(0f, 0f, 1f, 1f));
             offscreen.targetTexture = new RenderTexture(64, 48, 16);
+            // A camera that clears nothing draws over what the texture already holds.
+            Camera overlay = AddCamera("overlay", main.transform, depth: 2f, Color.black, new Rect(0f, 0f, 1f, 1f));
+            overlay.clearFlags = CameraClearFlags.Nothing;
+            overlay.targetTexture = new RenderTexture(64, 48, 16);
+            overlay.targetTexture.Fill(Color.yellow);
 
             host.RunFrame();
             Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
@@ -99,6 +104,9 @@ public sealed class SceneDrawerWindowTests
             Assert.True(cubeInTexture.r > cubeInTexture.b + 40, $"cube {cubeInTexture}");
             Assert.True(groundInTexture.g > groundInTexture.b, $"ground {groundInTexture}");
             Assert.Equal((Color32)Color.blue, skyInTexture);
+            Assert.Equal((Color32)Color.yellow, overlay.targetTexture.GetPixel(32, 46));
+            Color32 cubeOverYellow = overlay.targetTexture.GetPixel((int)cube.x, (int)cube.y);
+            Assert.True(cubeOverYellow.b < 100 && cubeOverYellow.r > cubeOverYellow.g, $"cube over yellow {cubeOverYellow}");
         }
         finally
         {

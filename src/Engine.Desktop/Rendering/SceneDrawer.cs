@@ -22,7 +22,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
 
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
-    private readonly Dictionary<int, (RenderTexture Source, RlRenderTexture Target)> _targets = new();
+    private readonly Dictionary<int, (RenderTexture Source, RlRenderTexture Target, int Version)> _targets = new();
     private readonly Dictionary<int, Engine.Mesh> _ribbons = new();
     private readonly Dictionary<int, Matrix4x4> _staticPlacements = new();
     private readonly List<Camera> _cameras = new();
@@ -163,11 +163,15 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         if (!_targets.TryGetValue(key, out var target) || target.Target.Texture.Width != rt.width || target.Target.Texture.Height != rt.height)
         {
             if (target.Target.Id != 0) Raylib.UnloadRenderTexture(target.Target);
-            target = (rt, Raylib.LoadRenderTexture(rt.width, rt.height));
-            _targets[key] = target;
-            // Start from the texture's own pixels, so cameras that do not clear draw over them.
-            fixed (Color32* p = rt.GetPixelData()) Raylib.UpdateTexture(target.Target.Texture, p);
+            target = (rt, Raylib.LoadRenderTexture(rt.width, rt.height), int.MinValue);
         }
+        if (target.Version != rt.updateCount)
+        {
+            // The pixels changed since the last read-back (a blit, a fill): cameras that do not clear draw over them.
+            fixed (Color32* p = rt.GetPixelData()) Raylib.UpdateTexture(target.Target.Texture, p);
+            target.Version = rt.updateCount;
+        }
+        _targets[key] = target;
         Raylib.BeginTextureMode(target.Target);
         DrawCamera(camera, rt.width, rt.height);
         Raylib.EndTextureMode();
@@ -177,6 +181,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         {
             new ReadOnlySpan<Color32>(data, rt.width * rt.height).CopyTo(rt.GetPixelData());
             rt.MarkChanged();
+            _targets[key] = (rt, target.Target, rt.updateCount);
         }
         finally
         {
@@ -401,7 +406,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         if (ReferenceEquals(Graphics.device, this)) Graphics.device = null;
         _meshes.Dispose();
         _textures.Dispose();
-        foreach (var (_, target) in _targets.Values) Raylib.UnloadRenderTexture(target);
+        foreach (var (_, target, _) in _targets.Values) Raylib.UnloadRenderTexture(target);
         _targets.Clear();
         if (_shader is not null)
         {
