@@ -14,6 +14,9 @@ internal static class GameSetup
     public const string BootSceneName = "Startup";
     public const string RestartSceneName = "Restart";
 
+    /// <summary>"host:port" of the configuration host the built-in settings name; none leaves their list empty.</summary>
+    public static string? ConfigurationHost { get; set; }
+
     /// <summary>Registers scenes and built-in resources; run before the first start-up hook.</summary>
     public static void Register()
     {
@@ -33,17 +36,11 @@ internal static class GameSetup
     {
         var settings = DataAsset.CreateInstance<AppConfig>();
         settings.name = AppConfig.APP_CONFIG_NAME;
+        if (!string.IsNullOrEmpty(ConfigurationHost)) settings.DomainList.Add(ConfigurationHost);
         return settings;
     }
 
-    // A built-in template is a switched-off object kept across scene loads, so that it never runs itself;
-    // the loader's copy is the live boot screen.
-    private static GameObject CreateBootTemplate(string locale)
-    {
-        var template = new GameObject(StartupLoader.TemplatePrefix + locale);
-        template.SetActive(false);
-        template.AddComponent<DefaultStartup>();
-        Engine.Object.DontDestroyOnLoad(template);
-        return template;
-    }
+    // A template lives outside every scene and never runs itself; the loader's copy is the live boot screen.
+    private static GameObject CreateBootTemplate(string locale) =>
+        GameObject.CreateTemplate(StartupLoader.TemplatePrefix + locale, t => t.AddComponent<DefaultStartup>());
 }

@@ -19,6 +19,7 @@ internal static class PlayerApp
             : options.Width <= 0 || options.Height <= 0 ? "--width and --height must be positive"
             : options.FrameRate <= 0 ? "--fps must be positive"
             : options.Headless && options.ScreenshotPath is not null ? "--screenshot needs a window; leave out --headless"
+            : !IsServerChoice(options.Server) ? "--server must be embedded, none or host:port"
             : null;
         if (problem is not null)
         {
@@ -29,7 +30,11 @@ internal static class PlayerApp
         Application.SetDataFolder(dataDir, options.PersistentDir);
         PlayerPrefs.Reload();
 
+        using EmbeddedServer? server = StartServer(options);
+        GameSetup.ConfigurationHost = server?.HostAndPort ?? (options.Server == "none" ? null : options.Server);
         GameSetup.Register();
+        // The Java classes the framework calls must be there before the first start-up hook asks for them.
+        AndroidStandIns.AndroidLayer.RegisterAll();
         Boot();
 
         // Ctrl+C and a polite kill end the loop like closing the window, so preferences are saved.
@@ -87,6 +92,18 @@ internal static class PlayerApp
         if (options.ScreenshotPath is not null)
             Console.WriteLine("player: screenshot saved to " + Path.GetFullPath(options.ScreenshotPath));
         return Application.exitCode;
+    }
+
+    private static bool IsServerChoice(string server) =>
+        server is "embedded" or "none"
+        || (Uri.TryCreate("http://" + server, UriKind.Absolute, out var uri) && uri.Authority == server && uri.AbsolutePath == "/");
+
+    private static EmbeddedServer? StartServer(PlayerOptions options)
+    {
+        if (options.Server != "embedded") return null;
+        var server = EmbeddedServer.Start(options.ContentDir);
+        Console.WriteLine($"player: content server {server.BaseUrl} serving {server.ContentRoot}");
+        return server;
     }
 
     private static void OnStopSignal(PosixSignalContext context)

@@ -26,4 +26,10 @@ internal sealed class PlayerOptions
 
     /// <summary>Frame rate while the game sets none.</summary>
     public int FrameRate { get; init; } = 60;
+
+    /// <summary>"embedded" (the player's own content server on loopback), "none", or an outside "host:port".</summary>
+    public string Server { get; init; } = "embedded";
+
+    /// <summary>The folder the embedded server serves; the content builder's output when not given.</summary>
+    public string? ContentDir { get; init; }
 }

@@ -19,10 +19,12 @@ internal static class Program
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
         var title = new Option<string>("--title") { Description = "Window title.", DefaultValueFactory = _ => "Tovrell" };
         var fps = new Option<int>("--fps") { Description = "Frame rate while the game sets none.", DefaultValueFactory = _ => 60 };
+        var server = new Option<string>("--server") { Description = "Content and account server: \"embedded\" (started on loopback), \"none\", or host:port of an outside one.", DefaultValueFactory = _ => "embedded" };
+        var content = new Option<string?>("--content") { Description = "Folder the embedded server serves (default: the content builder's out/content)." };
 
         var root = new RootCommand("Runs the Tovrell game client.")
         {
-            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps,
+            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content,
         };
         root.SetAction(parsed => PlayerApp.Run(new PlayerOptions
         {
@@ -35,6 +37,8 @@ internal static class Program
             Height = parsed.GetValue(height),
             Title = parsed.GetValue(title) ?? "Tovrell",
             FrameRate = parsed.GetValue(fps),
+            Server = parsed.GetValue(server) ?? "embedded",
+            ContentDir = parsed.GetValue(content),
         }));
         return root.Parse(args).Invoke();
     }

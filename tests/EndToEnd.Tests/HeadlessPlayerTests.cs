@@ -14,10 +14,23 @@ public sealed class HeadlessPlayerTests
         Assert.True(Directory.Exists(Path.Combine(data.Path, "persistent")));
     }
 
+    [Fact]
+    public void Starts_its_own_content_server_on_loopback()
+    {
+        using var data = new TempFolder();
+        using var content = new TempFolder();
+
+        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "3", "--data-dir", data.Path, "--content", content.Path);
+
+        Assert.True(result.ExitCode == 0, result.Errors);
+        Assert.Matches(@"content server http://127\.0\.0\.1:\d+ serving ", result.Output);
+    }
+
     [Theory]
     [InlineData("--headless", "--frames", "-1")]
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--width", "0")]
+    [InlineData("--headless", "--server", "http://example/path")]
     public void Refuses_options_that_cannot_work(params string[] args)
     {
         using var data = new TempFolder();

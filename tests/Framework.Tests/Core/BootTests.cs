@@ -22,14 +22,7 @@ public sealed class BootTests : CoreTest
         foreach (string locale in locales.Length > 0 ? locales : ["cn"])
         {
             string name = StartupLoader.TemplatePrefix + locale;
-            Resources.Register<GameObject>(name, () =>
-            {
-                var template = new GameObject(name);
-                template.SetActive(false);
-                template.AddComponent<DefaultStartup>();
-                Engine.Object.DontDestroyOnLoad(template);
-                return template;
-            });
+            Resources.Register<GameObject>(name, () => GameObject.CreateTemplate(name, t => t.AddComponent<DefaultStartup>()));
         }
     }
 

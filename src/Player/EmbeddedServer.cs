@@ -1,0 +1,52 @@
+using ContentServer;
+
+namespace Player;
+
+/// <summary>
+/// The development content server the player starts on a free loopback port by default, so that the
+/// whole boot flow (configuration, bulletin, update, server list, account) runs on a machine with no
+/// outside host. It serves the content builder's output folder.
+/// </summary>
+internal sealed class EmbeddedServer : IDisposable
+{
+    private readonly ContentServerHost _host;
+
+    private EmbeddedServer(ContentServerHost host, string root)
+    {
+        _host = host;
+        ContentRoot = root;
+    }
+
+    /// <summary>"127.0.0.1:port": what the built-in settings list as the configuration host.</summary>
+    public string HostAndPort => _host.HostAndPort;
+
+    public string BaseUrl => _host.BaseUrl;
+
+    public string ContentRoot { get; }
+
+    /// <summary>Starts the server over <paramref name="contentDir"/>, or over the builder's default output when null.</summary>
+    public static EmbeddedServer Start(string? contentDir)
+    {
+        string root = contentDir ?? FindBuiltContent() ?? Directory.CreateTempSubdirectory("tovrell-content-").FullName;
+        var host = ContentServerHost.StartAsync(new ContentServerOptions { ContentRoot = Path.GetFullPath(root) })
+            .GetAwaiter().GetResult();
+        return new EmbeddedServer(host, root);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    // The content builder writes to out/content at the top of the source tree; look for it above the
+    // player's own folder and above the working folder.
+    private static string? FindBuiltContent()
+    {
+        foreach (string start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                string candidate = Path.Combine(dir.FullName, "out", "content");
+                if (Directory.Exists(candidate)) return candidate;
+            }
+        }
+        return null;
+    }
+}
