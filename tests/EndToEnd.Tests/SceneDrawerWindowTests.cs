@@ -115,6 +115,49 @@ public sealed class SceneDrawerWindowTests
         }
     }
 
+    [WindowFact]
+    public void Lightmaps_decode_as_RGBM_unless_the_plain_colour_keyword_is_on()
+    {
+        EngineLoop.ResetForTests();
+        try
+        {
+            using var host = new DesktopHost(new DesktopHostOptions { Width = 160, Height = 120, Resizable = false });
+            host.Open();
+            using SceneDrawer drawer = SceneDrawer.Install(host);
+            var camera = new GameObject("camera").AddComponent<Camera>();
+            camera.transform.position = new Vector3(0f, 0f, -2f);
+            var lightmap = new Texture2D(1, 1);
+            lightmap.SetPixel(0, 0, new Color32(100, 50, 20, 102)); // RGBM: colour × alpha × 5 = colour × 2
+            lightmap.Apply();
+            LightmapSettings.lightmaps = new[] { new LightmapData { lightmapColor = lightmap } };
+            var quad = new GameObject("quad");
+            var mesh = new Mesh();
+            mesh.vertices = new[] { new Vector3(-1f, -1f, 0f), new Vector3(1f, -1f, 0f), new Vector3(-1f, 1f, 0f), new Vector3(1f, 1f, 0f) };
+            mesh.uv = new[] { Vector2.zero, Vector2.right, Vector2.up, Vector2.one };
+            mesh.triangles = new[] { 0, 2, 1, 2, 3, 1 };
+            quad.AddComponent<MeshFilter>().sharedMesh = mesh;
+            var renderer = quad.AddComponent<MeshRenderer>();
+            renderer.sharedMaterial = new Material(Engine.Shader.Find(Engine.Rendering.ShaderLibrary.Lightmapped)!) { color = Color.white };
+            renderer.lightmapIndex = 0;
+
+            host.RunFrame();
+            Texture2D rgbm = ScreenCapture.CaptureScreenshotAsTexture();
+            host.RunFrame();
+            Engine.Shader.EnableKeyword(Engine.Rendering.ShaderLibrary.PlainLightmapKeyword);
+            Texture2D plain = ScreenCapture.CaptureScreenshotAsTexture();
+            host.RunFrame();
+
+            Color32 a = rgbm.GetPixel(80, 60), b = plain.GetPixel(80, 60);
+            Assert.True(Math.Abs(a.r - 200) <= 3 && Math.Abs(a.g - 100) <= 3 && Math.Abs(a.b - 40) <= 3, $"RGBM {a}");
+            Assert.True(Math.Abs(b.r - 100) <= 3 && Math.Abs(b.g - 50) <= 3 && Math.Abs(b.b - 20) <= 3, $"plain {b}");
+        }
+        finally
+        {
+            Graphics.device = null;
+            EngineLoop.ResetForTests();
+        }
+    }
+
     private static Camera AddCamera(string name, Transform like, float depth, Color background, Rect rect)
     {
         var go = new GameObject(name);

@@ -297,7 +297,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
                 var item = new DrawItem
                 {
                     Renderer = r, Mesh = subMeshes[s], Material = material, Model = model,
-                    Queue = material.renderQueue, SortingOrder = r.sortingOrder, Distance = distance, Sequence = sequence++,
+                    Queue = material.renderQueue, SortingLayer = r.sortingLayerID, SortingOrder = r.sortingOrder, Distance = distance, Sequence = sequence++,
                 };
                 (ShaderLibrary.IsTransparent(material) ? _transparent : _opaque).Add(item);
             }
