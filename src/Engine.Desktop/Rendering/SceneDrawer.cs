@@ -32,6 +32,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
     private readonly List<DrawItem> _transparent = new();
     private readonly (Vector3, float, Color)[] _points = new (Vector3, float, Color)[SceneShader.MaxPointLights];
     private readonly HashSet<int> _skinnedThisFrame = new();
+    private readonly Plane[] _frustum = new Plane[6];
     private SceneShader? _shader;
     private RlMaterial _material;
     private Material? _ribbonMaterial;
@@ -263,11 +264,16 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         _transparent.Clear();
         Renderer.GetActiveRenderers(_renderers);
         Vector3 eye = camera.transform.position;
+        GeometryUtility.CalculateFrustumPlanes(camera.projectionMatrix * camera.worldToCameraMatrix, _frustum);
         int sequence = 0;
         foreach (Renderer r in _renderers)
         {
             if (!camera.DrawsLayer(r.gameObject.layer)) continue;
             if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            bool ribbon = r is LineRenderer or TrailRenderer;
+            Bounds bounds = ribbon ? default : r.bounds;
+            // Strips are rebuilt facing each camera; their bounds would cost as much as drawing them.
+            if (!ribbon && !GeometryUtility.TestPlanesAABB(_frustum, bounds)) continue;
             GpuMesh[]? subMeshes;
             Matrix4x4 model = Matrix4x4.identity;
             switch (r)
@@ -287,8 +293,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
                     continue;
             }
             if (subMeshes is null) continue;
-            bool ribbon = r is LineRenderer or TrailRenderer;
-            float distance = (r.bounds.center - eye).sqrMagnitude;
+            float distance = ((ribbon ? r.transform.position : bounds.center) - eye).sqrMagnitude;
             for (int s = 0; s < subMeshes.Length; s++)
             {
                 if (subMeshes[s].IsEmpty) continue;
