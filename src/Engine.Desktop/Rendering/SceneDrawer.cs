@@ -371,7 +371,9 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
                 mode = lightmap is not null && lightmap ? SceneShader.ModeLightmapped : SceneShader.ModeLit;
                 break;
             default:
-                mode = SceneShader.ModeLit;
+                // Baked surfaces take their light from their lightmap, like the lightmapped shader.
+                lightmap = r.lightmapIndex >= 0 ? LightmapSettings.GetColorLightmap(r.lightmapIndex) : null;
+                mode = lightmap is not null && lightmap ? SceneShader.ModeLightmapped : SceneShader.ModeLit;
                 break;
         }
         bool rgbm = !ShaderLibrary.IsKeywordActive(m, ShaderLibrary.PlainLightmapKeyword);
