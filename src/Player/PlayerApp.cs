@@ -32,6 +32,8 @@ internal static class PlayerApp
         using EmbeddedServer? server = StartServer(options);
         GameSetup.ConfigurationHost = server?.HostAndPort ?? (options.Server == "none" ? null : options.Server);
         GameSetup.Register();
+        // The Java classes the framework calls must be there before the first start-up hook asks for them.
+        AndroidStandIns.AndroidLayer.RegisterAll();
         Boot();
 
         // Ctrl+C and a polite kill end the loop like closing the window, so preferences are saved.
