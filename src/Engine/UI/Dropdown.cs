@@ -152,7 +152,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     }
 
     /// <summary>Opens the list: one row per option, the chosen one on.</summary>
-    public void Show()
+    public virtual void Show()
     {
         if (!IsActive() || !IsInteractable() || IsExpanded) return;
         if (!_validTemplate && !SetupTemplate()) return;
@@ -228,7 +228,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     }
 
     /// <summary>Closes the list (its objects go at the end of the frame).</summary>
-    public void Hide()
+    public virtual void Hide()
     {
         if (_list is not null && Object.IsAlive(_list)) Object.Destroy(_list);
         if (_blocker is not null && Object.IsAlive(_blocker)) Object.Destroy(_blocker);

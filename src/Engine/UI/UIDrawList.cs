@@ -6,7 +6,8 @@ namespace Engine.UI;
 /// drawer sends each batch as one draw call; tests read the same list headless.
 /// </summary>
 /// <remarks>
-/// Canvases draw in ascending sorting order (a nested canvas that overrides sorting is its own layer);
+/// Camera canvases draw before overlay canvases, each kind in ascending sorting order (a nested canvas
+/// that overrides sorting is its own layer);
 /// within a canvas graphics draw in hierarchy order, parents before children. Rectangle masks and
 /// stencil masks both clip to a screen rectangle here (a stencil mask clips to its graphic's bounds).
 /// Vertex colours already carry the graphic's tint and the canvas groups' alpha. The lists are reused,
@@ -30,7 +31,12 @@ public sealed class UIDrawList
     private readonly List<int> _indices = new(6144);
     private readonly List<Batch> _batches = new(64);
     private readonly List<Canvas> _layers = new(8);
-    private static readonly Comparison<Canvas> s_byOrder = static (a, b) => a.renderOrderKey.CompareTo(b.renderOrderKey);
+    // Camera canvases draw first (under), overlay canvases last; each kind by sorting order.
+    private static readonly Comparison<Canvas> s_byOrder = static (a, b) =>
+    {
+        int ka = a.renderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0, kb = b.renderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+        return ka != kb ? ka.CompareTo(kb) : a.renderOrderKey.CompareTo(b.renderOrderKey);
+    };
     private int _depth;
 
     public IReadOnlyList<UIVertex> vertices => _vertices;
