@@ -6,7 +6,7 @@ namespace Player;
 
 /// <summary>
 /// What the build carries for the framework's start: the build scenes 0 (the boot-screen loader) and 1 (the
-/// scene a restart passes through), the per-product settings "appconfig", and one boot-screen template
+/// scene a restart passes through), the per-product settings "appconfig", the account settings "simplesdk", and one boot-screen template
 /// "startup_" + locale for every supported locale. The start-up hooks themselves are found by their attributes.
 /// </summary>
 internal static class GameSetup
@@ -28,6 +28,8 @@ internal static class GameSetup
 
         AppConfig settings = CreateSettings();
         Resources.Register<AppConfig>(AppConfig.APP_CONFIG_NAME, () => settings);
+        SimpleSDKConfig account = DemoAccountSettings.Create(ConfigurationHost);
+        Resources.Register<SimpleSDKConfig>(SimpleSDKConfig.AssetName, () => account);
         foreach (string locale in settings.SupportedLocales.Append(settings.DefaultLocale).Distinct(StringComparer.Ordinal))
             Resources.Register<GameObject>(StartupLoader.TemplatePrefix + locale, () => CreateBootTemplate(locale));
     }
@@ -40,14 +42,7 @@ internal static class GameSetup
         return settings;
     }
 
-    // A built-in template is a switched-off object kept across scene loads, so that it never runs itself;
-    // the loader's copy is the live boot screen.
-    private static GameObject CreateBootTemplate(string locale)
-    {
-        var template = new GameObject(StartupLoader.TemplatePrefix + locale);
-        template.SetActive(false);
-        template.AddComponent<DefaultStartup>();
-        Engine.Object.DontDestroyOnLoad(template);
-        return template;
-    }
+    // A template lives outside every scene and never runs itself; the loader's copy is the live boot screen.
+    private static GameObject CreateBootTemplate(string locale) =>
+        GameObject.CreateTemplate(StartupLoader.TemplatePrefix + locale, t => t.AddComponent<DefaultStartup>());
 }

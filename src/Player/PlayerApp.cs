@@ -3,6 +3,7 @@ using Engine.SceneManagement;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
+using Engine.Desktop.Rendering;
 
 namespace Player;
 
@@ -32,6 +33,8 @@ internal static class PlayerApp
         using EmbeddedServer? server = StartServer(options);
         GameSetup.ConfigurationHost = server?.HostAndPort ?? (options.Server == "none" ? null : options.Server);
         GameSetup.Register();
+        // The Java classes the framework calls must be there before the first start-up hook asks for them.
+        AndroidStandIns.AndroidLayer.RegisterAll();
         Boot();
 
         // Ctrl+C and a polite kill end the loop like closing the window, so preferences are saved.
@@ -75,6 +78,8 @@ internal static class PlayerApp
         };
         using var host = new DesktopHost(hostOptions);
         host.AddDrawer(new PlaceholderDrawer(PlaceholderBackground, $"{Application.productName} {Application.version}"));
+        // The 3D view draws over the placeholder once the scene has cameras.
+        using var scene = SceneDrawer.Install(host);
         try
         {
             host.Run(options.Frames, options.ScreenshotPath);

@@ -132,4 +132,35 @@ public sealed class SDKProxyManagerTests : SdkTestBase
         var ex = Assert.Throws<InvalidOperationException>(() => SDKProxyManager.Get("ProductCode"));
         Assert.Contains("Initialize", ex.Message);
     }
+
+    [Fact]
+    public void TheBuiltInServiceAnswersKeysFromItsActiveSettingsEntry()
+    {
+        var config = DataAsset.CreateInstance<SimpleSDKConfig>();
+        config.Configs.Add(new SimpleSDK { ProductCode = "unused" });
+        config.Configs.Add(new SimpleSDK { ProductCode = "tovrell_cn", DevelopmentBuild = true, paramAndroid = new SDKParam { channelCode = "41", ADCode = "ad7" } });
+        config.ActiveConfigIndex = 1;
+        Resources.Unregister(SimpleSDKConfig.AssetName);
+        Resources.Register<SimpleSDKConfig>(SimpleSDKConfig.AssetName, () => config);
+        SDKProxyManager.Initialize();
+        var got = new List<string>();
+        SDKProxyManager.onMsgFromSDKProxy += got.Add;
+
+        Assert.Equal("tovrell_cn", SDKProxyManager.Get("ProductCode"));
+        Assert.Equal("41", SDKProxyManager.Get("ChannelCode"));
+        Assert.Equal("ad7", SDKProxyManager.Get("AdCode"));
+        Assert.Equal("PC", SDKProxyManager.Get("PCParamType"));
+        Assert.Equal("", SDKProxyManager.Get("HasRequisiteSelfPermissions"));
+        Assert.Equal("", SDKProxyManager.GetWithParam("ProductCode", "x"));
+        SDKProxyManager.Set("ServerID", "3");
+        SDKProxyManager.Set("Unknown", "3");
+        Assert.Equal("3", SDKProxyManager.Get("ServerID"));
+        Assert.Equal("", SDKProxyManager.Get("Unknown"));
+
+        SDKProxyManager.Send("doInit", new SDKInitEventData());
+        SDKProxyManager.Send("collectGameStart", new EmptyEventData());
+        Assert.Equal("100", ProxyEventObject<SDKCommonResult>.FromJson(Assert.Single(got)).eventData!.code);
+        config.Configs[1].ProductCode = "changed";
+        Assert.Equal("tovrell_cn", SDKProxyManager.Get("ProductCode"));
+    }
 }

@@ -207,7 +207,9 @@ public sealed class TelemetryTests : SdkTestBase
         try
         {
             // A culture whose negative sign is not the ASCII hyphen.
-            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
+            var culture = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+            culture.NumberFormat.NegativeSign = "\u2212";
+            System.Globalization.CultureInfo.CurrentCulture = culture;
             CollectionManager.ExceptionCollection.ErrorCode = -3;
             CollectionManager.ExceptionCollection.Report();
         }
