@@ -142,7 +142,7 @@ public sealed partial class UpdateManager : MonoBehaviour
         if (m_Data is not null)
         {
             m_Data.LocalResVersion = 0;
-            m_Data.Save();
+            SaveState();
         }
         UpdateFiles.DeleteTree(PatchesPath);
     }
@@ -194,6 +194,22 @@ public sealed partial class UpdateManager : MonoBehaviour
         m_PatchesError = null;
         m_PatchList = new();
         Locale = CacheJsonPath = PatchesJsonPath = PatchesPath = MainPkgsPath = null;
+    }
+
+    /// <summary>
+    /// Saves the update state; a failure (a full disk) is logged and the run goes on. The state only spares work:
+    /// every package is tested on disk again, so a lost save costs a download or a check, never a wrong package.
+    /// </summary>
+    private static void SaveState()
+    {
+        try
+        {
+            m_Data?.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogException(e);
+        }
     }
 
     private static bool IsStopped(int gen) => gen != s_generation;

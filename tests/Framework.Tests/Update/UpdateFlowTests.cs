@@ -180,6 +180,24 @@ public sealed class UpdateFlowTests : UpdateServerTest
     }
 
     [Fact]
+    public void A_state_that_cannot_be_saved_is_logged_and_every_run_still_completes()
+    {
+        PublishBase(engineSize: 1000, wwiseSize: 1000);
+        UpdateManager.CacheJsonPath = UpdateManager.HomePath + "missing/zh_cache.json";
+        using var log = LogRecorder.Attach();
+        RunUpdate();
+        Assert.StartsWith("OnPatchUpdateSuccess 0_3.pkg*,wwise_0_3.pkg*", Listener.Events[^1]);
+        Assert.True(log.Has(LogLevel.Exception));
+
+        // A new process knows nothing, wipes the folder as for a new version and fetches everything again.
+        UpdateManager.Deinitialize();
+        Listener.Events.Clear();
+        RunUpdate();
+        Assert.StartsWith("OnPatchUpdateSuccess", Listener.Events[^1]);
+        AssertPatchOnDisk("0_3.pkg");
+    }
+
+    [Fact]
     public void Check_patches_answers_from_the_server_without_touching_state()
     {
         var answers = new List<(bool, string?)>();
