@@ -49,6 +49,18 @@ public sealed class ClassArgumentTests : IDisposable
         Assert.Equal(new object?[] { "p as Thing", "p as Thing" }, r);
     }
 
+    [Fact]
+    public void PassingAClassAllocatesNothingOnTheHost()
+    {
+        using var run = (LuaFunctionRef)env.DoString("return function(n) local rank, s = C.Rank, 0 for i = 1, n do s = s + rank(V) + rank(T) end return s end")[0]!;
+        run.Call(10L);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        object?[] r = run.Call(10_000L);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(30_000L, r[0]);
+        Assert.True(allocated < 1_000, $"{allocated} bytes for 20,000 calls");
+    }
+
     [Theory]
     [InlineData("C.LoadAsset('p', 'Thing')", "bad argument #2 to 'LuaBridge.Tests.Fixtures.Catalog.LoadAsset' (exported class expected, got string)")]
     [InlineData("C.LoadAsset('p', {})", "(exported class expected, got table)")]

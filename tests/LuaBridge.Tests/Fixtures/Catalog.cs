@@ -22,6 +22,8 @@ public class Catalog
     public static string Describe(string text) => "text " + text;
     public static string Describe(object value) => "value " + value.GetType().Name;
 
+    public static int Rank(Type type) => type.IsValueType ? 1 : 2;
+
     public string Owner = "shelf";
     public string Take(Type type) => $"{Owner} gives a {type.Name}";
 
