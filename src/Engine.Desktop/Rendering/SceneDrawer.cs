@@ -270,9 +270,9 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         {
             if (!camera.DrawsLayer(r.gameObject.layer)) continue;
             if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
-            bool ribbon = r is LineRenderer or TrailRenderer;
+            bool ribbon = r is LineRenderer or TrailRenderer or ParticleSystemRenderer;
             Bounds bounds = ribbon ? default : r.bounds;
-            // Strips are rebuilt facing each camera; their bounds would cost as much as drawing them.
+            // Strips and particles are rebuilt facing each camera; their bounds would cost as much as drawing them.
             if (!ribbon && !GeometryUtility.TestPlanesAABB(_frustum, bounds)) continue;
             GpuMesh[]? subMeshes;
             Matrix4x4 model = Matrix4x4.identity;
@@ -286,8 +286,8 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
                 case SkinnedMeshRenderer smr:
                     subMeshes = Skinned(smr);
                     break;
-                case LineRenderer or TrailRenderer:
-                    subMeshes = Ribbon(r, eye);
+                case LineRenderer or TrailRenderer or ParticleSystemRenderer:
+                    subMeshes = Ribbon(r, camera.transform);
                     break;
                 default:
                     continue;
@@ -333,13 +333,14 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         return subMeshes;
     }
 
-    private GpuMesh[]? Ribbon(Renderer owner, Vector3 eye)
+    private GpuMesh[]? Ribbon(Renderer owner, Transform eye)
     {
         int key = owner.GetInstanceID();
         if (!_ribbons.TryGetValue(key, out Engine.Mesh? mesh)) _ribbons[key] = mesh = new Engine.Mesh { name = owner.name + " strip" };
-        // Strips face the camera, so they are baked again for every camera.
-        if (owner is LineRenderer line) line.BakeMesh(mesh, eye);
-        else ((TrailRenderer)owner).BakeMesh(mesh, eye);
+        // Strips and particles face the camera, so they are baked again for every camera.
+        if (owner is LineRenderer line) line.BakeMesh(mesh, eye.position);
+        else if (owner is TrailRenderer trail) trail.BakeMesh(mesh, eye.position);
+        else ((ParticleSystemRenderer)owner).BakeMesh(mesh, eye.position, eye.up);
         return mesh.vertexCount == 0 ? null : _meshes.Get(owner, mesh, dynamic: false);
     }
 
