@@ -207,6 +207,8 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
             Matrix4x4 viewProjection = camera.projectionMatrix * camera.worldToCameraMatrix;
             _shader!.SetLights(_lightDirection, _lightColour, RenderSettings.ambientLight, _points.AsSpan(0, _pointCount));
             Rlgl.EnableDepthMask();
+            // Opaque surfaces replace what is behind them, whatever alpha their texture holds.
+            Rlgl.DisableColorBlend();
             foreach (DrawItem item in _opaque) DrawOne(item, viewProjection);
             Rlgl.DisableDepthMask();
             Rlgl.EnableColorBlend();
@@ -216,6 +218,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
             Rlgl.EnableBackfaceCulling();
