@@ -23,7 +23,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
     private readonly Dictionary<int, (RenderTexture Source, RlRenderTexture Target, int Version)> _targets = new();
-    private readonly Dictionary<int, Engine.Mesh> _ribbons = new();
+    private readonly Dictionary<int, (Renderer Owner, Engine.Mesh Mesh)> _ribbons = new();
     private readonly Dictionary<int, Matrix4x4> _staticPlacements = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
@@ -33,6 +33,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
     private readonly (Vector3, float, Color)[] _points = new (Vector3, float, Color)[SceneShader.MaxPointLights];
     private readonly HashSet<int> _skinnedThisFrame = new();
     private readonly Plane[] _frustum = new Plane[6];
+    private readonly List<int> _deadTargets = new();
     private SceneShader? _shader;
     private RlMaterial _material;
     private Material? _ribbonMaterial;
@@ -77,6 +78,23 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         DrawScreenBlit(context.Width, context.Height);
         _meshes.EndFrame();
         _textures.EndFrame();
+        if (context.FrameIndex % 60 == 0) FreeDeadTargets();
+    }
+
+    // Render targets of destroyed textures (released temporaries, for instance) leave the card, and the
+    // strips of destroyed lines, trails and particle renderers are forgotten.
+    private void FreeDeadTargets()
+    {
+        _deadTargets.Clear();
+        foreach (var (key, entry) in _targets) if (!entry.Source || !entry.Source.IsCreated()) _deadTargets.Add(key);
+        foreach (int key in _deadTargets)
+        {
+            Raylib.UnloadRenderTexture(_targets[key].Target);
+            _targets.Remove(key);
+        }
+        _deadTargets.Clear();
+        foreach (var (key, entry) in _ribbons) if (!entry.Owner) _deadTargets.Add(key);
+        foreach (int key in _deadTargets) _ribbons.Remove(key);
     }
 
     /// <inheritdoc/>
@@ -339,7 +357,8 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
     private GpuMesh[]? Ribbon(Renderer owner, Transform eye)
     {
         int key = owner.GetInstanceID();
-        if (!_ribbons.TryGetValue(key, out Engine.Mesh? mesh)) _ribbons[key] = mesh = new Engine.Mesh { name = owner.name + " strip" };
+        if (!_ribbons.TryGetValue(key, out var entry)) _ribbons[key] = entry = (owner, new Engine.Mesh { name = owner.name + " strip" });
+        Engine.Mesh mesh = entry.Mesh;
         // Strips and particles face the camera, so they are baked again for every camera.
         if (owner is LineRenderer line) line.BakeMesh(mesh, eye.position);
         else if (owner is TrailRenderer trail) trail.BakeMesh(mesh, eye.position);
