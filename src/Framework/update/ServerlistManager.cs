@@ -32,7 +32,8 @@ public class ServerlistManager : MonoBehaviour
     private static string group = "";
     private static string localPath = "";
 
-    private WebRequest? _request;
+    // Requests in flight, disposed with the object so that a removed manager leaves no transfer behind.
+    private readonly List<WebRequest> _requests = new();
 
     public static IServerlistListener? ServerlistListener
     {
@@ -122,13 +123,13 @@ public class ServerlistManager : MonoBehaviour
     private IEnumerator DoDownloadServerlistZip()
     {
         string url = BuildRemoteServerlistZipUrl();
-        _request = WebRequest.Get(url);
-        _request.timeout = DownloadTimeout;
-        _request.SendWebRequest();
-        while (!_request.isDone) yield return null;
+        var request = WebRequest.Get(url);
+        request.timeout = DownloadTimeout;
+        _requests.Add(request);
+        request.SendWebRequest();
+        while (!request.isDone) yield return null;
 
-        WebRequest request = _request;
-        _request = null;
+        _requests.Remove(request);
         using (request)
         {
             if (request.result != WebRequestResult.Success)
@@ -155,7 +156,15 @@ public class ServerlistManager : MonoBehaviour
             }
         }
         PlayerPrefs.SetString(VERSION_PREFS_KEY, version);
-        PlayerPrefs.Save();
+        try
+        {
+            PlayerPrefs.Save();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The archive is in place; the version is saved with the next save, and the answer must still come.
+            Logger.LogException(ex);
+        }
         m_ServerListListener?.OnDownloadServerlistSuccess();
     }
 
@@ -200,8 +209,8 @@ public class ServerlistManager : MonoBehaviour
 
     private void OnDestroy()
     {
-        _request?.Dispose();
-        _request = null;
+        foreach (WebRequest request in _requests) request.Dispose();
+        _requests.Clear();
     }
 
     private static void SendToObject(string message)
