@@ -150,6 +150,8 @@ public sealed class ServerlistTests : RemoteTest, IDisposable
         { "reset", true },
         { "drop", true },
         { "empty", false },
+        { "page", false },
+        { "short", false },
     };
 
     [Theory]
@@ -163,12 +165,16 @@ public sealed class ServerlistTests : RemoteTest, IDisposable
             "status" => new FaultRule { Kind = FaultKind.Status, StatusCode = 404 },
             "reset" => new FaultRule { Kind = FaultKind.ResetBeforeHeaders },
             "drop" => new FaultRule { Kind = FaultKind.DropAfterBytes, ByteCount = 10 },
-            _ => new FaultRule { Kind = FaultKind.ReplaceBody, Body = [] },
+            "empty" => new FaultRule { Kind = FaultKind.ReplaceBody, Body = [] },
+            "page" => new FaultRule { Kind = FaultKind.ReplaceBody, Body = ZipFixtures.Text("<html>maintenance</html>") },
+            _ => new FaultRule { Kind = FaultKind.ShortBody, ByteCount = _published.Length - 10 }, // a clean answer, cut short
         });
 
         UpdateAndWait();
 
-        Assert.StartsWith("failed:", Assert.Single(_answers.Calls));
+        string answer = Assert.Single(_answers.Calls);
+        if (reported) Assert.StartsWith("failed:", answer); // the request's own error text
+        else Assert.Equal("failed:" + ServerlistManager.NotArchiveText, answer);
         Assert.Equal(_old, File.ReadAllBytes(LocalPath));
         Assert.False(File.Exists(LocalPath + ".tmp"));
         Assert.Equal("4", StoredVersion);
