@@ -25,7 +25,7 @@ public sealed class ServerlistTests : RemoteTest, IDisposable
     private readonly byte[] _published = ZipFixtures.DotNetZip(("servers/new.txt", ZipFixtures.Text("new list"), true));
     private readonly byte[] _old = ZipFixtures.DotNetZip(("servers/old.txt", ZipFixtures.Text("old list"), true));
 
-    public ServerlistTests()
+    public ServerlistTests() : base("a", "b")
     {
         Tovrell.PhysFS.Deinitialize();
         Assert.True(Tovrell.PhysFS.Initialize());
@@ -97,6 +97,34 @@ public sealed class ServerlistTests : RemoteTest, IDisposable
 
         ServerlistManager.MountPath();
         Assert.True(Tovrell.PhysFS.Exists("servers/new.txt"));
+    }
+
+    [Fact]
+    public void The_list_comes_from_the_configuration_host_that_answered_with_the_group_and_version_it_names()
+    {
+        WriteFile(ConfigPath, """{"serverlist_group":"","server_list_version":"9"}""");
+        WriteFile("/version/demo/client/ch/1/server_list.pkg", _published);
+        Server.Faults.Add(new FaultRule { Kind = FaultKind.Status, StatusCode = 502, Mirror = "a" });
+        var config = new ConfigListener();
+        StartManager([Host("a"), Host("b")]);
+        AppConfigManager.ClientListener = config;
+        AppConfigManager.LoadRemoteClientConfig();
+        StepUntil(() => config.Calls.Count > 0);
+        ClientConfig cfg = AppConfigManager.ClientConfig!;
+
+        // As the boot screen fills the manager in: an empty group stands for the channel.
+        ServerlistManager.Initialize();
+        ServerlistManager.RemoteUrl = AppConfigManager.FixProtocol(AppConfigManager.GetCurDomain());
+        ServerlistManager.Group = cfg.serverlist_group.Length > 0 ? cfg.serverlist_group : AppConfigManager.ChannelCode;
+        ServerlistManager.Version = cfg.server_list_version;
+        ServerlistManager.LocalPath = LocalPath;
+        ServerlistManager.ServerlistListener = _answers;
+        UpdateAndWait();
+
+        Assert.Equal(["success"], _answers.Calls);
+        var download = Server.Log.Entries[^1];
+        Assert.Equal(("b", "/version/demo/client/ch/1/server_list.pkg", "?v=9"), (download.Mirror, download.Path, download.Query));
+        Assert.Equal("9", StoredVersion);
     }
 
     [Fact]
