@@ -205,7 +205,9 @@ public sealed partial class UpdateManager
             }
             else
             {
-                yield return GenCrc(patch);
+                // Inline, so a file checked within one time slice costs no frame of its own.
+                var crcPass = GenCrc(patch);
+                while (crcPass.MoveNext()) yield return crcPass.Current;
                 if (IsStopped(gen)) yield break;
                 if (patch.CurCrc != patch.Crc) patch.IsNew = true;
             }
