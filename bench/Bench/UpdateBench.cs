@@ -14,7 +14,7 @@ namespace Bench;
 /// frames at 60 per second, against curl fetching the same 20 files to disk in the same run (the baseline; goal:
 /// the update reaches 0.9 of curl's throughput or more). A third case computes the CRC-32 of a 1 GB file through
 /// the frame-sliced pass. Main-thread time per frame of the update and the longest frame of the CRC pass (goal:
-/// 20 ms plus one 1 MiB read) are printed after the run. All files live in a temp folder, deleted afterwards.
+/// 20 ms plus one 1 MiB read) are printed for the last iteration. All files live in a temp folder, deleted afterwards.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class UpdateBench
@@ -59,6 +59,14 @@ public class UpdateBench
         }
         _curlOut = Path.Combine(_root, "curl");
         _server = ContentServerHost.StartAsync(new ContentServerOptions { ContentRoot = _cdn, WriteBlockSize = 1024 * 1024 }).GetAwaiter().GetResult();
+    }
+
+    /// <summary>Only the last iteration's frames are reported, so start-up and warm-up frames do not count.</summary>
+    [IterationSetup]
+    public void ClearFrames()
+    {
+        _updateFrameMs.Clear();
+        _crcFrameMs.Clear();
     }
 
     [GlobalCleanup]

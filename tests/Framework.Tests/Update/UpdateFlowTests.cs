@@ -77,7 +77,7 @@ public sealed class UpdateFlowTests : UpdateServerTest
         Assert.Equal("OnUpdateLocalResVersion 0", Listener.Events[1]);
         Assert.StartsWith("OnCheckPatchesError RequestError:404 " + Server.BaseUrl + "/res/1.1.0/Patches.json?v=v1 ", Listener.Events[^1]);
         Assert.Equal(["zh_cache.json"], Directory.GetFiles(home).Select(Path.GetFileName));
-        Assert.Empty(Directory.GetDirectories(home).Select(Path.GetFileName).Where(d => d != "1.0.0"));
+        Assert.Equal(["1.0.0"], Directory.GetDirectories(home).Select(Path.GetFileName)); // made again for this run's folders
         Assert.False(File.Exists(PatchesPath + "0_3.pkg"));
         var state = UpdateCacheDataConfig.Load();
         Assert.Equal(("1.1.0", 0, 0), (state.LastAppVersion, state.LocalResVersion, state.MaxResVersionFirstDownload));
