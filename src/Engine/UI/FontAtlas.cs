@@ -22,9 +22,26 @@ public sealed class FontAtlas : IFontMetrics
     public static FontAtlas For(Font font)
     {
         ArgumentNullException.ThrowIfNull(font);
-        if (!s_atlases.TryGetValue(font, out FontAtlas? a)) s_atlases[font] = a = new FontAtlas(font, 512);
+        if (!s_atlases.TryGetValue(font, out FontAtlas? a))
+        {
+            PruneDestroyedFonts();
+            s_atlases[font] = a = new FontAtlas(font, 512);
+        }
         return a;
     }
+
+    private static readonly List<Font> s_dead = new();
+
+    // Atlases of destroyed fonts go when a new font first needs one.
+    private static void PruneDestroyedFonts()
+    {
+        foreach (Font f in s_atlases.Keys) if (!Object.IsAlive(f)) s_dead.Add(f);
+        foreach (Font f in s_dead) s_atlases.Remove(f);
+        s_dead.Clear();
+    }
+
+    /// <summary>Drops every atlas (engine reset).</summary>
+    internal static void ClearAll() => s_atlases.Clear();
 
     /// <summary>Raised after the atlas was cleared or grown: every text using the font must regenerate.</summary>
     public static event Action<Font>? textureRebuilt;
