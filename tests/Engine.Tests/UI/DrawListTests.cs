@@ -101,3 +101,32 @@ public class DrawListTests : UiTest
         Assert.Throws<ArgumentException>(() => list.BuildWorldCanvas(screen));
     }
 }
+
+public class ParentingOrderTests : UiTest
+{
+    [Fact]
+    public void AGraphicMadeBeforeItsCanvasParentIsDrawnAndHitAfterParenting()
+    {
+        Canvas canvas = MakeCanvas();
+        var (es, _, _) = MakeEventSystem();
+        var go = new GameObject("loose", typeof(RectTransform));
+        var image = go.AddComponent<Image>();
+        ((RectTransform)go.transform).sizeDelta = new Vector2(50, 50);
+        Assert.Null(image.canvas);
+        go.transform.SetParent(canvas.transform, false);
+        Assert.Same(canvas, image.canvas);
+        Canvas.ForceUpdateCanvases();
+
+        var list = new UIDrawList();
+        list.Build();
+        Assert.Equal(4, list.vertices.Count);
+        var results = new List<Engine.EventSystems.RaycastResult>();
+        es.RaycastAll(new Engine.EventSystems.PointerEventData(es) { position = new Vector2(400, 300) }, results);
+        Assert.Same(go, results.Single().gameObject);
+
+        go.transform.SetParent(null, false);
+        Assert.Null(image.canvas);
+        list.Build();
+        Assert.Empty(list.vertices);
+    }
+}
