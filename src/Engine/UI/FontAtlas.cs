@@ -71,6 +71,17 @@ public sealed class FontAtlas : IFontMetrics
         return _font.GetAdvance(codePoint, pixelSize) + ((style & FontStyle.Bold) != 0 ? 1f : 0f);
     }
 
+    private readonly Dictionary<(int first, int second, int size), float> _kerning = new();
+
+    /// <summary>The font's kerning between two characters, remembered per size.</summary>
+    public float GetKerning(int first, int second, int pixelSize)
+    {
+        if (_kerning.TryGetValue((first, second, pixelSize), out float k)) return k;
+        k = _font.GetKerning(first, second, pixelSize);
+        _kerning[(first, second, pixelSize)] = k;
+        return k;
+    }
+
     public float GetAscent(int pixelSize) => _font.GetMetrics(pixelSize).Ascent;
 
     public float GetLineHeight(int pixelSize) => _font.GetMetrics(pixelSize).LineHeight;
