@@ -13,7 +13,7 @@ namespace LuaBridge;
 public static class LuaErrors
 {
     /// <summary>The sentinel: a light userdata that no script can make.</summary>
-    internal static readonly IntPtr Sentinel = (IntPtr)0x4C42_4552_524F_5200;
+    internal static readonly IntPtr Sentinel = unchecked((IntPtr)0x4C42_4552_524F_5200L);
 
     [ThreadStatic] private static string? t_pending;
 

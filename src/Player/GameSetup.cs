@@ -42,14 +42,7 @@ internal static class GameSetup
         return settings;
     }
 
-    // A built-in template is a switched-off object kept across scene loads, so that it never runs itself;
-    // the loader's copy is the live boot screen.
-    private static GameObject CreateBootTemplate(string locale)
-    {
-        var template = new GameObject(StartupLoader.TemplatePrefix + locale);
-        template.SetActive(false);
-        template.AddComponent<DefaultStartup>();
-        Engine.Object.DontDestroyOnLoad(template);
-        return template;
-    }
+    // A template lives outside every scene and never runs itself; the loader's copy is the live boot screen.
+    private static GameObject CreateBootTemplate(string locale) =>
+        GameObject.CreateTemplate(StartupLoader.TemplatePrefix + locale, t => t.AddComponent<DefaultStartup>());
 }

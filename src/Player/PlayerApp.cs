@@ -3,6 +3,7 @@ using Engine.SceneManagement;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
+using Engine.Desktop.Rendering;
 
 namespace Player;
 
@@ -77,6 +78,8 @@ internal static class PlayerApp
         };
         using var host = new DesktopHost(hostOptions);
         host.AddDrawer(new PlaceholderDrawer(PlaceholderBackground, $"{Application.productName} {Application.version}"));
+        // The 3D view draws over the placeholder once the scene has cameras.
+        using var scene = SceneDrawer.Install(host);
         try
         {
             host.Run(options.Frames, options.ScreenshotPath);

@@ -4,7 +4,7 @@ namespace Engine;
 /// What a renderer draws with: a shader by name, keywords, and named colours, floats, vectors and
 /// textures. Pure data here; the drawing host interprets it.
 /// </summary>
-public sealed class Material : Object
+public sealed partial class Material : Object
 {
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -71,7 +71,7 @@ public sealed class Material : Object
 
     /// <summary>Whether a property of that name is set (of any kind).</summary>
     public bool HasProperty(string name) =>
-        _colors.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+        _colors.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name) || _matrices.ContainsKey(name);
 
     /// <summary>Whether a property of that id is set.</summary>
     public bool HasProperty(int nameID) => Shader.PropertyName(nameID) is { } n && HasProperty(n);
@@ -119,6 +119,7 @@ public sealed class Material : Object
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
         foreach (var (k, v) in source._textureTransforms) _textureTransforms[k] = v;
+        foreach (var (k, v) in source._matrices) _matrices[k] = v;
     }
 
     /// <summary>A copy owns its own properties and keywords, so changing it never changes the original.</summary>

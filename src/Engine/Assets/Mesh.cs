@@ -135,6 +135,7 @@ public sealed partial class Mesh : Object
         _uv = Array.Empty<Vector2>(); _uv2 = Array.Empty<Vector2>(); _boneWeights = Array.Empty<BoneWeight>();
         _subMeshes.Clear();
         _subMeshes.Add(new SubMesh(Array.Empty<int>(), MeshTopology.Triangles, 0));
+        _blendShapes.Clear();
         bounds = default;
         updateCount++;
     }

@@ -10,6 +10,7 @@ public sealed class Shader : Object
 {
     private static readonly ConcurrentDictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, int> s_propertyIds = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<int, string> s_propertyNames = new();
     private static readonly HashSet<string> s_globalKeywords = new(StringComparer.Ordinal);
     private static int s_nextPropertyId;
 
@@ -33,13 +34,14 @@ public sealed class Shader : Object
     }
 
     /// <summary>A stable id for a property name, for the id overloads of <see cref="Material"/>.</summary>
-    public static int PropertyToID(string name) => s_propertyIds.GetOrAdd(name, _ => Interlocked.Increment(ref s_nextPropertyId));
-
-    internal static string? PropertyName(int id)
+    public static int PropertyToID(string name) => s_propertyIds.GetOrAdd(name, static n =>
     {
-        foreach (var (k, v) in s_propertyIds) if (v == id) return k;
-        return null;
-    }
+        int id = Interlocked.Increment(ref s_nextPropertyId);
+        s_propertyNames[id] = n;
+        return id;
+    });
+
+    internal static string? PropertyName(int id) => s_propertyNames.TryGetValue(id, out var n) ? n : null;
 
     /// <summary>Turns a global keyword on.</summary>
     public static void EnableKeyword(string keyword) { lock (s_globalKeywords) s_globalKeywords.Add(keyword); }

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private readonly List<(Vector3 Position, Vector3 Velocity, float Age)> _particles = new();
+    private List<(Vector3 Position, Vector3 Velocity, float Age)> _particles = new();
     private bool _playing;
     private bool _paused;
     private bool _emitting;
@@ -38,6 +38,8 @@ public sealed class ParticleSystem : Component
         public bool playOnAwake = true;
         /// <summary>Whether the simulation follows unscaled time.</summary>
         public bool useUnscaledTime;
+
+        internal object Copy() => MemberwiseClone();
     }
 
     /// <summary>The emission settings.</summary>
@@ -47,13 +49,18 @@ public sealed class ParticleSystem : Component
         public bool enabled = true;
         /// <summary>Particles per second.</summary>
         public float rateOverTime = 10f;
+
+        internal object Copy() => MemberwiseClone();
     }
 
+    private MainModule _main = new();
+    private EmissionModule _emission = new();
+
     /// <summary>The main settings.</summary>
-    public MainModule main { get; } = new();
+    public MainModule main => _main;
 
     /// <summary>The emission settings.</summary>
-    public EmissionModule emission { get; } = new();
+    public EmissionModule emission => _emission;
 
     /// <summary>Seconds into the current cycle.</summary>
     public float time { get; set; }
@@ -158,6 +165,16 @@ public sealed class ParticleSystem : Component
             _emitDebt -= n;
             Emit(n);
         }
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnAfterClone(Component source)
+    {
+        base.OnAfterClone(source);
+        // Settings and particles belong to one system; the copy starts with its own.
+        _main = (MainModule)_main.Copy();
+        _emission = (EmissionModule)_emission.Copy();
+        _particles = new List<(Vector3, Vector3, float)>();
     }
 
     private void ForEach(bool withChildren, Action<ParticleSystem> action)

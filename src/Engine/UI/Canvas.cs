@@ -54,7 +54,7 @@ public class Canvas : UIBehaviour
     public bool overrideSorting { get; set; }
 
     /// <summary>The camera that draws a camera-mode canvas (any object; the drawer interprets it).</summary>
-    public object? worldCamera { get; set; }
+    public Camera? worldCamera { get; set; }
 
     /// <summary>Distance in front of the UI camera for camera-mode canvases.</summary>
     public float planeDistance { get; set; } = 100f;

@@ -43,6 +43,17 @@ public sealed class FontAtlas : IFontMetrics
     /// <summary>Increases whenever pixels of the atlas change (the drawer re-uploads).</summary>
     public int version { get; private set; }
 
+    /// <summary>Increases whenever the atlas is cleared: texture coordinates handed out before are stale.</summary>
+    public int rebuildCount { get; private set; }
+
+    /// <summary>Measures without rasterising: best fit and preferred sizes try many sizes.</summary>
+    public float GetAdvance(int codePoint, int pixelSize, FontStyle style)
+    {
+        if (_glyphs.TryGetValue((codePoint, pixelSize, style), out var cached)) return cached.found ? cached.metrics.advance : 0f;
+        if (!_font.HasCharacter(codePoint)) return 0f;
+        return _font.GetAdvance(codePoint, pixelSize) + ((style & FontStyle.Bold) != 0 ? 1f : 0f);
+    }
+
     public float GetAscent(int pixelSize) => _font.GetMetrics(pixelSize).Ascent;
 
     public float GetLineHeight(int pixelSize) => _font.GetMetrics(pixelSize).LineHeight;
@@ -127,6 +138,7 @@ public sealed class FontAtlas : IFontMetrics
         _glyphs.Clear();
         _shelfX = _shelfY = _shelfHeight = 0;
         version++;
+        rebuildCount++;
         textureRebuilt?.Invoke(_font);
     }
 }

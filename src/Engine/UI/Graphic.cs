@@ -58,6 +58,12 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         }
     }
 
+    /// <summary>
+    /// Kept for components written against the older mesh path: the mesh is always built through
+    /// <see cref="OnPopulateMesh(VertexHelper)"/>, so the flag changes nothing.
+    /// </summary>
+    protected bool useLegacyMeshGeneration { get; set; }
+
     /// <summary>Texture the mesh samples; none for plain white.</summary>
     public virtual Texture? mainTexture => null;
 
@@ -254,7 +260,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     /// Whether a raycast at <paramref name="sp"/> (screen pixels) may hit this graphic: every raycast filter
     /// above agrees and no canvas group above blocks raycasts.
     /// </summary>
-    public virtual bool Raycast(Vector2 sp, object? eventCamera)
+    public virtual bool Raycast(Vector2 sp, Camera? eventCamera)
     {
         if (!isActiveAndEnabled) return false;
         for (Transform? t = transform; t is not null; t = t.parent)

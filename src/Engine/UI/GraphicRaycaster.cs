@@ -18,10 +18,15 @@ public class GraphicRaycaster : BaseRaycaster
 
     private Canvas canvas => _canvas ??= GetComponent<Canvas>()!;
 
-    public override object? eventCamera => canvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.worldCamera;
+    /// <summary>None for screen-space canvases (laid out in screen pixels); the canvas' camera, or the main one, in world space.</summary>
+    public override Camera? eventCamera => canvas.renderMode == RenderMode.WorldSpace ? canvas.worldCamera ?? Camera.main : null;
 
-    // No raycaster-wide priority: each hit carries its own canvas' sorting order, so nested canvases that
-    // override sorting compare correctly against other root canvases.
+    /// <summary>
+    /// Overlay canvases are hit before camera and world canvases, as they draw over them; within a kind
+    /// each hit carries its own canvas' sorting order, so nested canvases that override sorting compare
+    /// correctly with other roots.
+    /// </summary>
+    public override int sortOrderPriority => canvas.renderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {

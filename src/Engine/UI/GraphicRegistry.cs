@@ -31,9 +31,13 @@ public static class GraphicRegistry
 
     internal static void StopFade(Graphic g) => s_fading.Remove(g);
 
-    /// <summary>Advances colour fades by one frame.</summary>
+    private static int s_lastFadeFrame = -1;
+
+    /// <summary>Advances colour fades by this frame's time (once per frame, however often the canvases update).</summary>
     internal static void StepFades()
     {
+        if (Time.frameCount == s_lastFadeFrame) return;
+        s_lastFadeFrame = Time.frameCount;
         for (int i = s_fading.Count - 1; i >= 0; i--)
         {
             Graphic g = s_fading[i];
@@ -45,5 +49,6 @@ public static class GraphicRegistry
     {
         s_byCanvas.Clear();
         s_fading.Clear();
+        s_lastFadeFrame = -1;
     }
 }

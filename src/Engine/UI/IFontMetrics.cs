@@ -9,6 +9,13 @@ public interface IFontMetrics
     /// <summary>Metrics of <paramref name="codePoint"/> at <paramref name="pixelSize"/>; false when the font lacks it.</summary>
     bool TryGetGlyph(int codePoint, int pixelSize, FontStyle style, out GlyphMetrics glyph);
 
+    /// <summary>
+    /// Advance of <paramref name="codePoint"/> at <paramref name="pixelSize"/> (0 when missing), for measuring
+    /// only; a font with a glyph cache answers it without drawing the glyph.
+    /// </summary>
+    float GetAdvance(int codePoint, int pixelSize, FontStyle style) =>
+        TryGetGlyph(codePoint, pixelSize, style, out GlyphMetrics g) ? g.advance : 0f;
+
     /// <summary>Distance from the top of a line to its baseline.</summary>
     float GetAscent(int pixelSize);
 

@@ -106,6 +106,12 @@ public partial class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilt
                 ImageMesh.AddSliced(vh, r, uv, InnerUv(s), border, _fillCenter, c);
                 break;
             }
+            case Type.Tiled when s is not null:
+            {
+                float ppu = pixelsPerUnit * _pixelsPerUnitMultiplier;
+                ImageMesh.AddTiled(vh, r, uv, new Vector2(s.rect.width / ppu, s.rect.height / ppu), c);
+                break;
+            }
             case Type.Filled:
                 ImageMesh.AddFilled(vh, r, uv, _fillMethod, _fillOrigin, _fillClockwise, _fillAmount, c);
                 break;
@@ -157,7 +163,7 @@ public partial class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilt
     public virtual int layoutPriority => 0;
 
     /// <summary>With a threshold above 0, only sprite pixels at least that opaque catch raycasts.</summary>
-    public virtual bool IsRaycastLocationValid(Vector2 sp, object? eventCamera)
+    public virtual bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera)
     {
         if (alphaHitTestMinimumThreshold <= 0f) return true;
         if (alphaHitTestMinimumThreshold > 1f) return false;

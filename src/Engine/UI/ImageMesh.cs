@@ -41,6 +41,30 @@ public static class ImageMesh
     }
 
     /// <summary>
+    /// The sprite repeated at its own size (<paramref name="tileSize"/> in local units) from the
+    /// rectangle's bottom-left; the last row and column are cut to fit, their texture area with them.
+    /// </summary>
+    public static void AddTiled(VertexHelper vh, Rect rect, Vector4 uv, Vector2 tileSize, Color32 color)
+    {
+        if (tileSize.x <= 0f || tileSize.y <= 0f) { AddSimple(vh, rect, uv, color); return; }
+        // Beyond this many tiles the image is drawn stretched rather than as a huge mesh.
+        const int MaxTiles = 16250;
+        int nx = (int)MathF.Ceiling(rect.width / tileSize.x), ny = (int)MathF.Ceiling(rect.height / tileSize.y);
+        if ((long)nx * ny > MaxTiles) { AddSimple(vh, rect, uv, color); return; }
+        for (int j = 0; j < ny; j++)
+        {
+            float y0 = rect.yMin + j * tileSize.y, y1 = MathF.Min(rect.yMax, y0 + tileSize.y);
+            float v1 = uv.y + (uv.w - uv.y) * (y1 - y0) / tileSize.y;
+            for (int i = 0; i < nx; i++)
+            {
+                float x0 = rect.xMin + i * tileSize.x, x1 = MathF.Min(rect.xMax, x0 + tileSize.x);
+                float u1 = uv.x + (uv.z - uv.x) * (x1 - x0) / tileSize.x;
+                AddQuad(vh, new Vector2(x0, y0), new Vector2(x1, y1), color, new Vector2(uv.x, uv.y), new Vector2(u1, v1));
+            }
+        }
+    }
+
+    /// <summary>
     /// The part of the image that <paramref name="amount"/> (clamped to 0..1) fills. Horizontal fills from
     /// the left (origin 0) or right (1); vertical from the bottom (0) or top (1); radial fills sweep around
     /// the centre starting at the bottom (0), right (1), top (2) or left (3) for 360, or at a corner for 90.

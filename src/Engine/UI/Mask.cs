@@ -40,7 +40,7 @@ public class Mask : UIBehaviour, ICanvasRaycastFilter
         foreach (MaskableGraphic g in GetComponentsInChildren<MaskableGraphic>()) g.RecalculateMasking();
     }
 
-    public virtual bool IsRaycastLocationValid(Vector2 sp, object? eventCamera)
+    public virtual bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera)
     {
         if (!isActiveAndEnabled) return true;
         return RectTransformUtility.RectangleContainsScreenPoint(rectTransform, sp, eventCamera);

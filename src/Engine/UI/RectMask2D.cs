@@ -96,7 +96,7 @@ public class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
         }
     }
 
-    public virtual bool IsRaycastLocationValid(Vector2 sp, object? eventCamera)
+    public virtual bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera)
     {
         if (!isActiveAndEnabled) return true;
         return RectTransformUtility.RectangleContainsScreenPoint(rectTransform, sp, eventCamera);

@@ -7,11 +7,13 @@ namespace Engine.UI;
 /// anchored position and a size delta.
 /// </summary>
 /// <remarks>
-/// Invariants: the local position is the single stored position; the anchored position is read from it
-/// against the parent's current rectangle, and when the parent's rectangle changes the local position
-/// moves so that the anchored position stays. <see cref="rect"/> is computed from the parent chain on
-/// demand. Every change that alters the rectangle raises the dimension-changed callback on this object's
-/// components and carries on to the children.
+/// Invariants: the anchored position is the stored position; the local position is kept equal to the
+/// anchor reference point in the parent's current rectangle plus the anchored position. So the anchored
+/// position survives a parent's resize and a change of parent (unless the world position is asked to
+/// stay), as UI built from templates expects; a script that writes the local position directly moves the
+/// anchored position with it. <see cref="rect"/> is computed from the parent chain on demand. Every
+/// change that alters the rectangle raises the dimension-changed callback on this object's components
+/// and carries on to the children.
 /// </remarks>
 public class RectTransform : Transform
 {
@@ -19,6 +21,8 @@ public class RectTransform : Transform
     private Vector2 _anchorMax = new(0.5f, 0.5f);
     private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private bool _synced, _writing;
     private Rect _lastRect;
     private bool _hasLastRect;
     private static readonly List<Component> s_components = new();
@@ -36,9 +40,9 @@ public class RectTransform : Transform
         set
         {
             if (_sizeDelta == value) return;
-            Vector2 ap = anchoredPosition;
+            Sync();
             _sizeDelta = value;
-            anchoredPosition = ap;
+            ApplyPosition();
             DimensionsMayHaveChanged();
         }
     }
@@ -48,17 +52,65 @@ public class RectTransform : Transform
     {
         get
         {
-            Vector3 lp = localPosition;
-            Vector2 r = AnchorReference(ParentRect());
-            return new Vector2(lp.x - r.x, lp.y - r.y);
+            Sync();
+            return _anchoredPosition;
         }
         set
         {
-            Vector2 r = AnchorReference(ParentRect());
-            Vector3 lp = localPosition;
-            var next = new Vector3(r.x + value.x, r.y + value.y, lp.z);
-            if (next != lp) localPosition = next;
+            Sync();
+            _anchoredPosition = value;
+            ApplyPosition();
         }
+    }
+
+    /// <summary>Takes the stored position from the local position the first time (a replaced transform brings one).</summary>
+    private void Sync()
+    {
+        if (_synced) return;
+        _synced = true;
+        ReadAnchoredFromLocal();
+    }
+
+    private void ReadAnchoredFromLocal()
+    {
+        Vector3 lp = localPosition;
+        Vector2 r = AnchorReference(ParentRect());
+        _anchoredPosition = new Vector2(lp.x - r.x, lp.y - r.y);
+    }
+
+    /// <summary>Writes the local position for the stored anchored position in the parent's current rectangle.</summary>
+    private void ApplyPosition()
+    {
+        Vector2 r = AnchorReference(ParentRect());
+        Vector3 lp = localPosition;
+        var next = new Vector3(r.x + _anchoredPosition.x, r.y + _anchoredPosition.y, lp.z);
+        if (next == lp) return;
+        _writing = true;
+        try { localPosition = next; }
+        finally { _writing = false; }
+    }
+
+    /// <summary>A script wrote the local position (or the world position stayed across a new parent).</summary>
+    protected override void OnLocalTransformChanged()
+    {
+        if (_writing) return;
+        _synced = true;
+        ReadAnchoredFromLocal();
+    }
+
+    /// <summary>A new parent (of this or above): the anchored position stays, the local position follows.</summary>
+    protected override void OnParentChanged()
+    {
+        Sync();
+        ApplyPosition();
+        DimensionsMayHaveChanged();
+    }
+
+    protected internal override void OnAfterClone(Component source)
+    {
+        base.OnAfterClone(source);
+        _hasLastRect = false;
+        if (_synced) ApplyPosition();
     }
 
     public Vector3 anchoredPosition3D
@@ -140,8 +192,10 @@ public class RectTransform : Transform
     /// <summary>Sets anchored position and size delta together with one change notification.</summary>
     internal void SetPlacement(Vector2 anchoredPos, Vector2 size)
     {
+        Sync();
         _sizeDelta = size;
-        anchoredPosition = anchoredPos;
+        _anchoredPosition = anchoredPos;
+        ApplyPosition();
         DimensionsMayHaveChanged();
     }
 
@@ -163,6 +217,8 @@ public class RectTransform : Transform
         _pivot = new Vector2(0.5f, 0.5f);
         _sizeDelta = size;
         if (localPosition != position) localPosition = position;
+        _synced = true;
+        ReadAnchoredFromLocal();
         var s = new Vector3(scale, scale, scale);
         if (localScale != s) localScale = s;
         DimensionsMayHaveChanged();
@@ -174,9 +230,9 @@ public class RectTransform : Transform
     private void SetKeepingPosition(ref Vector2 field, Vector2 value)
     {
         if (field == value) return;
-        Vector2 ap = anchoredPosition;
+        Sync();
         field = value;
-        anchoredPosition = ap;
+        ApplyPosition();
         DimensionsMayHaveChanged();
     }
 
@@ -188,26 +244,19 @@ public class RectTransform : Transform
     {
         Rect now = rect;
         if (_hasLastRect && now == _lastRect) return;
-        Rect old = _lastRect;
-        bool had = _hasLastRect;
         _lastRect = now;
         _hasLastRect = true;
         for (int i = 0; i < childCount; i++)
         {
-            if (GetChild(i) is RectTransform child) child.ParentRectChanged(had ? old : now, now);
+            if (GetChild(i) is RectTransform child) child.ParentRectChanged();
         }
         NotifyDimensionsChanged();
     }
 
-    private void ParentRectChanged(Rect oldParent, Rect newParent)
+    private void ParentRectChanged()
     {
-        // Keep the anchored position: move by how far the anchor reference moved.
-        Vector2 before = AnchorReference(oldParent), after = AnchorReference(newParent);
-        if (before != after)
-        {
-            Vector3 lp = localPosition;
-            localPosition = new Vector3(lp.x + after.x - before.x, lp.y + after.y - before.y, lp.z);
-        }
+        Sync();
+        ApplyPosition();
         DimensionsMayHaveChanged();
     }
 

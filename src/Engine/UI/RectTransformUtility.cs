@@ -1,21 +1,34 @@
 namespace Engine.UI;
 
 /// <summary>
-/// Conversions between screen points and UI rectangles. Screen-space canvases are laid out in screen
-/// pixels, so a screen point is a world point on the rectangle's plane.
+/// Conversions between screen points and UI rectangles. Without a camera (screen-space canvases, laid
+/// out in screen pixels) a screen point is a world point on the rectangle's plane; with one (world-space
+/// canvases) the camera's ray through the point meets that plane.
 /// </summary>
 public static class RectTransformUtility
 {
     /// <summary>The world point under <paramref name="screenPoint"/> on the plane of <paramref name="rect"/>.</summary>
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, object? cam, out Vector3 worldPoint)
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector3 worldPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        worldPoint = new Vector3(screenPoint.x, screenPoint.y, rect.position.z);
+        if (cam is null || !Object.IsAlive(cam))
+        {
+            worldPoint = new Vector3(screenPoint.x, screenPoint.y, rect.position.z);
+            return true;
+        }
+        Ray ray = cam.ScreenPointToRay(new Vector3(screenPoint.x, screenPoint.y, 0f));
+        var plane = new Plane(rect.rotation * new Vector3(0f, 0f, -1f), rect.position);
+        if (!plane.Raycast(ray, out float enter))
+        {
+            worldPoint = Vector3.zero;
+            return false;
+        }
+        worldPoint = ray.GetPoint(enter);
         return true;
     }
 
     /// <summary>The point in <paramref name="rect"/>'s local space under <paramref name="screenPoint"/>.</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, object? cam, out Vector2 localPoint)
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector2 localPoint)
     {
         localPoint = default;
         if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, cam, out Vector3 w)) return false;
@@ -25,14 +38,19 @@ public static class RectTransformUtility
     }
 
     /// <summary>True when <paramref name="screenPoint"/> falls inside <paramref name="rect"/>.</summary>
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, object? cam = null)
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam = null)
     {
         if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out Vector2 local)) return false;
         return rect.rect.Contains(local);
     }
 
-    /// <summary>Screen position of a world point (the identity on screen-space canvases).</summary>
-    public static Vector2 WorldToScreenPoint(object? cam, Vector3 worldPoint) => new(worldPoint.x, worldPoint.y);
+    /// <summary>Screen position of a world point (the identity without a camera).</summary>
+    public static Vector2 WorldToScreenPoint(Camera? cam, Vector3 worldPoint)
+    {
+        if (cam is null || !Object.IsAlive(cam)) return new Vector2(worldPoint.x, worldPoint.y);
+        Vector3 s = cam.WorldToScreenPoint(worldPoint);
+        return new Vector2(s.x, s.y);
+    }
 
     /// <summary>Flips the layout of <paramref name="rect"/> on one axis (pivot and anchors mirrored).</summary>
     public static void FlipLayoutOnAxis(RectTransform rect, int axis, bool keepPositioning, bool recursive)

@@ -158,7 +158,15 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             Rect r = rectTransform.rect;
             TextGenerationSettings settings = GetGenerationSettings(r.size);
-            cachedTextGenerator.Populate(_text, settings, this);
+            var atlas = settings.font as FontAtlas;
+            int rebuilds = atlas?.rebuildCount ?? 0;
+            cachedTextGenerator.PopulateWithErrors(_text, settings, this);
+            if (atlas is not null && atlas.rebuildCount != rebuilds)
+            {
+                // The atlas was cleared while this text was laid out: its first glyphs point at old places.
+                cachedTextGenerator.Invalidate();
+                cachedTextGenerator.PopulateWithErrors(_text, settings, this);
+            }
             IList<UIVertex> verts = cachedTextGenerator.verts;
             float unitsPerPixel = 1f / pixelsPerUnit;
             Vector2 offset = RoundingOffset(r, settings.textAnchor);

@@ -69,6 +69,14 @@ public sealed class TextGenerator
         return Generate(str, settings);
     }
 
+    /// <summary>As <see cref="Populate(string?, TextGenerationSettings, object?)"/>; without a font it logs a warning naming <paramref name="context"/>.</summary>
+    public bool PopulateWithErrors(string? str, TextGenerationSettings settings, object? context)
+    {
+        bool ok = Populate(str, settings, context);
+        if (!ok) UILog.Warning($"Text generation needs a font ({(context as Object)?.name ?? "text"}).", context as Object);
+        return ok;
+    }
+
     /// <summary>Width the text needs on one line per paragraph, in local units.</summary>
     public float GetPreferredWidth(string? str, TextGenerationSettings settings)
     {

@@ -56,7 +56,7 @@ internal sealed class TextLayout
     /// <summary>Widest line and total height of all lines, in pixels.</summary>
     public void Measure(string str, TextGenerationSettings settings, int fontSize, out float width, out float height)
     {
-        Prepare(str, settings, fontSize);
+        Prepare(str, settings, fontSize, measureOnly: true);
         width = 0f;
         height = 0f;
         foreach (Line line in _lineList)
@@ -69,7 +69,7 @@ internal sealed class TextLayout
     public void Emit(string str, TextGenerationSettings settings, int fontSize,
         List<UIVertex> verts, List<UICharInfo> characters, List<UILineInfo> lines)
     {
-        Prepare(str, settings, fontSize);
+        Prepare(str, settings, fontSize, measureOnly: false);
         float scale = settings.scaleFactor > 0f ? settings.scaleFactor : 1f;
         float w = settings.generationExtents.x * scale, h = settings.generationExtents.y * scale;
         float left = -settings.pivot.x * w, top = (1f - settings.pivot.y) * h, bottom = -settings.pivot.y * h;
@@ -155,13 +155,13 @@ internal sealed class TextLayout
         return ((a % 3) * 0.5f, 1f - (a / 3) * 0.5f);
     }
 
-    private void Prepare(string str, TextGenerationSettings settings, int fontSize)
+    private void Prepare(string str, TextGenerationSettings settings, int fontSize, bool measureOnly)
     {
-        ReadSlots(str, settings, fontSize);
+        ReadSlots(str, settings, fontSize, measureOnly);
         BreakLines(str, settings, fontSize);
     }
 
-    private void ReadSlots(string str, TextGenerationSettings settings, int fontSize)
+    private void ReadSlots(string str, TextGenerationSettings settings, int fontSize, bool measureOnly)
     {
         if (_slots.Length < str.Length) Array.Resize(ref _slots, Math.Max(str.Length, _slots.Length * 2));
         IFontMetrics font = settings.font!;
@@ -213,7 +213,8 @@ internal sealed class TextLayout
             s.kind = SlotKind.Glyph;
             s.breakingSpace = c == ' ' || c == '\t' || c == '\u3000';
             s.breaksAround = IsIdeographic(codePoint);
-            if (font.TryGetGlyph(codePoint, s.pixelSize, style, out s.glyph)) s.advance = s.glyph.advance;
+            if (measureOnly) s.advance = font.GetAdvance(codePoint, s.pixelSize, style);
+            else if (font.TryGetGlyph(codePoint, s.pixelSize, style, out s.glyph)) s.advance = s.glyph.advance;
         }
     }
 

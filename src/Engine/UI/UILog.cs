@@ -1,8 +1,8 @@
 namespace Engine.UI;
 
-/// <summary>Where the UI system reports failures of callbacks it runs; routed to the engine console.</summary>
+/// <summary>Where the UI system reports failures of callbacks it runs: the engine console.</summary>
 internal static class UILog
 {
-    public static void Exception(Exception e) => Console.Error.WriteLine(e);
-    public static void Warning(string message) => Console.Error.WriteLine(message);
+    public static void Exception(Exception e, Object? context = null) => Debug.LogException(e, context);
+    public static void Warning(string message, Object? context = null) => Debug.LogWarning(message, context);
 }

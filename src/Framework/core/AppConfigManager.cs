@@ -79,13 +79,6 @@ public partial class AppConfigManager
 
     public static string GetCurrentVersion() => m_sCurVersion;
 
-    /// <summary>Index into <see cref="AppConfig.DomainList"/> of the configuration host in use (-1 before the first attempt).</summary>
-    internal static int DomainIndex
-    {
-        get => m_DomainIndex;
-        set => m_DomainIndex = value;
-    }
-
     /// <summary>The configuration host in use, or "" when the index lies outside the list.</summary>
     public static string GetCurDomain()
     {
@@ -111,5 +104,6 @@ public partial class AppConfigManager
         GameCacheHomePath = null;
         s_internalFilesFolderQuery = QueryAndroidFilesFolder;
         s_object = null;
+        s_localNow = () => DateTime.Now;
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using EngineObject = Engine.Object;
 
 namespace Tovrell;
@@ -53,7 +52,7 @@ public static class Logger
     public static void LogDebugFormat(string format, params object?[] args)
     {
 #if TL_LOG_DEBUG
-        LogConsole.Info(Format(format, args), null);
+        LogConsole.InfoFormat(null, format, args);
         m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, format, args);
 #endif
     }
@@ -62,7 +61,7 @@ public static class Logger
     public static void LogDebugFormat(EngineObject? context, string format, params object?[] args)
     {
 #if TL_LOG_DEBUG
-        LogConsole.Info(Format(format, args), context);
+        LogConsole.InfoFormat(context, format, args);
         m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Debug, context, format, args);
 #endif
     }
@@ -91,7 +90,7 @@ public static class Logger
     public static void LogFormat(string format, params object?[] args)
     {
 #if TL_LOG_INFO
-        LogConsole.Info(Format(format, args), null);
+        LogConsole.InfoFormat(null, format, args);
         m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, format, args);
 #endif
     }
@@ -100,7 +99,7 @@ public static class Logger
     public static void LogFormat(EngineObject? context, string format, params object?[] args)
     {
 #if TL_LOG_INFO
-        LogConsole.Info(Format(format, args), context);
+        LogConsole.InfoFormat(context, format, args);
         m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Infomation, context, format, args);
 #endif
     }
@@ -129,7 +128,7 @@ public static class Logger
     public static void LogWarningFormat(string format, params object?[] args)
     {
 #if TL_LOG_WARNING
-        LogConsole.Warning(Format(format, args), null);
+        LogConsole.WarningFormat(null, format, args);
         m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, format, args);
 #endif
     }
@@ -138,7 +137,7 @@ public static class Logger
     public static void LogWarningFormat(EngineObject? context, string format, params object?[] args)
     {
 #if TL_LOG_WARNING
-        LogConsole.Warning(Format(format, args), context);
+        LogConsole.WarningFormat(context, format, args);
         m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Warning, context, format, args);
 #endif
     }
@@ -167,7 +166,7 @@ public static class Logger
     public static void LogErrorFormat(string format, params object?[] args)
     {
 #if TL_LOG_ERROR
-        LogConsole.Error(Format(format, args), null);
+        LogConsole.ErrorFormat(null, format, args);
         m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, format, args);
 #endif
     }
@@ -176,7 +175,7 @@ public static class Logger
     public static void LogErrorFormat(EngineObject? context, string format, params object?[] args)
     {
 #if TL_LOG_ERROR
-        LogConsole.Error(Format(format, args), context);
+        LogConsole.ErrorFormat(context, format, args);
         m_AppenderAttachable?.AppendLoopOnAppenders(LogLevel.Error, context, format, args);
 #endif
     }
@@ -231,7 +230,4 @@ public static class Logger
 
     /// <summary>The attached appender named <paramref name="appenderName"/>, or null.</summary>
     public static IAppender? GetAppender(string? appenderName) => m_AppenderAttachable?.GetAppender(appenderName);
-
-    // Logs are read by tools as well as people: numbers and dates are written the same on every device.
-    private static string Format(string format, object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 }

@@ -147,7 +147,7 @@ public static partial class ResourceManager
     {
         try
         {
-            CurrentLuaEnv()?.FullGc();
+            LuaManager.LuaEnv?.FullGc(); // none before the boot screen creates it and after the Lua host shut down
         }
         catch (Exception e)
         {

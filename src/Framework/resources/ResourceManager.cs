@@ -25,7 +25,7 @@ public static partial class ResourceManager
     public static bool NeedGC;
 
     // Idle-collection interval, in units of 30 frames.
-    private static float m_GCInterval = 40.0f;
+    private static readonly float m_GCInterval = 40.0f;
     private static string m_Locale = "";
     private static string? m_PackagePath;
     private static uint m_PackageOffset;
@@ -66,9 +66,6 @@ public static partial class ResourceManager
         set => m_PackagePath = value;
     }
 
-    /// <summary>The Lua environment for the idle collection, or none; the Lua host installs its own answer.</summary>
-    internal static Func<LuaBridge.LuaEnv?> CurrentLuaEnv = static () => null;
-
     /// <summary>Creates the manager's object and mounts the main package under the alias "main". A second call does nothing.</summary>
     public static void Initialize()
     {
@@ -76,7 +73,7 @@ public static partial class ResourceManager
             return;
         var go = new GameObject("ResourceManager");
         s_component = go.AddComponent<ResourceManagerBehaviour>();
-        Engine.Object.DontDestroyOnLoad(go);
+        DontDestroyOnLoadRoot.Add(go);
         s_managerObject = go;
 
         PhysFS.Deinitialize();
@@ -161,7 +158,6 @@ public static partial class ResourceManager
         m_PackageSize = 0;
         m_Locale = "";
         NeedGC = false;
-        CurrentLuaEnv = static () => null;
         IdleCollections = 0;
     }
 }

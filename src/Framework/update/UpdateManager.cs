@@ -212,15 +212,16 @@ public sealed partial class UpdateManager : MonoBehaviour
         var s = m_CurrentStream;
         m_CurrentStream = null;
         if (s is null) return;
+        // No flush to the device: the partial file's length is its only record, and every patch is verified by
+        // its CRC-32 before it is used, so bytes lost to a crash are fetched again rather than trusted.
         try
         {
-            if (s.CanWrite) s.Flush(flushToDisk: true);
+            s.Dispose();
         }
         catch (IOException e)
         {
             Logger.LogException(e);
         }
-        s.Dispose();
     }
 
     private static string RequestErrorText(WebRequest request) => request.responseCode + " " + request.url + " " + request.error;

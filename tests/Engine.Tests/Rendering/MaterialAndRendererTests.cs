@@ -110,6 +110,20 @@ public sealed class MaterialAndRendererTests : EngineTest
     }
 
     [Fact]
+    public void Matrix_properties_are_kept_by_name_and_id_and_copied()
+    {
+        var m = new Material(Shader.Find(ShaderLibrary.BlitCopy)!);
+        Matrix4x4 colour = Matrix4x4.Scale(new Vector3(2f, 3f, 4f));
+
+        m.SetMatrix(Shader.PropertyToID("_ColorMatrix"), colour);
+
+        Assert.Equal(colour, m.GetMatrix("_ColorMatrix"));
+        Assert.True(m.HasProperty("_ColorMatrix"));
+        Assert.Equal(colour, new Material(m).GetMatrix("_ColorMatrix"));
+        Assert.Equal(default, m.GetMatrix("_Missing"));
+    }
+
+    [Fact]
     public void World_bounds_follow_the_placement()
     {
         MeshRenderer r = MakeRenderer(out _);

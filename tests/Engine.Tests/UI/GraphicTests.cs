@@ -190,3 +190,27 @@ public class SteadyFrameTests : UiTest
         Assert.True(allocated == 0, $"ten frames allocated {allocated} bytes");
     }
 }
+
+public class SteadyInputFrameTests : UiTest
+{
+    [Fact]
+    public void HoveringAndMovingOverWidgetsAllocatesNothing()
+    {
+        Canvas canvas = MakeCanvas();
+        var (_, _, input) = MakeEventSystem();
+        for (int i = 0; i < 10; i++) Add<Image>("b" + i, canvas.transform, new Vector2(60, 60), new Vector2(i * 20, 0)).gameObject.AddComponent<Button>();
+        for (int i = 0; i < 6; i++)
+        {
+            input.Frame(new Vector2(400 + (i & 1), 300));
+            Step();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            input.Frame(new Vector2(400 + (i & 1), 300));
+            Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"twenty input frames allocated {allocated} bytes");
+    }
+}

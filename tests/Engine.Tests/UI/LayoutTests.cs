@@ -146,4 +146,25 @@ public class LayoutTests : UiTest
         Canvas.ForceUpdateCanvases();
         Assert.Equal(new Vector2(400, 70), inner.rect.size);
     }
+
+    [Fact]
+    public void FitterSizesATextToItsPreferredSizeAndWrapsWithAFixedWidth()
+    {
+        Canvas canvas = MakeCanvas();
+        var text = Add<Text>("t", canvas.transform, new Vector2(10, 10));
+        text.fontMetrics = FixedAdvanceFont.Instance;
+        text.fontSize = 20;
+        text.text = "abcd efgh";
+        var fitter = text.gameObject.AddComponent<ContentSizeFitter>();
+        fitter.horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(new Vector2(90, 20), text.rectTransform.sizeDelta);
+
+        fitter.horizontalFit = ContentSizeFitter.FitMode.Unconstrained;
+        text.rectTransform.sizeDelta = new Vector2(50, 20);
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(new Vector2(50, 40), text.rectTransform.sizeDelta); // wraps onto two lines
+        Assert.Equal(2, text.cachedTextGenerator.lineCount);
+    }
 }

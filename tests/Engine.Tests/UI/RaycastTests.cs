@@ -76,6 +76,10 @@ public class RaycastTests : UiTest
         // Without the override it draws inside its parent, under the parent's later children.
         nested.overrideSorting = false;
         Assert.Equal(new[] { "onLow", "onHigh", "onNested" }, Hits(es, new Vector2(400, 300), results));
+
+        // Overlay canvases come before camera canvases whatever their sorting order.
+        low.renderMode = RenderMode.ScreenSpaceCamera;
+        Assert.Equal(new[] { "onHigh", "onNested", "onLow" }, Hits(es, new Vector2(400, 300), results));
     }
 
     [Fact]

@@ -80,6 +80,46 @@ public class RectTransformTests : UiTest
     }
 
     [Fact]
+    public void ANewParentKeepsTheAnchoredPositionUnlessTheWorldPositionStays()
+    {
+        Canvas canvas = MakeCanvas();
+        RectTransform panel = MakeRect("panel", canvas.transform, new Vector2(400, 300));
+        var go = new GameObject("badge", typeof(RectTransform));
+        var badge = (RectTransform)go.transform;
+        badge.anchorMin = badge.anchorMax = new Vector2(0, 1);
+        badge.pivot = new Vector2(0, 1);
+        badge.sizeDelta = new Vector2(20, 20);
+        badge.anchoredPosition = new Vector2(10, -10);
+
+        badge.SetParent(panel, false);
+        Assert.Equal(new Vector2(10, -10), badge.anchoredPosition);
+        var corners = new Vector3[4];
+        badge.GetWorldCorners(corners);
+        Assert.Equal(new Vector3(210, 440, 0), corners[1]); // panel's top-left (200, 450) plus (10, -10)
+
+        badge.SetParent(canvas.transform, true);
+        badge.GetWorldCorners(corners);
+        Assert.Equal(new Vector3(210, 440, 0), corners[1]);
+
+        badge.localPosition = Vector3.zero; // a script's direct write moves the anchored position with it
+        Assert.Equal(new Vector2(400, -300), badge.anchoredPosition);
+    }
+
+    [Fact]
+    public void CopiesUnderAnotherParentKeepTheirAnchoredPosition()
+    {
+        Canvas canvas = MakeCanvas();
+        RectTransform small = MakeRect("small", canvas.transform, new Vector2(100, 100));
+        RectTransform big = MakeRect("big", canvas.transform, new Vector2(400, 400));
+        RectTransform item = MakeRect("item", small, new Vector2(10, 10));
+        item.anchorMin = item.anchorMax = new Vector2(1, 1);
+        item.anchoredPosition = new Vector2(-5, -5);
+        var copy = (RectTransform)Object.Instantiate(item.gameObject, big).transform;
+        Assert.Equal(new Vector2(-5, -5), copy.anchoredPosition);
+        Assert.Equal(new Vector3(195, 195, 0), copy.localPosition);
+    }
+
+    [Fact]
     public void SetInsetAndSizeFromParentEdge()
     {
         Canvas canvas = MakeCanvas();

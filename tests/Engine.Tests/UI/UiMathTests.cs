@@ -104,6 +104,16 @@ public class UiMathTests
         foreach (UIVertex v in vh.vertices) Assert.True(v.position.x <= 50.001f); // clockwise from the bottom: the left half
     }
 
+    [Fact]
+    public void TiledImageRepeatsAndCutsTheLastTile()
+    {
+        var vh = new VertexHelper();
+        ImageMesh.AddTiled(vh, new Rect(0, 0, 25, 10), new Vector4(0, 0, 1, 1), new Vector2(10, 10), default);
+        Assert.Equal(12, vh.currentVertCount);
+        Assert.Equal(new Vector3(25, 10, 0), vh.vertices[10].position);
+        Assert.Equal(0.5f, vh.vertices[10].uv0.x, 4);
+    }
+
     [Theory]
     [InlineData(0f, 100f, 10f, 300f, 0f, -10f)]    // min pulled inside the view
     [InlineData(0f, 100f, -250f, 50f, 0f, 50f)]    // max pulled inside the view

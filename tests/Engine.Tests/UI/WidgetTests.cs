@@ -162,6 +162,30 @@ public class WidgetTests : UiTest
     }
 
     [Fact]
+    public void InertiaDeceleratesByTheRatePerSecond()
+    {
+        var (scroll, content) = MakeScrollView(ScrollRect.MovementType.Elastic);
+        Step();
+        scroll.verticalNormalizedPosition = 0.5f;
+        Assert.Equal(400f, content.anchoredPosition.y, 3);
+        scroll.velocity = new Vector2(0, 500);
+        float travelled = 0f, v = 500f;
+        for (int i = 0; i < 50; i++)
+        {
+            v *= MathF.Pow(0.135f, 0.02f);
+            travelled += v * 0.02f;
+        }
+        Step(50, 0.02f);
+        Assert.Equal(500f * 0.135f, scroll.velocity.y, 1);
+        Assert.Equal(400f + travelled, content.anchoredPosition.y, 1);
+
+        scroll.inertia = false;
+        scroll.velocity = new Vector2(0, 500);
+        Step();
+        Assert.Equal(Vector2.zero, scroll.velocity);
+    }
+
+    [Fact]
     public void WheelScrollsBySensitivity()
     {
         var (scroll, content) = MakeScrollView(ScrollRect.MovementType.Clamped);
@@ -218,5 +242,60 @@ public class WidgetTests : UiTest
         Assert.Equal(0.28f, fill.rectTransform.anchorMax.x, 3);
         slider.wholeNumbers = true;
         Assert.Equal(13f, slider.value);
+    }
+}
+
+public class ColorFadeTests : UiTest
+{
+    [Fact]
+    public void TintFadesOverItsDurationOncePerFrame()
+    {
+        Canvas canvas = MakeCanvas();
+        var image = Add<Image>("img", canvas.transform, new Vector2(10, 10));
+        Step();
+        image.CrossFadeColor(Color.black, 0.1f, true, true);
+        Step(1, 0.05f);
+        Canvas.ForceUpdateCanvases(); // a second update in the same frame does not advance the fade
+        Assert.Equal(0.5f, image.drawTint.r, 2);
+        Step(1, 0.05f);
+        Assert.Equal(0f, image.drawTint.r, 3);
+        image.CrossFadeAlpha(0.25f, 0f, true);
+        Assert.Equal(0.25f, image.drawTint.a, 3);
+    }
+}
+
+public class ScrollbarVisibilityTests : UiTest
+{
+    [Fact]
+    public void AutoHidingScrollbarShowsOnlyWhenNeededAndMakesRoomInTheViewport()
+    {
+        Canvas canvas = MakeCanvas();
+        var view = Add<Image>("view", canvas.transform, new Vector2(200, 200));
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        RectTransform viewport = MakeRect("viewport", view.transform, Vector2.zero);
+        viewport.anchorMin = Vector2.zero; viewport.anchorMax = Vector2.one; viewport.sizeDelta = Vector2.zero;
+        RectTransform content = MakeRect("content", viewport, new Vector2(0, 1000));
+        content.anchorMin = new Vector2(0, 1); content.anchorMax = Vector2.one; content.pivot = new Vector2(0.5f, 1);
+        content.anchoredPosition = Vector2.zero;
+        var bar = Add<Image>("bar", view.transform, new Vector2(20, 0)).gameObject.AddComponent<Scrollbar>();
+        var barRect = (RectTransform)bar.transform;
+        barRect.anchorMin = new Vector2(1, 0); barRect.anchorMax = Vector2.one; barRect.pivot = new Vector2(1, 1);
+        barRect.sizeDelta = new Vector2(20, 0); barRect.anchoredPosition = Vector2.zero;
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        scroll.content = content;
+        scroll.viewport = viewport;
+        scroll.horizontal = false;
+        scroll.verticalScrollbar = bar;
+        scroll.verticalScrollbarVisibility = ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        scroll.verticalScrollbarSpacing = 4;
+        Step(2);
+
+        Assert.True(bar.gameObject.activeSelf);
+        Assert.Equal(176f, viewport.rect.width, 2);   // 200 minus the bar and the gap
+
+        content.sizeDelta = new Vector2(0, 100);
+        Step(2);
+        Assert.False(bar.gameObject.activeSelf);
+        Assert.Equal(200f, viewport.rect.width, 2);
     }
 }

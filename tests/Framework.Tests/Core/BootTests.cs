@@ -22,14 +22,7 @@ public sealed class BootTests : CoreTest
         foreach (string locale in locales.Length > 0 ? locales : ["cn"])
         {
             string name = StartupLoader.TemplatePrefix + locale;
-            Resources.Register<GameObject>(name, () =>
-            {
-                var template = new GameObject(name);
-                template.SetActive(false);
-                template.AddComponent<DefaultStartup>();
-                Engine.Object.DontDestroyOnLoad(template);
-                return template;
-            });
+            Resources.Register<GameObject>(name, () => GameObject.CreateTemplate(name, t => t.AddComponent<DefaultStartup>()));
         }
     }
 
@@ -44,6 +37,15 @@ public sealed class BootTests : CoreTest
 
     private static GameObject? BootScreen() =>
         Engine.Object.FindObjectOfType<DefaultStartup>()?.gameObject;
+
+    [Theory]
+    [InlineData(RuntimeInitializeLoadType.BeforeSceneLoad, "Tovrell.Startup.BeforeSceneLoad")]
+    [InlineData(RuntimeInitializeLoadType.AfterSceneLoad, "Tovrell.GameEntry.InitializeOnLoad")]
+    public void The_engine_finds_the_framework_hooks_at_their_moments(RuntimeInitializeLoadType moment, string hook)
+    {
+        var found = RuntimeInitializer.FindHooks(moment, typeof(Startup).Assembly).Select(m => m.DeclaringType!.FullName + "." + m.Name);
+        Assert.Contains(hook, found);
+    }
 
     [Fact]
     public void The_first_hook_applies_the_settings_and_puts_its_managers_under_the_root()
@@ -98,7 +100,7 @@ public sealed class BootTests : CoreTest
     [InlineData("Adreno (TM) 5xx", 1080, 1920, 1080, 1920)]
     [InlineData("Mali-G76", 1080, 1920, 1080, 1920)]
     [InlineData("adreno 300", 1080, 1920, 1080, 1920)]        // the family name is matched in its exact case
-    [InlineData("Adreno (TM) 306 ", 1080, 1920, 1080, 1920)]  // the last blank-separated piece is empty
+    [InlineData("Adreno (TM) 306 ", 1080, 1920, 1080, 1920)]  // the last blank-separated word is empty
     public void The_second_hook_shrinks_the_screen_only_for_old_adreno_gpus(string gpu, int w, int h, int expectedW, int expectedH)
     {
         SystemInfo.graphicsDeviceName = gpu;

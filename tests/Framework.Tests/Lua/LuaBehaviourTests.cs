@@ -188,6 +188,43 @@ public sealed class LuaBehaviourTests : LuaHostTest
         Assert.Equal(true, Lua("return CS.Tovrell.LuaExtension.IsNull(nil)"));
     }
 
+    [Fact]
+    public void Copies_of_a_template_bind_their_own_children_and_keep_their_own_variables()
+    {
+        var asset = new TextAsset("x") { name = "shared asset" };
+        TextAsset script = Script("item", "function Start() label.name = 'label of ' .. self.name; tf.name = 'tf of ' .. self.name end");
+        GameObject template = GameObject.CreateTemplate("item", go =>
+        {
+            var label = new GameObject("label");
+            label.transform.SetParent(go.transform, false);
+            var b = go.AddComponent<LuaBehaviour>();
+            b.bindScript = script;
+            b.bindVariables =
+            [
+                new Variable { name = "label", value = label },
+                new Variable { name = "tf", value = label.transform },
+                new Variable { name = "asset", value = asset },
+            ];
+        });
+
+        GameObject one = Engine.Object.Instantiate(template);
+        one.name = "one";
+        GameObject two = Engine.Object.Instantiate(template);
+        two.name = "two";
+        Step();
+
+        Assert.Equal("tf of one", one.transform.GetChild(0).name);
+        Assert.Equal("tf of two", two.transform.GetChild(0).name);
+        Assert.Equal("label", template.transform.GetChild(0).name);
+        LuaBehaviour second = two.GetComponent<LuaBehaviour>()!;
+        Assert.Same(asset, second.scriptData!["asset"]);
+
+        Engine.Object.DestroyImmediate(one);
+
+        Assert.Same(two.transform.GetChild(0).gameObject, second.bindVariables![0].value);
+        Assert.NotNull(template.GetComponent<LuaBehaviour>()!.bindVariables![0].value);
+    }
+
     private static IEnumerator Frames(int n, Action each)
     {
         for (int i = 0; i < n; i++)

@@ -20,7 +20,7 @@ public sealed class LuaManagerTests : LuaHostTest
         Assert.NotNull(LuaManager.instance);
         Assert.Equal(LuaManager.ObjectName, LuaManager.instance!.name);
         Assert.Same(DontDestroyOnLoadRoot.Root.transform, LuaManager.instance.transform.parent);
-        Assert.Equal(1, GameObject.FindObjectsOfType<LuaManager>().Length);
+        Assert.Single(GameObject.FindObjectsOfType<LuaManager>());
     }
 
     [Fact]

@@ -117,6 +117,24 @@ public sealed class FaultTests : ResourceTest
         Assert.True(Logged(LogLevel.Error, "[ResourceManager] notascene holds no scene"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dependency_listed_in_the_manifest_but_absent_is_logged_and_the_bundle_loads_all_the_same(bool async)
+    {
+        StartWithMain(Zip(("main", ManifestBundle(("a", ["gone"]), ("gone", [])), false), ("a", TextBundle("a"), false)));
+        string? text = null;
+
+        if (async)
+            ResourceManager.LoadAssetAsync("a", typeof(TextAsset), asset => text = TextOf(asset));
+        else
+            text = TextOf(ResourceManager.LoadAsset("a", typeof(TextAsset)));
+        Step(3);
+
+        Assert.Equal("text of a in a", text);
+        Assert.True(Logged(LogLevel.Error, async ? "[ResourceManager] [Async]gone file not exists" : "[ResourceManager] [Sync]gone file not exists"));
+    }
+
     /// <summary>A stream that hands out at most three bytes per read, as a slow source may.</summary>
     private sealed class TrickleStream(byte[] data) : MemoryStream(data)
     {

@@ -27,7 +27,6 @@ public abstract class ResourceTest : IDisposable
         Folder = Directory.CreateTempSubdirectory("resmgr-tests-").FullName;
         Application.dataPath = Folder;
         Console = Debug.Capture();
-        Logger.AddAppender(Log);
     }
 
     protected string PathOf(string name) => Path.Combine(Folder, name);
@@ -53,7 +52,7 @@ public abstract class ResourceTest : IDisposable
     public void Dispose()
     {
         Console.Dispose();
-        Logger.RemoveAppender(Log, false);
+        Log.Dispose();
         ResourceManager.Deinitialize();
         EngineLoop.ResetForTests();
         Application.ResetForTests();

@@ -141,4 +141,22 @@ public sealed class VariantAndMountTests : ResourceTest
         ResourceManager.Initialize();
         Assert.NotNull(ResourceManager.LoadAsset("a", typeof(TextAsset)));
     }
+
+    [Theory]
+    [InlineData(true, "from the inner main.zip")]
+    [InlineData(false, "from the package itself")] // no entry main.zip: the whole package file is the archive
+    public void On_android_the_main_archive_is_the_stored_entry_of_the_installed_package(bool withEntry, string expected)
+    {
+        byte[] inner = Zip(("main", ManifestBundle(("a", [])), false), ("a", TextBundle("a", "a", "from the inner main.zip"), false));
+        byte[] package = withEntry
+            ? Zip(("classes.dex", new byte[100], true), ("main.zip", inner, false))
+            : Zip(("main", ManifestBundle(("a", [])), false), ("a", TextBundle("a", "a", "from the package itself"), false));
+        File.WriteAllBytes(PathOf("base.apk"), package);
+        Application.platform = RuntimePlatform.Android;
+        Application.dataPath = PathOf("base.apk");
+
+        ResourceManager.Initialize();
+
+        Assert.NotNull(ResourceManager.LoadAsset("a", expected, typeof(TextAsset)));
+    }
 }

@@ -26,10 +26,6 @@ public sealed class RecordingListener : IUpdateListener
         return this;
     }
 
-    /// <summary>True once the run ended in one of its terminal reports.</summary>
-    public bool Ended => Events.Any(e => e.StartsWith("OnPatchUpdateSuccess") || e.StartsWith("OnCheckPatchesError") || e.StartsWith("OnNoPatch")
-        || e.StartsWith("OnPatchCrcInvalid") || e.StartsWith("OnUpdateStop") || Errors.Any(x => x.NotifyUser));
-
     /// <summary>The events without the repeated progress lines.</summary>
     public IEnumerable<string> Steps => Events.Where(e => !e.StartsWith("OnPatchDownloadProgress"));
 

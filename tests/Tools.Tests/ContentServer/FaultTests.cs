@@ -110,7 +110,7 @@ public sealed class FaultTests
         Assert.Equal(200, (int)response.StatusCode);
         var stream = await response.Content.ReadAsStreamAsync();
         using var cts = new CancellationTokenSource(TimeSpan.FromMilliseconds(200));
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () => await stream.ReadAsync(new byte[16], cts.Token));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () => await stream.ReadAtLeastAsync(new byte[16], 1, throwOnEndOfStream: true, cts.Token));
     }
 
     [Fact]

@@ -17,5 +17,14 @@ public class BaseInput : UIBehaviour
     public virtual bool GetMouseButton(int button) => Input.GetMouseButton(button);
     public virtual Touch GetTouch(int index) => Input.GetTouch(index);
     public virtual float GetAxisRaw(string axisName) => Input.GetAxisRaw(axisName);
-    public virtual bool GetButtonDown(string buttonName) => Input.GetButtonDown(buttonName);
+    /// <summary>
+    /// True in the frame a button went down. The navigation axes count as buttons too (a key of the
+    /// axis went down), since input modules ask that to move at once on a fresh press.
+    /// </summary>
+    public virtual bool GetButtonDown(string buttonName) => buttonName switch
+    {
+        "Horizontal" => Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.A) || Input.GetKeyDown(KeyCode.D),
+        "Vertical" => Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.W) || Input.GetKeyDown(KeyCode.S),
+        _ => Input.GetButtonDown(buttonName),
+    };
 }

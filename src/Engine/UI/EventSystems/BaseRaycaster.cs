@@ -11,7 +11,7 @@ public abstract class BaseRaycaster : UIBehaviour
     public abstract void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList);
 
     /// <summary>The camera the raycaster works through; none for screen-space UI.</summary>
-    public abstract object? eventCamera { get; }
+    public abstract Camera? eventCamera { get; }
 
     /// <summary>Priority among raycasters (higher first); the canvas sorting order for UI.</summary>
     public virtual int sortOrderPriority => int.MinValue;

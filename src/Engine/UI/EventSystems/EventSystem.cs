@@ -50,9 +50,10 @@ public class EventSystem : UIBehaviour
     public void UpdateModules()
     {
         _modules.Clear();
-        foreach (BaseInputModule m in GetComponents<BaseInputModule>())
+        GetComponents(_modules);
+        for (int i = _modules.Count - 1; i >= 0; i--)
         {
-            if (m.isActiveAndEnabled) _modules.Add(m);
+            if (!_modules[i].isActiveAndEnabled) _modules.RemoveAt(i);
         }
     }
 

@@ -52,8 +52,8 @@ public class PointerEventData : BaseEventData
     public bool dragging { get; set; }
     public InputButton button { get; set; }
 
-    public object? enterEventCamera => pointerCurrentRaycast.module?.eventCamera;
-    public object? pressEventCamera => pointerPressRaycast.module?.eventCamera;
+    public Camera? enterEventCamera => pointerCurrentRaycast.module?.eventCamera;
+    public Camera? pressEventCamera => pointerPressRaycast.module?.eventCamera;
 
     public bool IsPointerMoving() => delta.sqrMagnitude > 0f;
 

@@ -111,6 +111,59 @@ public class LuaBehaviour : MonoBehaviour
         Release(ref luaOnDestroy);
     }
 
+    /// <summary>
+    /// A copy made by instantiation starts without the original's Lua state (its own wake builds it) and
+    /// with bound variables of its own; a variable naming the original's object or something below it
+    /// names the matching object of the copy, so a template's copy binds its own children.
+    /// </summary>
+    protected override void OnAfterClone(Component source)
+    {
+        base.OnAfterClone(source);
+        ForgetLuaState();
+        if (bindVariables == null) return;
+        var copies = new Variable[bindVariables.Length];
+        for (int i = 0; i < copies.Length; i++)
+        {
+            Variable? v = bindVariables[i];
+            if (v != null) copies[i] = new Variable { name = v.name, value = CopyOf(v.value, source.gameObject, gameObject) };
+        }
+        bindVariables = copies;
+    }
+
+    /// <summary>Drops the handles without releasing them: they belong to the original.</summary>
+    private protected virtual void ForgetLuaState()
+    {
+        scriptData = null;
+        luaStart = luaUpdate = luaLateUpdate = luaOnDestroy = null;
+    }
+
+    private static Engine.Object? CopyOf(Engine.Object? value, GameObject sourceRoot, GameObject copyRoot)
+    {
+        GameObject? target = value switch
+        {
+            GameObject go when Engine.Object.IsAlive(go) => go,
+            Component c when Engine.Object.IsAlive(c) => c.gameObject,
+            _ => null,
+        };
+        if (target == null) return value;
+        var path = new List<int>();
+        for (Transform? t = target.transform; !ReferenceEquals(t, sourceRoot.transform); t = t.parent)
+        {
+            if (t is null) return value; // outside the copied object: the copy shares it
+            path.Add(t.GetSiblingIndex());
+        }
+        Transform match = copyRoot.transform;
+        for (int i = path.Count - 1; i >= 0; i--)
+        {
+            if (path[i] >= match.childCount) return value;
+            match = match.GetChild(path[i]);
+        }
+        if (value is GameObject) return match.gameObject;
+        int index = Array.IndexOf(target.GetComponents<Component>(), (Component)value!);
+        Component[] matches = match.gameObject.GetComponents<Component>();
+        return index >= 0 && index < matches.Length ? matches[index] : value;
+    }
+
     /// <summary>Calls the script's "Update" when the component is enabled.</summary>
     public void OnUpdate()
     {

@@ -15,13 +15,14 @@ internal static class LuaExports
     [
         typeof(AppConfig), typeof(AppConfigManager), typeof(ClientConfig), typeof(GameLuaExtension), typeof(Logger),
         typeof(LuaManager), typeof(LuaBehaviour), typeof(LuaExtendBehaviour), typeof(LuaExtension), typeof(Variable),
+        typeof(Startup), typeof(ResourceManager), typeof(LoadAssetOperation), typeof(LoadLevelOperation), typeof(SDKProxyManager),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
     public static readonly IReadOnlyList<Type> EngineTypes =
     [
         typeof(Engine.Object), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour),
-        typeof(Transform), typeof(Camera), typeof(TextAsset), typeof(Time), typeof(Debug), typeof(Mathf), typeof(LayerMask),
+        typeof(Transform), typeof(Camera), typeof(TextAsset), typeof(Resources), typeof(Time), typeof(Debug), typeof(Mathf), typeof(LayerMask),
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Rect),
         typeof(Coroutine), typeof(YieldInstruction), typeof(WaitForSeconds), typeof(WaitForEndOfFrame), typeof(AsyncOperation),
     ];

@@ -41,6 +41,12 @@ public class LuaExtendBehaviour : LuaBehaviour
         Release(ref luaOnDisable);
     }
 
+    private protected override void ForgetLuaState()
+    {
+        base.ForgetLuaState();
+        luaOnTriggerEnter = luaOnTriggerExit = luaOnCollisionEnter = luaOnEnable = luaOnDisable = null;
+    }
+
     /// <summary>A trigger collider was entered.</summary>
     public void OnTriggerEnter(Component other) => Invoke(luaOnTriggerEnter, other);
 

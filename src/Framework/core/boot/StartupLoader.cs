@@ -19,8 +19,6 @@ public class StartupLoader : MonoBehaviour
             Logger.LogError("[StartupLoader] No boot-screen template \"" + templateName + "\" among the built-in resources");
             return;
         }
-        GameObject screen = Instantiate(template, transform);
-        // Built-in templates are kept switched off so that they never run themselves; the copy is the boot screen.
-        if (!screen.activeSelf) screen.SetActive(true);
+        Instantiate(template, transform);
     }
 }

@@ -1,0 +1,68 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+
+namespace Bench;
+
+/// <summary>
+/// CPU side of drawing a frame of <see cref="RenderScene"/>: skinning 20,000 vertices on 60 bones, and walking
+/// the 2,000 mesh renderers as the scene drawer does (list, layer test, world matrix, bounds). The baseline
+/// moves the same 20,000 vertices through one matrix, so the skinning ratio reads as "times a rigid copy".
+/// Goal: no allocation per frame.
+/// </summary>
+[MemoryDiagnoser]
+public class RenderBench
+{
+    private readonly List<Renderer> _renderers = new();
+    private SkinnedMeshRenderer _skinned = null!;
+    private Vector3[] _source = Array.Empty<Vector3>();
+    private Vector3[] _target = Array.Empty<Vector3>();
+    private Transform?[] _bones = Array.Empty<Transform?>();
+    private int _frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLoop.ResetForTests();
+        Debug.WriteToStandardOutput = false;
+        _skinned = RenderScene.Build();
+        _bones = _skinned.bones;
+        _source = _skinned.sharedMesh!.vertices;
+        _target = new Vector3[_source.Length];
+        _skinned.UpdateSkinning();
+        Renderer.GetActiveRenderers(_renderers);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => EngineLoop.ResetForTests();
+
+    [Benchmark(Baseline = true)]
+    public Vector3 RigidTwentyThousandVertices()
+    {
+        Matrix4x4 m = _skinned.transform.localToWorldMatrix;
+        for (int i = 0; i < _source.Length; i++) _target[i] = m.MultiplyPoint3x4(_source[i]);
+        return _target[^1];
+    }
+
+    [Benchmark]
+    public Vector3 SkinTwentyThousandVerticesSixtyBones()
+    {
+        RenderScene.Animate(_bones, ++_frame);
+        _skinned.UpdateSkinning();
+        return _skinned.skinnedVertices[^1];
+    }
+
+    [Benchmark]
+    public float GatherTwoThousandRenderers()
+    {
+        Camera camera = Camera.main!;
+        Renderer.GetActiveRenderers(_renderers);
+        float sum = 0f;
+        foreach (Renderer r in _renderers)
+        {
+            if (!camera.DrawsLayer(r.gameObject.layer)) continue;
+            Matrix4x4 model = r.transform.localToWorldMatrix;
+            sum += model.m03 + r.bounds.center.z;
+        }
+        return sum;
+    }
+}

@@ -1,0 +1,186 @@
+using Engine;
+using Engine.Desktop;
+using Engine.Desktop.Rendering;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The 3D view in a real window: the demo start scene drawn by the scene drawer, checked pixel by pixel.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class SceneDrawerWindowTests
+{
+    private static Color32 At(Texture2D shot, Camera camera, Vector3 world)
+    {
+        Vector3 s = camera.WorldToScreenPoint(world);
+        return shot.GetPixel((int)s.x, (int)s.y);
+    }
+
+    private static float Brightness(Color32 c) => c.r * 0.299f + c.g * 0.587f + c.b * 0.114f;
+
+    [WindowFact]
+    public void The_demo_start_scene_shows_the_ground_a_lit_cube_and_the_textured_quad()
+    {
+        EngineLoop.ResetForTests();
+        try
+        {
+            string game = DemoSceneFiles.FindGameFolder();
+            using var host = new DesktopHost(new DesktopHostOptions { Width = 320, Height = 240, Resizable = false });
+            host.Open();
+            using SceneDrawer drawer = SceneDrawer.Install(host);
+            Dictionary<string, GameObject> scene = DemoSceneFiles.Load(game);
+            Camera camera = Camera.main!;
+            Assert.NotNull(camera);
+
+            host.RunFrame();
+            Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+            host.RunFrame();
+
+            Assert.Equal((320, 240), (shot.width, shot.height));
+            Assert.True(drawer.DrawCallsLastFrame >= 3, $"draw calls: {drawer.DrawCallsLastFrame}");
+
+            // The ground in front of the cube: its grey-green, lit from above, not the background.
+            Color32 ground = At(shot, camera, new Vector3(0f, 0f, -3f));
+            Color32 background = camera.backgroundColor;
+            Assert.True(ground.g > ground.b && Math.Abs(ground.b - background.b) > 20, $"ground {ground}");
+            Color32 sky = shot.GetPixel(160, 235);
+            Assert.True(Math.Abs(sky.r - background.r) <= 2 && Math.Abs(sky.b - background.b) <= 2, $"sky {sky}");
+
+            // The cube turned 30°: its left face looks toward the light, its right face away.
+            Transform cube = scene["Cube"].transform;
+            Color32 lit = At(shot, camera, cube.position - cube.forward * 0.5f);
+            Color32 shade = At(shot, camera, cube.position + cube.right * 0.5f);
+            Assert.True(Brightness(lit) > Brightness(shade) + 40, $"lit {lit}, shade {shade}");
+            Assert.True(lit.r > lit.b, $"the cube is orange: {lit}");
+
+            // The badge quad is drawn unlit with its texture.
+            Texture2D badge = Texture2D.Decode(File.ReadAllBytes(Path.Combine(game, "textures", "badge.png")));
+            Color32 expected = badge.GetPixel(badge.width / 2, badge.height / 2);
+            Color32 drawn = At(shot, camera, scene["Badge"].transform.position);
+            Assert.True(Math.Abs(drawn.r - expected.r) < 40 && Math.Abs(drawn.g - expected.g) < 40 && Math.Abs(drawn.b - expected.b) < 40,
+                $"badge drawn {drawn}, texture {expected}");
+        }
+        finally
+        {
+            Graphics.device = null;
+            EngineLoop.ResetForTests();
+        }
+    }
+
+    [WindowFact]
+    public void Cameras_draw_by_depth_into_their_viewports_and_target_textures()
+    {
+        EngineLoop.ResetForTests();
+        try
+        {
+            string game = DemoSceneFiles.FindGameFolder();
+            using var host = new DesktopHost(new DesktopHostOptions { Width = 320, Height = 240, Resizable = false });
+            host.Open();
+            using SceneDrawer drawer = SceneDrawer.Install(host);
+            Dictionary<string, GameObject> scene = DemoSceneFiles.Load(game);
+            Camera main = Camera.main!;
+            AddCamera("under", main.transform, depth: -5f, Color.red, new Rect(0f, 0f, 1f, 1f));
+            Camera corner = AddCamera("corner", main.transform, depth: 5f, Color.green, new Rect(0.75f, 0.75f, 0.25f, 0.25f));
+            corner.cullingMask = 0;
+            Camera offscreen = AddCamera("offscreen", main.transform, depth: 1f, Color.blue, new Rect(0f, 0f, 1f, 1f));
+            offscreen.targetTexture = new RenderTexture(64, 48, 16);
+            // A camera that clears nothing draws over what the texture already holds.
+            Camera overlay = AddCamera("overlay", main.transform, depth: 2f, Color.black, new Rect(0f, 0f, 1f, 1f));
+            overlay.clearFlags = CameraClearFlags.Nothing;
+            overlay.targetTexture = new RenderTexture(64, 48, 16);
+            overlay.targetTexture.Fill(Color.yellow);
+
+            host.RunFrame();
+            Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+            host.RunFrame();
+
+            // The corner camera draws last, over the main camera; the red one first, under it.
+            Assert.Equal((Color32)Color.green, (Color32)shot.GetPixel(310, 230));
+            Color32 middle = shot.GetPixel(160, 60);
+            Assert.True(middle.r < 200 || middle.g > 60, $"the main camera covers the red one: {middle}");
+            // The target texture holds the same view, read back with its rows from the bottom.
+            Vector3 cube = offscreen.WorldToScreenPoint(scene["Cube"].transform.position);
+            Color32 cubeInTexture = offscreen.targetTexture.GetPixel((int)cube.x, (int)cube.y);
+            Color32 groundInTexture = offscreen.targetTexture.GetPixel(32, 2);
+            Color32 skyInTexture = offscreen.targetTexture.GetPixel(32, 46);
+            Assert.True(cubeInTexture.r > cubeInTexture.b + 40, $"cube {cubeInTexture}");
+            Assert.True(groundInTexture.g > groundInTexture.b, $"ground {groundInTexture}");
+            Assert.Equal((Color32)Color.blue, skyInTexture);
+            Assert.Equal((Color32)Color.yellow, overlay.targetTexture.GetPixel(32, 46));
+            Color32 cubeOverYellow = overlay.targetTexture.GetPixel((int)cube.x, (int)cube.y);
+            Assert.True(cubeOverYellow.b < 100 && cubeOverYellow.r > cubeOverYellow.g, $"cube over yellow {cubeOverYellow}");
+        }
+        finally
+        {
+            Graphics.device = null;
+            EngineLoop.ResetForTests();
+        }
+    }
+
+    [WindowFact]
+    public void Lightmaps_decode_as_RGBM_unless_the_plain_colour_keyword_is_on()
+    {
+        EngineLoop.ResetForTests();
+        try
+        {
+            using var host = new DesktopHost(new DesktopHostOptions { Width = 160, Height = 120, Resizable = false });
+            host.Open();
+            using SceneDrawer drawer = SceneDrawer.Install(host);
+            var camera = new GameObject("camera").AddComponent<Camera>();
+            var lightmap = new Texture2D(1, 1);
+            lightmap.SetPixel(0, 0, new Color32(100, 50, 20, 102)); // RGBM: colour × alpha × 5 = colour × 2
+            lightmap.Apply();
+            LightmapSettings.lightmaps = new[] { new LightmapData { lightmapColor = lightmap } };
+            // The lightmapped shader, and a lit one on a baked surface: both take their light from the lightmap.
+            MeshRenderer left = LightmappedQuad(new Vector3(-1.2f, 0f, 0f), Engine.Rendering.ShaderLibrary.Lightmapped);
+            MeshRenderer right = LightmappedQuad(new Vector3(1.2f, 0f, 0f), "Standard");
+            camera.transform.position = new Vector3(0f, 0f, -4f);
+
+            host.RunFrame();
+            Texture2D rgbm = ScreenCapture.CaptureScreenshotAsTexture();
+            host.RunFrame();
+            Engine.Shader.EnableKeyword(Engine.Rendering.ShaderLibrary.PlainLightmapKeyword);
+            Texture2D plain = ScreenCapture.CaptureScreenshotAsTexture();
+            host.RunFrame();
+
+            foreach (MeshRenderer quad in new[] { left, right })
+            {
+                Vector3 at = camera.WorldToScreenPoint(quad.transform.position);
+                Color32 a = rgbm.GetPixel((int)at.x, (int)at.y), b = plain.GetPixel((int)at.x, (int)at.y);
+                Assert.True(Math.Abs(a.r - 200) <= 3 && Math.Abs(a.g - 100) <= 3 && Math.Abs(a.b - 40) <= 3, $"{quad.name} RGBM {a}");
+                Assert.True(Math.Abs(b.r - 100) <= 3 && Math.Abs(b.g - 50) <= 3 && Math.Abs(b.b - 20) <= 3, $"{quad.name} plain {b}");
+            }
+        }
+        finally
+        {
+            Graphics.device = null;
+            EngineLoop.ResetForTests();
+        }
+    }
+
+    private static MeshRenderer LightmappedQuad(Vector3 position, string shader)
+    {
+        var quad = new GameObject(shader);
+        quad.transform.position = position;
+        var mesh = new Mesh();
+        mesh.vertices = new[] { new Vector3(-1f, -1f, 0f), new Vector3(1f, -1f, 0f), new Vector3(-1f, 1f, 0f), new Vector3(1f, 1f, 0f) };
+        mesh.normals = new[] { Vector3.back, Vector3.back, Vector3.back, Vector3.back };
+        mesh.uv = new[] { Vector2.zero, Vector2.right, Vector2.up, Vector2.one };
+        mesh.triangles = new[] { 0, 2, 1, 2, 3, 1 };
+        quad.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var renderer = quad.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = new Material(Engine.Shader.Find(shader)!) { color = Color.white };
+        renderer.lightmapIndex = 0;
+        return renderer;
+    }
+
+    private static Camera AddCamera(string name, Transform like, float depth, Color background, Rect rect)
+    {
+        var go = new GameObject(name);
+        go.transform.SetPositionAndRotation(like.position, like.rotation);
+        var camera = go.AddComponent<Camera>();
+        camera.depth = depth;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = background;
+        camera.rect = rect;
+        return camera;
+    }
+}

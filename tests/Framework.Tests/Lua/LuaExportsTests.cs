@@ -1,0 +1,69 @@
+using GameAssembly;
+using LuaBridge;
+using Tovrell;
+
+namespace Framework.Tests.Lua;
+
+public sealed class LuaExportsTests : LuaHostTest
+{
+    public static TheoryData<Type> CalledTypes()
+    {
+        var data = new TheoryData<Type>();
+        foreach (Type t in ComponentLuaConfig.LuaCallHost.Concat(DressupLuaConfig.LuaCallHost).Concat(InputLuaConfig.LuaCallHost)
+                     .Concat(UtilLuaConfig.LuaCallHost).Concat(LuaExports.FrameworkTypes))
+            data.Add(t);
+        return data;
+    }
+
+    public static TheoryData<Type> DelegateTypes()
+    {
+        var data = new TheoryData<Type>();
+        foreach (Type t in SceneLuaConfig.HostCallLua.Concat(ComponentLuaConfig.HostCallLua).Concat(InputLuaConfig.HostCallLua))
+            if (typeof(Delegate).IsAssignableFrom(t)) data.Add(t);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CalledTypes))]
+    public void Every_listed_class_has_its_table_under_its_namespace(Type type)
+    {
+        Assert.Equal("table", Lua($"return type(CS.{type.FullName!.Replace('+', '.')})"));
+    }
+
+    [Theory]
+    [MemberData(nameof(DelegateTypes))]
+    public void Every_listed_delegate_type_can_be_a_Lua_function(Type type)
+    {
+        using var fn = (LuaFunctionRef)Lua("calls = 0 return function(...) calls = calls + select('#', ...) + 1 end")!;
+        var toDelegate = typeof(LuaFunctionRef).GetMethod(nameof(LuaFunctionRef.ToDelegate))!.MakeGenericMethod(type);
+        var d = (Delegate)toDelegate.Invoke(fn, null)!;
+        object?[] args = type.GetMethod("Invoke")!.GetParameters()
+            .Select(p => p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null).ToArray();
+
+        d.DynamicInvoke(args);
+
+        Assert.Equal((long)args.Length + 1, Lua("return calls"));
+    }
+
+    [Fact]
+    public void The_lists_name_what_the_gesture_and_scene_code_expect()
+    {
+        Assert.Equal(15, InputLuaConfig.HostCallLua.Count);
+        Assert.Empty(SceneLuaConfig.LuaCallHost);
+        Assert.Equal([typeof(TransportFollower), typeof(SyncPlayerOperation)], SceneLuaConfig.HostCallLua);
+        Assert.Equal(5, ComponentLuaConfig.LuaCallHost.Count);
+    }
+
+    [Fact]
+    public void Lua_reads_and_writes_a_behaviours_members()
+    {
+        LuaBehaviour b = Add("obj", Script("s", "x = 1"));
+        Env.SetGlobal("b", b);
+
+        Lua("b.updateOrder = 7 b.scriptData.y = b.scriptData.x + 1");
+
+        Assert.Equal(7, b.updateOrder);
+        Assert.Equal(2L, b.scriptData!["y"]);
+        Assert.Equal("s", Lua("return b.bindScript.name"));
+    }
+}
