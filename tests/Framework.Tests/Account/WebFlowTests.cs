@@ -111,18 +111,26 @@ public sealed class WebFlowTests : AccountTest
         Assert.Equal((Passport, "wrong"), (SDKCacheConfig.Load().passport, SDKCacheConfig.Load().password));
     }
 
-    [Fact]
-    public void A_login_before_a_successful_initialisation_fails_without_a_request()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_login_before_a_successful_initialisation_fails_without_a_request(bool initFailedAfterTheHost)
     {
-        Started(WebEntry());
+        Started(WebEntry(e => { if (initFailedAfterTheHost) e.Key = "not-the-key"; }));
+        if (initFailedAfterTheHost)
+        {
+            Send(ProxyEvent.SDK_INIT);
+            Assert.Equal(ProxyEvent.CODE_ERROR, Common(WaitFor(ProxyEvent.SDK_INIT)).code);
+            ServerLogged(2);
+        }
         SDKProxyManager.Set("Passport", Passport);
 
         Send(ProxyEvent.SDK_LOGIN);
 
-        var answer = Common(Assert.Single(Answers));
+        var answer = Common(Assert.Single(Answers, a => Event(a) == ProxyEvent.SDK_LOGIN));
         Assert.Equal(ProxyEvent.CODE_ERROR, answer.code);
         Assert.Contains("not initialised", answer.msg);
-        Assert.Empty(Server.Log.Entries);
+        Assert.Equal(initFailedAfterTheHost ? 2 : 0, Server.Log.Entries.Count);
         Assert.Equal(Passport, SDKCacheConfig.Load().passport);
     }
 
