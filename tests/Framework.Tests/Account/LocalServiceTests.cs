@@ -140,6 +140,21 @@ public sealed class LocalServiceTests : AccountTest
     }
 
     [Fact]
+    public void A_queued_login_uses_the_passport_of_the_moment_it_was_asked_for()
+    {
+        Start(WebEntry());
+        SDKProxyManager.Set("Passport", "asked");
+
+        Send(ProxyEvent.SDK_LOGIN);
+        SDKProxyManager.Set("Passport", "later");
+        Frame();
+
+        Assert.Equal(ProxyEvent.CODE_ERROR, Common(Assert.Single(Answers)).code);
+        Assert.Equal("asked", SDKCacheConfig.Load().passport);
+        Assert.Equal("later", SDKProxyManager.Get("Passport"));
+    }
+
+    [Fact]
     public void The_local_mode_of_a_development_build_logs_any_passport_in_and_warns()
     {
         Start(AccountSettings.Local());
