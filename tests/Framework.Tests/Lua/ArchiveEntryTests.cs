@@ -52,9 +52,11 @@ public sealed class ArchiveEntryTests : ResourceTest
         ResourceManager.Initialize();
 
         GameEntry.OnBeforeEnterGame();
-        Step(2);
+        Step(60);
 
         Assert.Equal("table", LuaManager.LuaEnv!.DoString("return type(package.loaded['init'])")[0]);
+        Assert.True(Console.Contains(LogType.Log, "demo game: init loaded"));
+        Assert.True(Console.Contains(LogType.Log, "lua frames: 60 of 60"));
         Assert.Empty(Console.OfType(LogType.Exception));
     }
 
