@@ -26,11 +26,12 @@ public class LuaBridgeBench
         public int Add(int a, int b) => a + b;
         public float Dot(Point a, Point b) => a.X * b.X + a.Y * b.Y;
         public static int Twice(int x) => x * 2;
+        public static int Rank(Type type) => type.IsValueType ? 1 : 2;
     }
 
     private LuaEnv _env = null!;
     private Func<int, int, int> _luaAdd = null!;
-    private Action _pure = null!, _toHost = null!, _toHostStatic = null!, _toHostStruct = null!;
+    private Action _pure = null!, _toHost = null!, _toHostStatic = null!, _toHostStruct = null!, _toHostClass = null!;
     private Action[] _updates = null!;
 
     [GlobalSetup]
@@ -50,12 +51,14 @@ public class LuaBridgeBench
             function toHost() local t, s = target, 0 for i = 1, N do s = t:Add(s, 1) end return s end
             function toHostStatic() local twice, s = T.Twice, 0 for i = 1, N do s = twice(1) end return s end
             function toHostStruct() local t, a, b, s = target, P(1, 2), P(3, 4), 0 for i = 1, N do s = t:Dot(a, b) end return s end
+            function toHostClass() local rank, s = T.Rank, 0 for i = 1, N do s = rank(P) end return s end
             """, "bench");
         _luaAdd = _env.GetGlobal<Func<int, int, int>>("luaAdd")!;
         _pure = _env.GetGlobal<Action>("pure")!;
         _toHost = _env.GetGlobal<Action>("toHost")!;
         _toHostStatic = _env.GetGlobal<Action>("toHostStatic")!;
         _toHostStruct = _env.GetGlobal<Action>("toHostStruct")!;
+        _toHostClass = _env.GetGlobal<Action>("toHostClass")!;
 
         // 1,000 scripted objects, each a chunk run in its own environment table holding its host object.
         byte[] script = "function Update() self.Value = self.Value + 1 end"u8.ToArray();
@@ -90,6 +93,9 @@ public class LuaBridgeBench
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> C# method (struct, struct)")]
     public void LuaToHostStruct() => _toHostStruct();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> C# static method (class as Type)")]
+    public void LuaToHostClassArgument() => _toHostClass();
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "C# -> Lua function as delegate")]
     public int HostToLua()

@@ -14,7 +14,7 @@ namespace Bench;
 /// frames at 60 per second, against curl fetching the same 20 files to disk in the same run (the baseline; goal:
 /// the update reaches 0.9 of curl's throughput or more). A third case computes the CRC-32 of a 1 GB file through
 /// the frame-sliced pass. Main-thread time per frame of the update and the longest frame of the CRC pass (goal:
-/// 20 ms plus one 1 MiB read) are printed after the run. All files live in a temp folder, deleted afterwards.
+/// 20 ms plus one 1 MiB read) are printed for the last iteration. All files live in a temp folder, deleted afterwards.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class UpdateBench
@@ -31,6 +31,7 @@ public class UpdateBench
     private ContentServerHost? _server;
     private readonly List<double> _updateFrameMs = new();
     private readonly List<double> _crcFrameMs = new();
+    private readonly List<double> _unpacedFrameMs = new();
 
     [GlobalSetup]
     public void Setup()
@@ -61,6 +62,15 @@ public class UpdateBench
         _server = ContentServerHost.StartAsync(new ContentServerOptions { ContentRoot = _cdn, WriteBlockSize = 1024 * 1024 }).GetAwaiter().GetResult();
     }
 
+    /// <summary>Only the last iteration's frames are reported, so start-up and warm-up frames do not count.</summary>
+    [IterationSetup]
+    public void ClearFrames()
+    {
+        _updateFrameMs.Clear();
+        _crcFrameMs.Clear();
+        _unpacedFrameMs.Clear();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -68,6 +78,7 @@ public class UpdateBench
         _server?.Stop();
         Directory.Delete(_root, recursive: true);
         Print("update: main-thread time per frame", _updateFrameMs);
+        Print("update, frames unpaced: main-thread time per frame", _unpacedFrameMs);
         Print("CRC-32 pass of 1 GB: frame time", _crcFrameMs);
     }
 
@@ -99,7 +110,13 @@ public class UpdateBench
     }
 
     [Benchmark(Description = "first-run update at 60 fps")]
-    public void FirstRunUpdate()
+    public void FirstRunUpdate() => RunUpdate(FrameSeconds, _updateFrameMs);
+
+    /// <summary>Frames back to back, as a loading screen that never waits: what the flow costs without frame pacing.</summary>
+    [Benchmark(Description = "first-run update, frames unpaced")]
+    public void FirstRunUpdateUnpaced() => RunUpdate(0, _unpacedFrameMs);
+
+    private void RunUpdate(double frameSeconds, List<double> frameMs)
     {
         string data = Path.Combine(_root, "data");
         if (Directory.Exists(data)) Directory.Delete(data, true);
@@ -120,7 +137,7 @@ public class UpdateBench
         var listener = new EndListener();
         UpdateManager.UpdateListener = listener;
         UpdateManager.StartUpdate();
-        RunFrames(() => listener.Ended, _updateFrameMs);
+        RunFrames(() => listener.Ended, frameMs, frameSeconds);
         if (!listener.Succeeded) throw new InvalidOperationException("update failed: " + listener.Failure);
         UpdateManager.Deinitialize();
     }
@@ -134,7 +151,7 @@ public class UpdateBench
         var host = new GameObject("crc").AddComponent<RoutineHost>();
         bool done = false;
         host.StartCoroutine(Wrap(UpdateManager.GenCrc(patch), () => done = true));
-        RunFrames(() => done, _crcFrameMs);
+        RunFrames(() => done, _crcFrameMs, FrameSeconds);
         return patch.CurCrc;
     }
 
@@ -144,7 +161,7 @@ public class UpdateBench
         end();
     }
 
-    private static void RunFrames(Func<bool> done, List<double> frameMs)
+    private static void RunFrames(Func<bool> done, List<double> frameMs, double frameSeconds)
     {
         var clock = Stopwatch.StartNew();
         double nextFrame = 0;
@@ -153,7 +170,7 @@ public class UpdateBench
             long start = Stopwatch.GetTimestamp();
             EngineLoop.Step();
             frameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            nextFrame += FrameSeconds;
+            nextFrame += frameSeconds;
             var wait = nextFrame - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             else nextFrame = clock.Elapsed.TotalSeconds;

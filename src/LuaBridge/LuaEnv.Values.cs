@@ -9,7 +9,9 @@ namespace LuaBridge;
 public partial class LuaEnv
 {
     /// <summary>Pushes any host value: primitives as Lua numbers, booleans and strings, byte arrays as
-    /// strings, enums as integers, handles as their Lua value, other objects as userdata.</summary>
+    /// strings, enums as integers, handles as their Lua value, other objects as userdata. Type handles and
+    /// other reflection members push as nil, however they got here (an <c>object</c> result, a list element,
+    /// a delegate argument): a script never holds one.</summary>
     internal void PushValue(IntPtr l, object? o)
     {
         switch (o)
@@ -74,6 +76,7 @@ public partial class LuaEnv
         }
         if (type == typeof(string))
             return lt is TString or TNumber ? ToStringValue(l, idx) : throw Mismatch(l, idx, type);
+        if (type == typeof(Type)) return Binding.Stack.ReadClass(this, l, idx);
         if (type.IsEnum) return Binding.Stack.ReadEnumBoxed(l, idx, type);
         if (type.IsPrimitive || type == typeof(decimal))
         {

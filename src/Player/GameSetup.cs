@@ -6,7 +6,7 @@ namespace Player;
 
 /// <summary>
 /// What the build carries for the framework's start: the build scenes 0 (the boot-screen loader) and 1 (the
-/// scene a restart passes through), the per-product settings "appconfig", and one boot-screen template
+/// scene a restart passes through), the per-product settings "appconfig", the account settings "simplesdk", and one boot-screen template
 /// "startup_" + locale for every supported locale. The start-up hooks themselves are found by their attributes.
 /// </summary>
 internal static class GameSetup
@@ -28,6 +28,8 @@ internal static class GameSetup
 
         AppConfig settings = CreateSettings();
         Resources.Register<AppConfig>(AppConfig.APP_CONFIG_NAME, () => settings);
+        SimpleSDKConfig account = DemoAccountSettings.Create(ConfigurationHost);
+        Resources.Register<SimpleSDKConfig>(SimpleSDKConfig.AssetName, () => account);
         foreach (string locale in settings.SupportedLocales.Append(settings.DefaultLocale).Distinct(StringComparer.Ordinal))
             Resources.Register<GameObject>(StartupLoader.TemplatePrefix + locale, () => CreateBootTemplate(locale));
     }

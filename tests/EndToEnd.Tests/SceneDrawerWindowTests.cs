@@ -82,6 +82,11 @@ public sealed class SceneDrawerWindowTests
             corner.cullingMask = 0;
             Camera offscreen = AddCamera("offscreen", main.transform, depth: 1f, Color.blue, new Rect(0f, 0f, 1f, 1f));
             offscreen.targetTexture = new RenderTexture(64, 48, 16);
+            // A camera that clears nothing draws over what the texture already holds.
+            Camera overlay = AddCamera("overlay", main.transform, depth: 2f, Color.black, new Rect(0f, 0f, 1f, 1f));
+            overlay.clearFlags = CameraClearFlags.Nothing;
+            overlay.targetTexture = new RenderTexture(64, 48, 16);
+            overlay.targetTexture.Fill(Color.yellow);
 
             host.RunFrame();
             Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
@@ -99,12 +104,72 @@ public sealed class SceneDrawerWindowTests
             Assert.True(cubeInTexture.r > cubeInTexture.b + 40, $"cube {cubeInTexture}");
             Assert.True(groundInTexture.g > groundInTexture.b, $"ground {groundInTexture}");
             Assert.Equal((Color32)Color.blue, skyInTexture);
+            Assert.Equal((Color32)Color.yellow, overlay.targetTexture.GetPixel(32, 46));
+            Color32 cubeOverYellow = overlay.targetTexture.GetPixel((int)cube.x, (int)cube.y);
+            Assert.True(cubeOverYellow.b < 100 && cubeOverYellow.r > cubeOverYellow.g, $"cube over yellow {cubeOverYellow}");
         }
         finally
         {
             Graphics.device = null;
             EngineLoop.ResetForTests();
         }
+    }
+
+    [WindowFact]
+    public void Lightmaps_decode_as_RGBM_unless_the_plain_colour_keyword_is_on()
+    {
+        EngineLoop.ResetForTests();
+        try
+        {
+            using var host = new DesktopHost(new DesktopHostOptions { Width = 160, Height = 120, Resizable = false });
+            host.Open();
+            using SceneDrawer drawer = SceneDrawer.Install(host);
+            var camera = new GameObject("camera").AddComponent<Camera>();
+            var lightmap = new Texture2D(1, 1);
+            lightmap.SetPixel(0, 0, new Color32(100, 50, 20, 102)); // RGBM: colour × alpha × 5 = colour × 2
+            lightmap.Apply();
+            LightmapSettings.lightmaps = new[] { new LightmapData { lightmapColor = lightmap } };
+            // The lightmapped shader, and a lit one on a baked surface: both take their light from the lightmap.
+            MeshRenderer left = LightmappedQuad(new Vector3(-1.2f, 0f, 0f), Engine.Rendering.ShaderLibrary.Lightmapped);
+            MeshRenderer right = LightmappedQuad(new Vector3(1.2f, 0f, 0f), "Standard");
+            camera.transform.position = new Vector3(0f, 0f, -4f);
+
+            host.RunFrame();
+            Texture2D rgbm = ScreenCapture.CaptureScreenshotAsTexture();
+            host.RunFrame();
+            Engine.Shader.EnableKeyword(Engine.Rendering.ShaderLibrary.PlainLightmapKeyword);
+            Texture2D plain = ScreenCapture.CaptureScreenshotAsTexture();
+            host.RunFrame();
+
+            foreach (MeshRenderer quad in new[] { left, right })
+            {
+                Vector3 at = camera.WorldToScreenPoint(quad.transform.position);
+                Color32 a = rgbm.GetPixel((int)at.x, (int)at.y), b = plain.GetPixel((int)at.x, (int)at.y);
+                Assert.True(Math.Abs(a.r - 200) <= 3 && Math.Abs(a.g - 100) <= 3 && Math.Abs(a.b - 40) <= 3, $"{quad.name} RGBM {a}");
+                Assert.True(Math.Abs(b.r - 100) <= 3 && Math.Abs(b.g - 50) <= 3 && Math.Abs(b.b - 20) <= 3, $"{quad.name} plain {b}");
+            }
+        }
+        finally
+        {
+            Graphics.device = null;
+            EngineLoop.ResetForTests();
+        }
+    }
+
+    private static MeshRenderer LightmappedQuad(Vector3 position, string shader)
+    {
+        var quad = new GameObject(shader);
+        quad.transform.position = position;
+        var mesh = new Mesh();
+        mesh.vertices = new[] { new Vector3(-1f, -1f, 0f), new Vector3(1f, -1f, 0f), new Vector3(-1f, 1f, 0f), new Vector3(1f, 1f, 0f) };
+        mesh.normals = new[] { Vector3.back, Vector3.back, Vector3.back, Vector3.back };
+        mesh.uv = new[] { Vector2.zero, Vector2.right, Vector2.up, Vector2.one };
+        mesh.triangles = new[] { 0, 2, 1, 2, 3, 1 };
+        quad.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var renderer = quad.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = new Material(Engine.Shader.Find(shader)!) { color = Color.white };
+        renderer.lightmapIndex = 0;
+        return renderer;
     }
 
     private static Camera AddCamera(string name, Transform like, float depth, Color background, Rect rect)

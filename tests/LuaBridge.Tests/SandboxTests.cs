@@ -10,7 +10,7 @@ public sealed class SandboxTests : IDisposable
 
     public SandboxTests()
     {
-        env.RegisterTypes(typeof(Thing), typeof(SpecialThing), typeof(Vec2), typeof(Mood));
+        env.RegisterTypes(typeof(Thing), typeof(SpecialThing), typeof(Vec2), typeof(Mood), typeof(Catalog));
         env.RegisterExtensionClass(typeof(ThingExtensions));
         env.SetGlobal("t", new Thing("t"));
     }
@@ -58,8 +58,9 @@ public sealed class SandboxTests : IDisposable
     [Fact]
     public void ObjectsOfTypesOutsideTheListsAreOpaque()
     {
+        env.SetGlobal("t", new Thing("t") { Anything = new Random() });
         object?[] r = env.DoString("local a = t.Anything; return tostring(a), pcall(function() return a.FullName end)");
-        Assert.Equal("System.IO.File", r[0]);
+        Assert.Equal("System.Random", r[0]);
         Assert.Equal(false, r[1]);
         Assert.Contains("is not exported to Lua", (string)r[2]!);
     }
@@ -160,6 +161,7 @@ public sealed class SandboxTests : IDisposable
         {
             object? o = found[i];
             if (o == null) continue; // Lua's own userdata (files)
+            Assert.False(o is System.Reflection.MemberInfo, $"a script holds a {o.GetType()}");
             bool exported = o is Thing or Vec2 or LuaEvent;
             if (!exported) Assert.True(probes[i] is false, $"members of a {o.GetType()} are reachable");
         }

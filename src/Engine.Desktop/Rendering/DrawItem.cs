@@ -8,6 +8,7 @@ internal struct DrawItem
     public Material Material;
     public Matrix4x4 Model;
     public int Queue;
+    public int SortingLayer;
     public int SortingOrder;
     public float Distance;
     public int Sequence;
@@ -16,9 +17,10 @@ internal struct DrawItem
     public static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
         a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Sequence.CompareTo(b.Sequence);
 
-    // Blended: queue, sorting order, then far to near so nearer surfaces blend over farther ones.
+    // Blended: queue, sorting layer and order, then far to near so nearer surfaces blend over farther ones.
     public static readonly Comparison<DrawItem> TransparentOrder = static (a, b) =>
         a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
+        : a.SortingLayer != b.SortingLayer ? a.SortingLayer.CompareTo(b.SortingLayer)
         : a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
         : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance)
         : a.Sequence.CompareTo(b.Sequence);

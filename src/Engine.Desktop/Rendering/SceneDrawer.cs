@@ -22,7 +22,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
 
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
-    private readonly Dictionary<int, (RenderTexture Source, RlRenderTexture Target)> _targets = new();
+    private readonly Dictionary<int, (RenderTexture Source, RlRenderTexture Target, int Version)> _targets = new();
     private readonly Dictionary<int, Engine.Mesh> _ribbons = new();
     private readonly Dictionary<int, Matrix4x4> _staticPlacements = new();
     private readonly List<Camera> _cameras = new();
@@ -32,6 +32,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
     private readonly List<DrawItem> _transparent = new();
     private readonly (Vector3, float, Color)[] _points = new (Vector3, float, Color)[SceneShader.MaxPointLights];
     private readonly HashSet<int> _skinnedThisFrame = new();
+    private readonly Plane[] _frustum = new Plane[6];
     private SceneShader? _shader;
     private RlMaterial _material;
     private Material? _ribbonMaterial;
@@ -163,11 +164,15 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         if (!_targets.TryGetValue(key, out var target) || target.Target.Texture.Width != rt.width || target.Target.Texture.Height != rt.height)
         {
             if (target.Target.Id != 0) Raylib.UnloadRenderTexture(target.Target);
-            target = (rt, Raylib.LoadRenderTexture(rt.width, rt.height));
-            _targets[key] = target;
-            // Start from the texture's own pixels, so cameras that do not clear draw over them.
-            fixed (Color32* p = rt.GetPixelData()) Raylib.UpdateTexture(target.Target.Texture, p);
+            target = (rt, Raylib.LoadRenderTexture(rt.width, rt.height), int.MinValue);
         }
+        if (target.Version != rt.updateCount)
+        {
+            // The pixels changed since the last read-back (a blit, a fill): cameras that do not clear draw over them.
+            fixed (Color32* p = rt.GetPixelData()) Raylib.UpdateTexture(target.Target.Texture, p);
+            target.Version = rt.updateCount;
+        }
+        _targets[key] = target;
         Raylib.BeginTextureMode(target.Target);
         DrawCamera(camera, rt.width, rt.height);
         Raylib.EndTextureMode();
@@ -177,6 +182,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         {
             new ReadOnlySpan<Color32>(data, rt.width * rt.height).CopyTo(rt.GetPixelData());
             rt.MarkChanged();
+            _targets[key] = (rt, target.Target, rt.updateCount);
         }
         finally
         {
@@ -258,11 +264,16 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         _transparent.Clear();
         Renderer.GetActiveRenderers(_renderers);
         Vector3 eye = camera.transform.position;
+        GeometryUtility.CalculateFrustumPlanes(camera.projectionMatrix * camera.worldToCameraMatrix, _frustum);
         int sequence = 0;
         foreach (Renderer r in _renderers)
         {
             if (!camera.DrawsLayer(r.gameObject.layer)) continue;
             if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            bool ribbon = r is LineRenderer or TrailRenderer;
+            Bounds bounds = ribbon ? default : r.bounds;
+            // Strips are rebuilt facing each camera; their bounds would cost as much as drawing them.
+            if (!ribbon && !GeometryUtility.TestPlanesAABB(_frustum, bounds)) continue;
             GpuMesh[]? subMeshes;
             Matrix4x4 model = Matrix4x4.identity;
             switch (r)
@@ -282,8 +293,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
                     continue;
             }
             if (subMeshes is null) continue;
-            bool ribbon = r is LineRenderer or TrailRenderer;
-            float distance = (r.bounds.center - eye).sqrMagnitude;
+            float distance = ((ribbon ? r.transform.position : bounds.center) - eye).sqrMagnitude;
             for (int s = 0; s < subMeshes.Length; s++)
             {
                 if (subMeshes[s].IsEmpty) continue;
@@ -292,7 +302,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
                 var item = new DrawItem
                 {
                     Renderer = r, Mesh = subMeshes[s], Material = material, Model = model,
-                    Queue = material.renderQueue, SortingOrder = r.sortingOrder, Distance = distance, Sequence = sequence++,
+                    Queue = material.renderQueue, SortingLayer = r.sortingLayerID, SortingOrder = r.sortingOrder, Distance = distance, Sequence = sequence++,
                 };
                 (ShaderLibrary.IsTransparent(material) ? _transparent : _opaque).Add(item);
             }
@@ -361,7 +371,9 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
                 mode = lightmap is not null && lightmap ? SceneShader.ModeLightmapped : SceneShader.ModeLit;
                 break;
             default:
-                mode = SceneShader.ModeLit;
+                // Baked surfaces take their light from their lightmap, like the lightmapped shader.
+                lightmap = r.lightmapIndex >= 0 ? LightmapSettings.GetColorLightmap(r.lightmapIndex) : null;
+                mode = lightmap is not null && lightmap ? SceneShader.ModeLightmapped : SceneShader.ModeLit;
                 break;
         }
         bool rgbm = !ShaderLibrary.IsKeywordActive(m, ShaderLibrary.PlainLightmapKeyword);
@@ -401,7 +413,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         if (ReferenceEquals(Graphics.device, this)) Graphics.device = null;
         _meshes.Dispose();
         _textures.Dispose();
-        foreach (var (_, target) in _targets.Values) Raylib.UnloadRenderTexture(target);
+        foreach (var (_, target, _) in _targets.Values) Raylib.UnloadRenderTexture(target);
         _targets.Clear();
         if (_shader is not null)
         {

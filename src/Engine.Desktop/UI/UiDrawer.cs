@@ -34,7 +34,7 @@ public sealed class UiDrawer : IFrameDrawer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         float height = context.Height;
-        IReadOnlyList<UIVertex> verts = _list.vertices;
+        IReadOnlyList<UIDrawList.DrawVertex> verts = _list.vertices;
         IReadOnlyList<int> indices = _list.indices;
         bool scissorOn = false;
         for (int b = 0; b < batches.Count; b++)
@@ -70,11 +70,11 @@ public sealed class UiDrawer : IFrameDrawer, IDisposable
                 Rlgl.SetTexture(textureId);
                 for (int i = start; i < stop; i++)
                 {
-                    UIVertex v = verts[indices[i]];
+                    UIDrawList.DrawVertex v = verts[indices[i]];
                     Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
                     // The atlas and sprites keep their bottom row first, as texture coordinates count up.
-                    Rlgl.TexCoord2f(v.uv0.x, v.uv0.y);
-                    Rlgl.Vertex2f(v.position.x, height - v.position.y);
+                    Rlgl.TexCoord2f(v.u, v.v);
+                    Rlgl.Vertex2f(v.x, height - v.y);
                 }
                 Rlgl.End();
                 Rlgl.SetTexture(0);

@@ -190,7 +190,25 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             _items.Add(item);
         }
         itemTemplate.gameObject.SetActive(false);
+        KeepOnScreen((RectTransform)_list.transform, rootCanvas);
         _blocker = CreateBlocker(rootCanvas);
+    }
+
+    private static readonly Vector3[] s_corners = new Vector3[4];
+
+    /// <summary>Opens the list the other way on an axis where it would leave the root canvas.</summary>
+    private static void KeepOnScreen(RectTransform list, Canvas rootCanvas)
+    {
+        Canvas.ForceUpdateCanvases();
+        RectTransform root = rootCanvas.rectTransform;
+        list.GetWorldCorners(s_corners);
+        Rect rootRect = root.rect;
+        Vector3 min = root.InverseTransformPoint(s_corners[0]), max = root.InverseTransformPoint(s_corners[2]);
+        for (int axis = 0; axis < 2; axis++)
+        {
+            bool outside = min[axis] < rootRect.min[axis] || max[axis] > rootRect.max[axis];
+            if (outside) RectTransformUtility.FlipLayoutOnAxis(list, axis, keepPositioning: false, recursive: false);
+        }
     }
 
     /// <summary>A transparent, screen-wide button under the list that closes it.</summary>

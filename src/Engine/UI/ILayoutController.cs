@@ -6,15 +6,3 @@ public interface ILayoutController
     void SetLayoutHorizontal();
     void SetLayoutVertical();
 }
-
-/// <summary>A controller that places its children (a layout group).</summary>
-public interface ILayoutGroup : ILayoutController { }
-
-/// <summary>A controller that sizes its own rectangle (a content size fitter).</summary>
-public interface ILayoutSelfController : ILayoutController { }
-
-/// <summary>An element that layout groups leave out when <see cref="ignoreLayout"/> is set.</summary>
-public interface ILayoutIgnorer
-{
-    bool ignoreLayout { get; }
-}

@@ -37,6 +37,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private OnChangeEvent _onValueChanged = new();
     private SubmitEvent _onEndEdit = new();
     private readonly StringBuilder _builder = new();
+    private Image? _caret;
+    private float _blinkStart;
 
     public Text? textComponent { get => _textComponent; set { _textComponent = value; UpdateLabel(); } }
     public Graphic? placeholder { get => _placeholder; set { _placeholder = value; UpdateLabel(); } }
@@ -111,6 +113,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     public int selectionAnchorPosition { get => _anchorPosition; set => _anchorPosition = Math.Clamp(value, 0, _text.Length); }
     public int selectionFocusPosition { get => _caretPosition; set => _caretPosition = Math.Clamp(value, 0, _text.Length); }
+
+    /// <summary>Colour of the caret drawn while editing.</summary>
+    public Color caretColor { get; set; } = new(50f / 255f, 50f / 255f, 50f / 255f, 1f);
+
+    /// <summary>Caret width in canvas units.</summary>
+    public float caretWidth { get; set; } = 1f;
+
+    /// <summary>Caret blinks per second (0 keeps it shown).</summary>
+    public float caretBlinkRate { get; set; } = 0.85f;
+
+    /// <summary>The caret object under the text component (made when editing first starts).</summary>
+    public RectTransform? caretRectTrans => _caret?.rectTransform;
 
     /// <summary>True when the last editing session ended with the cancel key (the text went back).</summary>
     public bool wasCanceled => _wasCanceled;
@@ -242,6 +256,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             if (lineType == LineType.MultiLineNewline && !readOnly) Append('\n');
             else DeactivateInputField();
         }
+        UpdateCaret();
         eventData.Use();
     }
 
@@ -322,6 +337,59 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
     }
 
+    /// <summary>Places the caret before character <see cref="caretPosition"/> of the shown text and blinks it.</summary>
+    protected void UpdateCaret()
+    {
+        if (_textComponent is null || !Object.IsAlive(_textComponent) || _textComponent.fontMetrics is null) return;
+        if (!_allowInput)
+        {
+            if (_caret is not null && Object.IsAlive(_caret)) _caret.enabled = false;
+            return;
+        }
+        if (_caret is null || !Object.IsAlive(_caret))
+        {
+            var go = new GameObject(name + " Input Caret", typeof(RectTransform));
+            go.transform.SetParent(_textComponent.transform, false);
+            go.AddComponent<LayoutElement>().ignoreLayout = true;
+            _caret = go.AddComponent<Image>();
+            _caret.raycastTarget = false;
+        }
+        RectTransform textRect = _textComponent.rectTransform;
+        string shown = _textComponent.text;
+        // An empty text is measured as one space: its pen start is where the first character would go.
+        bool empty = shown.Length == 0;
+        TextGenerator gen = _textComponent.cachedTextGeneratorForLayout;
+        gen.Populate(empty ? " " : shown, _textComponent.GetGenerationSettings(textRect.rect.size));
+        float unitsPerPixel = 1f / _textComponent.pixelsPerUnit;
+        int index = empty ? 0 : Math.Clamp(_caretPosition, 0, shown.Length);
+        float x, top, height;
+        if (gen.characterCountVisible == 0 || gen.lineCount == 0)
+        {
+            x = textRect.rect.xMin / unitsPerPixel;
+            top = textRect.rect.yMax / unitsPerPixel;
+            height = _textComponent.fontSize / unitsPerPixel;
+        }
+        else
+        {
+            int last = gen.characterCountVisible - 1;
+            bool atEnd = index > last;
+            UICharInfo ch = gen.characters[atEnd ? last : index];
+            x = ch.cursorPos.x + (atEnd ? ch.charWidth : 0f);
+            int line = 0;
+            for (int i = 0; i < gen.lineCount; i++) if (gen.lines[i].startCharIdx <= Math.Min(index, last)) line = i;
+            top = gen.lines[line].topY;
+            height = gen.lines[line].height;
+        }
+        RectTransform rt = _caret.rectTransform;
+        rt.anchorMin = rt.anchorMax = textRect.pivot;
+        rt.pivot = new Vector2(0f, 1f);
+        rt.sizeDelta = new Vector2(caretWidth, height * unitsPerPixel);
+        rt.anchoredPosition = new Vector2(x * unitsPerPixel, top * unitsPerPixel);
+        _caret.color = caretColor;
+        bool on = caretBlinkRate <= 0f || ((Time.unscaledTime - _blinkStart) * caretBlinkRate) % 1f < 0.5f;
+        _caret.enabled = on;
+    }
+
     /// <summary>Shows the text (masked for passwords) and the placeholder while it is empty.</summary>
     protected void UpdateLabel()
     {
@@ -332,6 +400,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             _textComponent.supportRichText = false;
         }
         if (_placeholder is not null && Object.IsAlive(_placeholder)) _placeholder.enabled = _text.Length == 0;
+        // An edit or a caret move shows the caret at once.
+        _blinkStart = Time.unscaledTime;
+        UpdateCaret();
     }
 
     /// <summary>Moves the caret to the end of the text.</summary>

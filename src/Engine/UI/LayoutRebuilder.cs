@@ -40,8 +40,14 @@ public sealed class LayoutRebuilder : ICanvasElement
     public static void ForceRebuildLayoutImmediate(RectTransform layoutRoot)
     {
         ArgumentNullException.ThrowIfNull(layoutRoot);
-        var r = new LayoutRebuilder { _root = layoutRoot };
-        r.Rebuild(CanvasUpdate.Layout);
+        LayoutRebuilder r = s_pool.Count > 0 ? s_pool.Pop() : new LayoutRebuilder();
+        r._root = layoutRoot;
+        try { r.Rebuild(CanvasUpdate.Layout); }
+        finally
+        {
+            r._root = null;
+            s_pool.Push(r);
+        }
     }
 
     public void Rebuild(CanvasUpdate executing)

@@ -15,6 +15,14 @@ namespace Engine.UI;
 /// </remarks>
 public sealed class UIDrawList
 {
+    /// <summary>What the window needs of a vertex: its screen position, colour and texture coordinate.</summary>
+    public struct DrawVertex
+    {
+        public float x, y;
+        public Color32 color;
+        public float u, v;
+    }
+
     /// <summary>One draw call: a run of indices drawn with one texture and one clip.</summary>
     public struct Batch
     {
@@ -27,7 +35,7 @@ public sealed class UIDrawList
         public int indexCount;
     }
 
-    private readonly List<UIVertex> _vertices = new(4096);
+    private readonly List<DrawVertex> _vertices = new(4096);
     private readonly List<int> _indices = new(6144);
     private readonly List<Batch> _batches = new(64);
     private readonly List<Canvas> _layers = new(8);
@@ -39,7 +47,8 @@ public sealed class UIDrawList
     };
     private int _depth;
 
-    public IReadOnlyList<UIVertex> vertices => _vertices;
+    /// <summary>Vertices in screen pixels (origin bottom-left).</summary>
+    public IReadOnlyList<DrawVertex> vertices => _vertices;
     public IReadOnlyList<int> indices => _indices;
     public IReadOnlyList<Batch> batches => _batches;
 
@@ -68,6 +77,26 @@ public sealed class UIDrawList
             DrawNode(layer.transform, layer, default, false, parent is null ? 1f : CanvasGroup.CombinedAlpha(parent));
         }
     }
+
+    /// <summary>
+    /// Rebuilds the list from one world-space canvas (and the canvases nested in it): positions are then
+    /// world x and y on the canvas plane's z (the 3D drawer projects them with its camera).
+    /// </summary>
+    /// <exception cref="ArgumentException">The canvas is not a world-space root canvas.</exception>
+    public void BuildWorldCanvas(Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        if (!canvas.isRootCanvas || canvas.renderMode != RenderMode.WorldSpace)
+            throw new ArgumentException($"Canvas '{canvas.name}' is not a world-space root canvas.", nameof(canvas));
+        _vertices.Clear();
+        _indices.Clear();
+        _batches.Clear();
+        _depth = 0;
+        if (canvas.isActiveAndEnabled) DrawNode(canvas.transform, canvas, default, false, 1f);
+    }
+
+    /// <summary>World z of the vertices of <see cref="BuildWorldCanvas"/> (the plane of its canvas).</summary>
+    public static float WorldPlaneZ(Canvas canvas) => canvas.transform.position.z;
 
     private static void StableSort(List<Canvas> list)
     {
@@ -160,16 +189,26 @@ public sealed class UIDrawList
         tint.a *= alpha;
         bool plainTint = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
         int baseIndex = _vertices.Count;
+        // A UI transform is an affine map: only x and y of the result matter here.
+        float m00 = m.m00, m01 = m.m01, m03 = m.m03, m10 = m.m10, m11 = m.m11, m13 = m.m13, m02 = m.m02, m12 = m.m12;
         for (int i = 0; i < verts.Count; i++)
         {
-            UIVertex v = verts[i];
-            v.position = m.MultiplyPoint3x4(v.position);
+            UIVertex src = verts[i];
+            Vector3 p = src.position;
+            Color32 color = src.color;
             if (!plainTint)
             {
-                Color c = v.color;
-                v.color = new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a);
+                Color c = color;
+                color = new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a);
             }
-            _vertices.Add(v);
+            _vertices.Add(new DrawVertex
+            {
+                x = m00 * p.x + m01 * p.y + m02 * p.z + m03,
+                y = m10 * p.x + m11 * p.y + m12 * p.z + m13,
+                color = color,
+                u = src.uv0.x,
+                v = src.uv0.y,
+            });
         }
         for (int i = 0; i < idx.Count; i++) _indices.Add(baseIndex + idx[i]);
         Batch b = _batches[batch];

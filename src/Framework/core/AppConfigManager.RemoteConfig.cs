@@ -132,10 +132,11 @@ public partial class AppConfigManager
     }
 
     /// <summary>
-    /// A local date and time as the configuration gives it: read the same on every device first (for example
-    /// 2021-05-01 10:00:00), then in the device's culture for values written in it.
+    /// A local date and time as the configuration gives it: in the device's culture first, so that a day-first
+    /// date such as 01.05.2021 is not read month-first, then in the invariant form (2021-05-01 10:00:00) for
+    /// cultures that cannot read that.
     /// </summary>
     private static bool TryReadLocalDate(string text, out DateTime value) =>
-        DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out value)
-        || DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal, out value);
+        DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal, out value)
+        || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out value);
 }

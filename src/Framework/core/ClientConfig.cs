@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using Engine;
 
@@ -53,8 +54,8 @@ public class ClientConfig
     public string content = "";
 
     /// <summary>
-    /// Maps a JSON object onto a new record by key name; unknown keys are ignored, and a value that is not a
-    /// string (a number, say) is kept as its JSON text.
+    /// Maps a JSON object onto a new record by key name; unknown keys are ignored, a value that is not a
+    /// string (a number, say) is kept as its JSON text, and a null stays "" so that every key reads as text.
     /// </summary>
     /// <returns>The record, or null (with the failure logged) for text that is not a JSON object.</returns>
     public static ClientConfig? FromJson(string? text)
@@ -67,6 +68,7 @@ public class ClientConfig
                 throw new JsonException($"the configuration is a JSON {doc.RootElement.ValueKind}, not an object");
             var config = new ClientConfig();
             FieldSerializer.Populate(config, doc.RootElement, null);
+            config.ReplaceNullsByEmpty();
             config.content = text;
             return config;
         }
@@ -76,5 +78,33 @@ public class ClientConfig
             Logger.LogError("[AppConfigManager] ClientConfig FromJson:" + text);
             return null;
         }
+    }
+
+    /// <summary>
+    /// The content nodes of <see cref="cdn_list"/>: entries joined by ",", each a display name and a base URL
+    /// joined by "$". An entry without "$" names no address; it is skipped with a warning instead of
+    /// becoming a node without a server.
+    /// </summary>
+    public List<CdnNode> GetCdnNodes()
+    {
+        var nodes = new List<CdnNode>();
+        if (string.IsNullOrEmpty(cdn_list)) return nodes;
+        foreach (string entry in cdn_list.Split(','))
+        {
+            string[] pieces = entry.Split('$');
+            if (pieces.Length < 2)
+            {
+                Logger.LogWarning("[AppConfigManager] cdn_list entry without \"$\" skipped: " + entry);
+                continue;
+            }
+            nodes.Add(new CdnNode(pieces[0], pieces[1]));
+        }
+        return nodes;
+    }
+
+    private void ReplaceNullsByEmpty()
+    {
+        foreach (var field in typeof(ClientConfig).GetFields(BindingFlags.Public | BindingFlags.Instance))
+            if (field.FieldType == typeof(string) && field.GetValue(this) is null) field.SetValue(this, "");
     }
 }

@@ -10,43 +10,29 @@ public class SimpleSDKConfig : DataAsset
     public int ActiveConfigIndex;
     public List<SimpleSDK> Configs = new();
 
-    /// <summary>
-    /// The active entry of the built-in settings. Without the asset, or with an index outside its entries,
-    /// an empty entry answers, so a build without the settings still starts; the gap is logged.
-    /// </summary>
+    /// <summary>A copy of the active entry, so that nothing the service does changes the loaded asset.</summary>
+    /// <exception cref="InvalidOperationException">
+    /// The asset is not among the built-in resources, or its active index names no entry: without the
+    /// settings there is no account back end, and the build must carry them.
+    /// </exception>
     public static SimpleSDK Load()
     {
-        var asset = Resources.Load<SimpleSDKConfig>(AssetName);
-        if (asset is null)
-        {
-            Logger.LogWarning("[SimpleSDK] built-in settings \"" + AssetName + "\" not found; using empty settings");
-            return new SimpleSDK();
-        }
-        if (asset.Configs is null || asset.ActiveConfigIndex < 0 || asset.ActiveConfigIndex >= asset.Configs.Count)
-        {
-            Logger.LogWarning("[SimpleSDK] active entry " + asset.ActiveConfigIndex + " is not in \"" + AssetName + "\"; using empty settings");
-            return new SimpleSDK();
-        }
-        return Copy(asset.Configs[asset.ActiveConfigIndex]);
+        var asset = Resources.Load<SimpleSDKConfig>(AssetName)
+            ?? throw new InvalidOperationException(
+                $"The built-in account settings \"{AssetName}\" are missing; register a {nameof(SimpleSDKConfig)} named \"{AssetName}\" among the built-in resources.");
+        int count = asset.Configs?.Count ?? 0;
+        if (asset.ActiveConfigIndex < 0 || asset.ActiveConfigIndex >= count)
+            throw new InvalidOperationException(
+                $"The built-in account settings \"{AssetName}\" have {count} entries; the active index {asset.ActiveConfigIndex} names none of them.");
+        return Copy(asset.Configs![asset.ActiveConfigIndex]);
     }
 
-    // The service works on a copy, so nothing it does changes the loaded asset.
-    private static SimpleSDK Copy(SimpleSDK s) => new()
+    // The saved-field form is the entry's whole state, so a round trip through it is a deep copy.
+    private static SimpleSDK Copy(SimpleSDK entry)
     {
-        ProductCode = s.ProductCode,
-        paramAndroid = CopyParam(s.paramAndroid),
-        paramIOS = CopyParam(s.paramIOS),
-        paramPC = CopyParam(s.paramPC),
-        PCUseParamType = s.PCUseParamType,
-        domainlist = new List<string>(s.domainlist ?? new List<string>()),
-        SDKChannelCode = s.SDKChannelCode,
-        Key = s.Key,
-        KDKey = s.KDKey,
-        KDDomain = s.KDDomain,
-    };
-
-    private static SDKParam CopyParam(SDKParam? p) => p is null ? new SDKParam() : new SDKParam
-    {
-        channelCode = p.channelCode, appID = p.appID, appKey = p.appKey, ADCode = p.ADCode,
-    };
+        var copy = new SimpleSDK();
+        using var doc = System.Text.Json.JsonDocument.Parse(FieldSerializer.Write(entry).ToJsonString());
+        FieldSerializer.Populate(copy, doc.RootElement, null);
+        return copy;
+    }
 }

@@ -111,14 +111,16 @@ internal sealed class PatchTransfer
             return false;
         }
         if (startBytes == 0) return true;
-        Discard(file, "answered " + code + " with the whole file for offset " + startBytes);
-        return true;
+        // The whole file is kept only when the partial file could be emptied first.
+        return Discard(file, "answered " + code + " with the whole file for offset " + startBytes);
     }
 
-    private void Discard(FileStream file, string why)
+    private bool Discard(FileStream file, string why)
     {
         Logger.LogWarning("[UpdateManager] " + url + " " + why + "; the partial file of " + _patch.Name + " starts again");
-        if (TryCut(file, 0)) startBytes = 0;
+        if (!TryCut(file, 0)) return false;
+        startBytes = 0;
+        return true;
     }
 
     private static bool TryCut(FileStream file, long length)

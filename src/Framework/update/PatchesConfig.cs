@@ -48,7 +48,9 @@ public sealed class PatchesConfig
     private static PatchesConfig Build(PatchesJSON json, string mainPkgsPath, string patchesPath)
     {
         var config = new PatchesConfig { MaxVersion = int.Parse(json.MaxVersion, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) };
-        var mainNames = new HashSet<string>(StringComparer.Ordinal);
+        // Names are unique regardless of case, as they may land on a file system that ignores it.
+        var mainNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var patchNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var item in json.Package!)
         {
             PackageName.EnsureSafe(item.Name);
@@ -75,7 +77,7 @@ public sealed class PatchesConfig
                 Type = type,
                 Version = version,
             };
-            if (!config.Patches.TryAdd(item.Name, patch)) throw new FormatException("patch \"" + item.Name + "\" listed twice");
+            if (!patchNames.Add(item.Name) || !config.Patches.TryAdd(item.Name, patch)) throw new FormatException("patch \"" + item.Name + "\" listed twice");
             if (!config.PatchTypes.Contains(type)) config.PatchTypes.Add(type);
         }
         return config;

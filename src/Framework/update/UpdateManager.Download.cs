@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.Networking;
+using Object = Engine.Object;
 
 namespace Tovrell;
 
@@ -9,8 +10,6 @@ public sealed partial class UpdateManager
 {
     private const int PreallocatedSize = 1048576;
     private const double CrcSliceSeconds = 0.020;
-
-    private static readonly Func<bool> s_never = static () => false;
 
     /// <summary>Fetches and verifies one patch; on success <see cref="Patch.Ready"/> is set.</summary>
     public static IEnumerator DownloadPatch(Patch patch)
@@ -21,6 +20,11 @@ public sealed partial class UpdateManager
         string url = GetResUrl() + "/" + patch.Name + "?v=" + m_CDNVersion;
         listener?.OnPatchDownloadStart(patch.Name, url);
         if (IsStopped(gen)) yield break;
+        if (s_instance is null || !Object.IsAlive(s_instance))
+        {
+            listener?.OnPatchDownloadError(patch.Name, true, UpdateError.NetworkError, "UpdateManager is not initialized; cannot download " + url);
+            yield break;
+        }
 
         if (!File.Exists(patch.Path))
         {

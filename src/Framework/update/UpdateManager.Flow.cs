@@ -21,13 +21,20 @@ public sealed partial class UpdateManager
         else
         {
             // Packages of another application version never fit this one: start from an empty home folder.
-            UpdateFiles.DeleteTree(HomePath);
+            try
+            {
+                UpdateFiles.DeleteTree(HomePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                Logger.LogException(e);
+            }
             UpdateFiles.TryCreateFolder(MainPkgsPath);
             UpdateFiles.TryCreateFolder(PatchesPath);
             data.LastAppVersion = currAppVersion;
             data.LocalResVersion = 0;
             data.MaxResVersionFirstDownload = 0;
-            data.Save();
+            SaveState();
         }
 
         m_UpdateListener?.OnUpdateLocalResVersion(data.LocalResVersion);
@@ -162,9 +169,18 @@ public sealed partial class UpdateManager
                 yield break;
             }
             m_PatchConfig = config;
-            WriteLocalPatchesConfig(text);
+            try
+            {
+                WriteLocalPatchesConfig(text);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Without a cached copy the next run downloads the manifest again.
+                Logger.LogException(e);
+                yield break;
+            }
             m_Data!.PatchesResVersion = m_CDNVersion ?? "";
-            m_Data.Save();
+            SaveState();
         }
     }
 
@@ -224,7 +240,7 @@ public sealed partial class UpdateManager
         var data = m_Data;
         if (data is null || data.LocalResVersion >= patch.Version) return;
         data.LocalResVersion = patch.Version;
-        data.Save();
+        SaveState();
         m_UpdateListener?.OnUpdateLocalResVersion(patch.Version);
     }
 

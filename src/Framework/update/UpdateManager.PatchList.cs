@@ -22,7 +22,7 @@ public sealed partial class UpdateManager
         {
             if (config.MaxVersion == 0) return true;
             data.MaxResVersionFirstDownload = config.MaxVersion;
-            data.Save();
+            SaveState();
             foreach (var type in config.PatchTypes)
             {
                 if (FirstPatch(type, config.MaxVersion)) ok = false;

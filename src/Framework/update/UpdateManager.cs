@@ -77,7 +77,7 @@ public sealed partial class UpdateManager : MonoBehaviour
     /// <summary>The error text of the last failed manifest or chain step.</summary>
     internal static string? PatchesError => m_PatchesError;
 
-    /// <summary>Creates the package folders, loads the update state and makes the persistent object "UpdateManager".</summary>
+    /// <summary>Creates the package folders, loads the update state and makes the object "UpdateManager" under the persistent root.</summary>
     public static void Initialize()
     {
         UpdateFiles.TryCreateFolder(MainPkgsPath);
@@ -86,7 +86,7 @@ public sealed partial class UpdateManager : MonoBehaviour
         if (s_object is not null && Object.IsAlive(s_object)) Object.DestroyImmediate(s_object);
         s_object = new GameObject("UpdateManager");
         s_instance = s_object.AddComponent<UpdateManager>();
-        Object.DontDestroyOnLoad(s_object);
+        DontDestroyOnLoadRoot.Add(s_object);
     }
 
     /// <summary>Drops the update state and the check callback and destroys the object.</summary>
@@ -142,7 +142,7 @@ public sealed partial class UpdateManager : MonoBehaviour
         if (m_Data is not null)
         {
             m_Data.LocalResVersion = 0;
-            m_Data.Save();
+            SaveState();
         }
         UpdateFiles.DeleteTree(PatchesPath);
     }
@@ -196,6 +196,22 @@ public sealed partial class UpdateManager : MonoBehaviour
         Locale = CacheJsonPath = PatchesJsonPath = PatchesPath = MainPkgsPath = null;
     }
 
+    /// <summary>
+    /// Saves the update state; a failure (a full disk) is logged and the run goes on. The state only spares work:
+    /// every package is tested on disk again, so a lost save costs a download or a check, never a wrong package.
+    /// </summary>
+    private static void SaveState()
+    {
+        try
+        {
+            m_Data?.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogException(e);
+        }
+    }
+
     private static bool IsStopped(int gen) => gen != s_generation;
 
     private static void ReleaseRequest(ref WebRequest? request)
@@ -212,15 +228,16 @@ public sealed partial class UpdateManager : MonoBehaviour
         var s = m_CurrentStream;
         m_CurrentStream = null;
         if (s is null) return;
+        // No flush to the device: the partial file's length is its only record, and every patch is verified by
+        // its CRC-32 before it is used, so bytes lost to a crash are fetched again rather than trusted.
         try
         {
-            if (s.CanWrite) s.Flush(flushToDisk: true);
+            s.Dispose();
         }
         catch (IOException e)
         {
             Logger.LogException(e);
         }
-        s.Dispose();
     }
 
     private static string RequestErrorText(WebRequest request) => request.responseCode + " " + request.url + " " + request.error;

@@ -194,6 +194,9 @@ internal sealed partial class HostBinder
         string name = DisplayName(b.Type);
         PushClassTable(b.Type);
         int cls = lua_gettop(L);
+        lua_pushvalue(L, cls);
+        luaL_ref(L, RegistryIndex);
+        _classTables[lua_topointer(L, cls)] = b.Type;
 
         if (b.Type.IsEnum)
         {

@@ -22,6 +22,9 @@ internal sealed partial class HostBinder
     private readonly List<MethodInfo> _extensions = new();
     private readonly HashSet<Type> _delegateTypes = new();
     private readonly List<HostFunction> _functions = new();
+    // Class tables by address. The bridge holds a reference to each, so no table a script makes later can
+    // take over a dropped class table's address and pass for it.
+    private readonly Dictionary<IntPtr, Type> _classTables = new();
     private readonly KeraLua.LuaFunction _gc, _eq, _tostring, _take;
     private int _cacheRef, _makeIndexRef, _makeNewIndexRef, _wrap0Ref, _wrap1Ref, _wrapNRef, _wrapModuleRef, _fixedWrapRef, _hostTableRef, _opaqueRef;
     private Type? _lastPushType;
@@ -214,6 +217,10 @@ internal sealed partial class HostBinder
 
     public IReadOnlyCollection<Type> DelegateTypes => _delegateTypes;
 
+    /// <summary>The exported type whose class table is at <paramref name="idx"/>, or null for any other value.</summary>
+    public Type? ClassOf(IntPtr l, int idx) =>
+        lua_type(l, idx) == TTable && _classTables.TryGetValue(lua_topointer(l, idx), out Type? t) ? t : null;
+
     public void RegisterExtensionClass(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -238,6 +245,11 @@ internal sealed partial class HostBinder
     {
         Type type = o.GetType();
         TypeBinding binding = type == _lastPushType ? _lastPushBinding! : ResolvePushBinding(type);
+        if (binding.BindingKind == TypeBinding.Kind.Hidden)
+        {
+            lua_pushnil(l);
+            return;
+        }
         bool track = !type.IsValueType;
         ObjectStore store = _env.Objects;
         if (track && store.TryGetSlot(o, out int slot))
@@ -278,6 +290,7 @@ internal sealed partial class HostBinder
 
     private TypeBinding FindBinding(Type type)
     {
+        if (MemberFilter.IsHiddenValueType(type)) return new TypeBinding(type, TypeBinding.Kind.Hidden);
         for (Type? t = type; t != null; t = t.BaseType)
         {
             if (_exported.TryGetValue(t, out TypeBinding? b)) return b;

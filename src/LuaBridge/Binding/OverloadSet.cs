@@ -6,7 +6,8 @@ namespace LuaBridge.Binding;
 /// <summary>
 /// Chooses among a member's overloads by the Lua arguments' count and types, trying the most specific
 /// first (integers before floating point, typed parameters before <c>object</c>). A single overload is
-/// called without any test.
+/// called without any test, and so is the only overload that takes the given number of arguments when
+/// none fits, so its conversion names the bad argument.
 /// </summary>
 internal sealed class OverloadSet
 {
@@ -67,29 +68,39 @@ internal sealed class OverloadSet
     {
         int top = lua_gettop(l);
         int n = top - _first + 1;
+        Candidate? onlyByCount = null;
+        int byCount = 0;
         foreach (Candidate c in _candidates)
+        {
             if (Fits(env, l, c, n)) return c.Thunk(env, l);
+            if (TakesCount(c, n)) { onlyByCount = c; byCount++; }
+        }
+        // One overload takes this many arguments: let its own conversions say which argument is wrong.
+        if (byCount == 1) return onlyByCount!.Thunk(env, l);
         var got = new List<string>();
         for (int i = _first; i <= top; i++) got.Add(Stack.Describe(env, l, i));
         throw new LuaBindingException($"no overload of '{_name}' takes ({string.Join(", ", got)})");
     }
 
+    private static bool TakesCount(Candidate c, int n) => n >= c.Required && (n <= c.Types.Length || c.ParamsElement != null);
+
     private bool Fits(LuaEnv env, IntPtr l, Candidate c, int n)
     {
-        if (n < c.Required) return false;
-        if (n > c.Types.Length && c.ParamsElement == null) return false;
+        if (!TakesCount(c, n)) return false;
         for (int i = 0; i < c.Types.Length && i < n; i++)
-            if (!FitsType(env, l, _first + i, c.Types[i])) return false;
+            if (!FitsType(env, l, _first + i, c.Types[i], optional: i >= c.Required)) return false;
         for (int i = c.Types.Length; i < n; i++)
             if (!FitsType(env, l, _first + i, c.ParamsElement!)) return false;
         return true;
     }
 
     /// <summary>Whether the Lua value at <paramref name="idx"/> converts to <paramref name="t"/> without loss.</summary>
-    public static unsafe bool FitsType(LuaEnv env, IntPtr l, int idx, Type t)
+    /// <param name="optional">The parameter has a default, so nil also fits a <see cref="Type"/>.</param>
+    public static unsafe bool FitsType(LuaEnv env, IntPtr l, int idx, Type t, bool optional = false)
     {
         int lt = lua_type(l, idx);
         if (t == typeof(object)) return true;
+        if (t == typeof(Type)) return (optional && lt <= TNil) || env.Binder.ClassOf(l, idx) != null;
         Type? underlying = Nullable.GetUnderlyingType(t);
         if (underlying != null)
         {

@@ -65,6 +65,13 @@ internal static unsafe class Stack
         return (T?)env.ToType(l, idx, typeof(T));
     }
 
+    /// <summary>A <see cref="Type"/> argument: only the class table of an exported type converts, to that type.</summary>
+    public static Type ReadClass(LuaEnv env, IntPtr l, int idx) =>
+        env.Binder.ClassOf(l, idx) ?? throw new LuaArgumentException(idx, $"exported class expected, got {Describe(env, l, idx)}");
+
+    /// <summary>An optional <see cref="Type"/> argument: nil stands for "no type".</summary>
+    public static Type? ReadOptionalClass(LuaEnv env, IntPtr l, int idx) => lua_type(l, idx) <= TNil ? null : ReadClass(env, l, idx);
+
     public static T ReadStruct<T>(LuaEnv env, IntPtr l, int idx) where T : struct
     {
         if (env.Objects.Get(l, idx) is T v) return v; // unbox, no allocation

@@ -213,7 +213,9 @@ internal static class ThunkCompiler
 
     private static Expression ReadArg(Type t, ParameterInfo p, int index)
     {
-        Expression read = Read(t, Expression.Constant(index));
+        Expression read = t == typeof(Type) && p.HasDefaultValue
+            ? StackCall(nameof(Stack.ReadOptionalClass), s_env, s_l, Expression.Constant(index))
+            : Read(t, Expression.Constant(index));
         if (!p.HasDefaultValue) return read;
         object? dv = p.DefaultValue;
         Expression fallback = dv == null || dv is DBNull || dv is Missing
@@ -234,6 +236,7 @@ internal static class ThunkCompiler
         if (t == typeof(double)) return StackCall(nameof(Stack.ReadDouble), env, l, index);
         if (t == typeof(float)) return StackCall(nameof(Stack.ReadSingle), env, l, index);
         if (t == typeof(string)) return StackCall(nameof(Stack.ReadString), env, l, index);
+        if (t == typeof(Type)) return StackCall(nameof(Stack.ReadClass), env, l, index);
         if (t.IsEnum) return CallWith(nameof(Stack.ReadEnum), t, env, l, index);
         if (t.IsPrimitive && t != typeof(IntPtr) && t != typeof(UIntPtr))
             return Expression.Convert(StackCall(nameof(Stack.ReadInt64), env, l, index), t);

@@ -9,7 +9,8 @@ namespace LuaBridge.Binding;
 /// </summary>
 internal sealed class TypeBinding
 {
-    public enum Kind { Exported, Delegate, List, Opaque }
+    /// <summary>Hidden: values pushed as nil (type handles and other reflection members).</summary>
+    public enum Kind { Exported, Delegate, List, Opaque, Hidden }
 
     private static readonly Dictionary<string, string> s_operators = new()
     {

@@ -31,7 +31,7 @@ public class DrawListTests : UiTest
         Assert.Equal(6 * 2 + 6 * 2, list.batches[0].indexCount); // two image quads, two glyph quads
         Assert.True(a.depth < b.depth && b.depth < text.depth && text.depth < clipped.depth);
         // Positions are in screen pixels.
-        Assert.Equal(new Vector3(395, 295, 0), list.vertices[0].position);
+        Assert.Equal((395f, 295f), (list.vertices[0].x, list.vertices[0].y));
         Assert.Equal(list.batches[2].indexStart, list.batches[1].indexStart + 6);
         _ = onTop;
     }
@@ -70,5 +70,29 @@ public class DrawListTests : UiTest
             list.Build();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void WorldCanvasesAreLeftToTheSceneAndBuiltOnRequest()
+    {
+        Canvas screen = MakeCanvas("screen");
+        Add<Image>("s", screen.transform, new Vector2(10, 10));
+        Canvas world = MakeCanvas("world");
+        world.renderMode = RenderMode.WorldSpace;
+        world.rectTransform.sizeDelta = new Vector2(100, 100);
+        world.transform.position = new Vector3(5, 0, 20);
+        world.transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+        Add<Image>("w", world.transform, new Vector2(100, 100));
+        Canvas.ForceUpdateCanvases();
+
+        var list = new UIDrawList();
+        list.Build();
+        Assert.Equal(4, list.vertices.Count); // only the screen canvas
+
+        list.BuildWorldCanvas(world);
+        Assert.Equal(4, list.vertices.Count);
+        Assert.Equal((4.5f, -0.5f), (list.vertices[0].x, list.vertices[0].y));
+        Assert.Equal(20f, UIDrawList.WorldPlaneZ(world));
+        Assert.Throws<ArgumentException>(() => list.BuildWorldCanvas(screen));
     }
 }

@@ -72,6 +72,29 @@ public class InputAndDropdownTests : UiTest
         Assert.Equal("ac", ended);
     }
 
+    [Fact]
+    public void CaretFollowsTheInsertionPointAndBlinks()
+    {
+        var (field, label, mouse) = MakeField();
+        label.fontSize = 20;
+        field.caretBlinkRate = 1f;
+        Assert.Null(field.caretRectTrans);
+        Click(mouse, new Vector2(400, 300));
+        RectTransform caret = field.caretRectTrans!;
+        Assert.Equal(new Vector2(-100, 20), caret.anchoredPosition);   // the label's top-left corner
+        Type("ab");
+        Assert.Equal(new Vector2(-80, 20), caret.anchoredPosition);    // two characters of 10
+        Assert.Equal(new Vector2(1, 20), caret.sizeDelta);
+        Type("", KeyCode.LeftArrow);
+        Assert.Equal(-90f, caret.anchoredPosition.x);
+        var image = caret.GetComponent<Image>()!;
+        Assert.True(image.enabled);
+        Step(30, 0.02f);                                               // 0.6 s into a one-second blink
+        Assert.False(image.enabled);
+        Type("", KeyCode.Return);
+        Assert.False(image.enabled);
+    }
+
     [Theory]
     [InlineData(InputField.ContentType.IntegerNumber, "-12a-3.4", "-1234")]
     [InlineData(InputField.ContentType.DecimalNumber, "-1.2.3", "-1.23")]
@@ -155,6 +178,21 @@ public class InputAndDropdownTests : UiTest
         Assert.False(dropdown.IsExpanded);
         Step();
         Assert.DoesNotContain(dropdown.GetComponentsInChildren<Transform>(), t => t.name == "Dropdown List");
+    }
+
+    [Fact]
+    public void ListOpensUpwardsWhenItWouldLeaveTheScreen()
+    {
+        var (dropdown, _, mouse) = MakeDropdown();
+        ((RectTransform)dropdown.transform).anchoredPosition = new Vector2(0, -260); // 20 above the bottom edge
+        Step();
+        Click(mouse, new Vector2(400, 40));
+        Assert.True(dropdown.IsExpanded);
+        var list = (RectTransform)dropdown.transform.Find("Dropdown List")!;
+        var corners = new Vector3[4];
+        list.GetWorldCorners(corners);
+        Assert.Equal(60f, corners[0].y, 2);   // starts at the dropdown's top (40 + 20) and goes up
+        Assert.Equal(180f, corners[1].y, 2);
     }
 
     [Fact]

@@ -221,4 +221,24 @@ public class TextGeneratorTests
         g.Populate("a\uE000b", Settings());
         Assert.Equal(new Vector3(10, 0, 0), Pos(g, 8));
     }
+
+    [Fact]
+    public void InlineIconReplacementReservesItsBoxAndHidesEveryTagUnit()
+    {
+        var g = new TextGenerator();
+        const string icon = "<color=#00000000><quad size=30 x=30 y=30 width=30 height=30/></color>";
+        string text = "a" + icon + "b<material=underline c=#ff0000 e=click>c</material>";
+        g.Populate(text, Settings(width: 400));
+
+        Assert.Equal(4 * text.Length, g.vertexCount);
+        // The icon's first unit (the colour tag) sits at the pen on the baseline, 30 below the top.
+        Assert.Equal(new Vector3(10, -30, 0), Pos(g, 4));
+        int quad = 1 + "<color=#00000000>".Length;
+        Assert.Equal(new Vector3(40, -30, 0), Pos(g, 4 * quad + 2));
+        Assert.Equal(0, g.verts[4 * quad].color.a);
+        int b = text.IndexOf('b', 2);
+        Assert.Equal(40f, Pos(g, 4 * b).x);
+        int c = text.IndexOf("c</material>", StringComparison.Ordinal);
+        Assert.Equal(50f, Pos(g, 4 * c).x);                           // the material tag takes no room
+    }
 }

@@ -263,3 +263,39 @@ public class ColorFadeTests : UiTest
         Assert.Equal(0.25f, image.drawTint.a, 3);
     }
 }
+
+public class ScrollbarVisibilityTests : UiTest
+{
+    [Fact]
+    public void AutoHidingScrollbarShowsOnlyWhenNeededAndMakesRoomInTheViewport()
+    {
+        Canvas canvas = MakeCanvas();
+        var view = Add<Image>("view", canvas.transform, new Vector2(200, 200));
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        RectTransform viewport = MakeRect("viewport", view.transform, Vector2.zero);
+        viewport.anchorMin = Vector2.zero; viewport.anchorMax = Vector2.one; viewport.sizeDelta = Vector2.zero;
+        RectTransform content = MakeRect("content", viewport, new Vector2(0, 1000));
+        content.anchorMin = new Vector2(0, 1); content.anchorMax = Vector2.one; content.pivot = new Vector2(0.5f, 1);
+        content.anchoredPosition = Vector2.zero;
+        var bar = Add<Image>("bar", view.transform, new Vector2(20, 0)).gameObject.AddComponent<Scrollbar>();
+        var barRect = (RectTransform)bar.transform;
+        barRect.anchorMin = new Vector2(1, 0); barRect.anchorMax = Vector2.one; barRect.pivot = new Vector2(1, 1);
+        barRect.sizeDelta = new Vector2(20, 0); barRect.anchoredPosition = Vector2.zero;
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        scroll.content = content;
+        scroll.viewport = viewport;
+        scroll.horizontal = false;
+        scroll.verticalScrollbar = bar;
+        scroll.verticalScrollbarVisibility = ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        scroll.verticalScrollbarSpacing = 4;
+        Step(2);
+
+        Assert.True(bar.gameObject.activeSelf);
+        Assert.Equal(176f, viewport.rect.width, 2);   // 200 minus the bar and the gap
+
+        content.sizeDelta = new Vector2(0, 100);
+        Step(2);
+        Assert.False(bar.gameObject.activeSelf);
+        Assert.Equal(200f, viewport.rect.width, 2);
+    }
+}

@@ -60,7 +60,7 @@ public sealed class BootTests : CoreTest
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
         Assert.Equal("", AppConfig.Instance!.ProductCode);
         Transform root = DontDestroyOnLoadRoot.Root.transform;
-        Assert.Equal(new[] { "SDKProxyManager", "AppConfigManager" }, Enumerable.Range(0, root.childCount).Select(i => root.GetChild(i).name));
+        Assert.Equal(new[] { "SDKProxyManager", "SimpleSDKObject", "AppConfigManager" }, Enumerable.Range(0, root.childCount).Select(i => root.GetChild(i).name));
         Assert.Equal(StartupContants.game_start, CollectionManager.StartupCollection.Reported[^1]);
         Assert.True(Directory.Exists(D + "/patches") && Directory.Exists(D + "/gamecache/activecache"));
     }

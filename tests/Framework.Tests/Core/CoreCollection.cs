@@ -29,6 +29,8 @@ public abstract class CoreTest : IDisposable
         DataFolder = Path.Combine(Path.GetTempPath(), "tovrell-core-" + Guid.NewGuid().ToString("N"));
         Application.SetDataFolder(DataFolder);
         PlayerPrefs.Reload();
+        // The first start-up hook starts the SDK facade, whose built-in fallback needs its settings.
+        AccountSettings.Register(AccountSettings.Local());
     }
 
     /// <summary>The persistent folder as the paths use it ("/" separators, no trailing one).</summary>

@@ -1,22 +1,16 @@
-using Framework.Tests.PhysFS;
+using Framework.Tests.ResourceLoading;
 using Tovrell;
 using static Framework.Tests.PhysFS.ZipFixtures;
 
 namespace Framework.Tests.Lua;
 
-[Collection(PhysFSCollection.Name)]
-public sealed class LoadFileFromVfsTests : IClassFixture<PhysFSSession>
+/// <summary>Whole-file reads from the main archive as the resource manager mounts it.</summary>
+public sealed class LoadFileFromVfsTests : ResourceTest
 {
     private static readonly byte[] s_data = Filler(70_000, seed: 3);
 
-    public LoadFileFromVfsTests(PhysFSSession session)
-    {
-        session.Restart();
-        string archive = session.PathOf("scripts.zip");
-        if (!File.Exists(archive))
-            WriteDotNetZip(archive, ("assets/game/data.bin", s_data, false), ("empty.txt", [], true));
-        Assert.True(Tovrell.PhysFS.AddToSearchPath(archive, false, 0, 0, ""));
-    }
+    public LoadFileFromVfsTests() =>
+        StartWithMain(DotNetZip(("assets/game/data.bin", s_data, false), ("empty.txt", [], true)));
 
     [Fact]
     public void Reads_a_whole_file_of_a_mounted_archive()
@@ -40,9 +34,9 @@ public sealed class LoadFileFromVfsTests : IClassFixture<PhysFSSession>
     }
 
     [Fact]
-    public void Nothing_is_read_while_the_library_is_stopped()
+    public void Nothing_is_read_once_the_file_system_is_shut_down()
     {
-        Assert.True(Tovrell.PhysFS.Deinitialize());
+        ResourceManager.Deinitialize();
         Assert.Null(LuaExtension.LoadFileFromVFS("empty.txt"));
     }
 }

@@ -138,8 +138,9 @@ public sealed class SDKProxyManagerTests : SdkTestBase
     {
         var config = DataAsset.CreateInstance<SimpleSDKConfig>();
         config.Configs.Add(new SimpleSDK { ProductCode = "unused" });
-        config.Configs.Add(new SimpleSDK { ProductCode = "tovrell_cn", paramAndroid = new SDKParam { channelCode = "41", ADCode = "ad7" } });
+        config.Configs.Add(new SimpleSDK { ProductCode = "tovrell_cn", DevelopmentBuild = true, paramAndroid = new SDKParam { channelCode = "41", ADCode = "ad7" } });
         config.ActiveConfigIndex = 1;
+        Resources.Unregister(SimpleSDKConfig.AssetName);
         Resources.Register<SimpleSDKConfig>(SimpleSDKConfig.AssetName, () => config);
         SDKProxyManager.Initialize();
         var got = new List<string>();

@@ -20,12 +20,15 @@ public abstract class SdkTestBase : IDisposable
         DataFolder = Path.Combine(Path.GetTempPath(), "tovrell-sdk-" + Guid.NewGuid().ToString("N"));
         Application.SetDataFolder(DataFolder);
         PlayerPrefs.Reload();
+        // Without the Java class the facade falls back to the built-in settings, which every build carries.
+        AccountSettings.Register(AccountSettings.Local());
     }
 
     private static void ResetStatics()
     {
         EngineLoop.ResetForTests();
         AppConfig.Deinitialize();
+        Resources.Clear();
         Logger.RemoveAllAppenders(false);
         AppConfigManager.ResetForTests();
         SDKProxyManager.ResetForTests();

@@ -30,4 +30,26 @@ public sealed class LuaCallTests : ResourceTest
         Assert.Equal(true, env.DoString("return called")[0]);
         Assert.Equal(1, ResourceManager.IdleCollections);
     }
+
+    [Fact]
+    public void A_script_loads_as_an_exported_class_and_is_refused_anything_else()
+    {
+        StartWithMain(Archive(false, ("a", []), ("b", [])));
+        using var env = new LuaEnv();
+        env.RegisterTypes(typeof(ResourceManager), typeof(LoadAssetOperation), typeof(LoadOperation), typeof(Engine.Object), typeof(TextAsset));
+        env.RegisterDelegateTypes(typeof(Action<Engine.Object?>));
+
+        object?[] r = env.DoString("""
+            local RM = CS.Tovrell.ResourceManager
+            RM.LoadAssetAsync("b", CS.Engine.TextAsset, function(asset) later = asset.text end)
+            return RM.LoadAsset("a", CS.Engine.TextAsset).text, pcall(RM.LoadAsset, "a", "TextAsset")
+            """);
+        Step(3);
+
+        Assert.Equal("text of a in a", r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("bad argument #2 to 'Tovrell.ResourceManager.LoadAsset' (exported class expected, got string)", (string)r[2]!);
+        Assert.Equal("text of b in b", env.DoString("return later")[0]);
+        env.ClearDelegates();
+    }
 }

@@ -64,6 +64,7 @@ public sealed class ManifestTests : UpdateTest
         { """{"MaxVersion":"3","Package":[],"Patch":[{"Name":"16.pkg","Size":"4294967296","Crc":"1"}]}""", true },
         { """{"MaxVersion":"3","Package":[],"Patch":[{"Name":"16.pkg","Size":"1","Crc":"1"},{"Name":"16.pkg","Size":"1","Crc":"1"}]}""", true },
         { """{"MaxVersion":"3","Package":[],"Patch":[{"Name":"wwise_16.pkg.old","Size":"1","Crc":"1"}]}""", true },
+        { """{"MaxVersion":"3","Package":[],"Patch":[{"Name":"16.pkg","Size":"1","Crc":"1"},{"Name":"16.PKG","Size":"1","Crc":"1"}]}""", true },
         { """{"MaxVersion":"3","Package":[],"Patch":[{"Name":"../16.pkg","Size":"1","Crc":"1"}]}""", true },
         { """{"MaxVersion":"3","Package":[],"Patch":[{"Name":"16.pkg.tmp","Size":"1","Crc":"1"}]}""", true },
         { """{"MaxVersion":"3","Package":[{"Name":"a/main.pkg","Size":"1"}],"Patch":[]}""", true },

@@ -77,16 +77,37 @@ public sealed class PatchDownloadTests : UpdateServerTest
     }
 
     [Fact]
-    public void A_head_that_keeps_failing_is_tried_three_times_then_reported_to_the_user()
+    public void A_download_that_cannot_start_is_reported_and_never_ready()
     {
         PublishBase();
-        AddFault(FaultKind.Status, Name, method: "HEAD", status: 503);
+        UpdateManager.UpdateListener = Listener;
+        var patch = new Patch { Name = Name, Path = PatchesPath + Name, Size = 200_000 };
+        Drive(UpdateManager.DownloadPatch(patch));
+        Assert.False(patch.Ready);
+        Assert.True(Listener.Errors is [{ NotifyUser: true }]);
+
+        // A partial file that cannot be opened for writing (a folder stands in its way).
+        Listener.Errors.Clear();
+        PrepareHome();
+        Directory.CreateDirectory(Tmp);
+        RunUpdate();
+        Assert.Equal((Name, true, UpdateError.FileWriteError), (Listener.Errors[^1].Patch, Listener.Errors[^1].NotifyUser, Listener.Errors[^1].Error));
+        Assert.DoesNotContain(Listener.Events, e => e.StartsWith("OnPatchUpdateSuccess"));
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(503)]
+    public void A_head_that_keeps_failing_is_tried_three_times_then_reported_to_the_user(int status)
+    {
+        PublishBase();
+        AddFault(FaultKind.Status, Name, method: "HEAD", status: status);
         RunUpdate();
         string url = UpdateManager.GetResUrl() + "/" + Name + "?v=v1";
         Assert.Equal(3, Server.Log.Count(PatchUrlPath(Name), "HEAD"));
         Assert.Equal(4, Listener.Errors.Count);
         Assert.All(Listener.Errors.Take(3), e => Assert.Equal((false, UpdateError.NetworkError), (e.NotifyUser, e.Error)));
-        Assert.StartsWith("503 " + url + " ", Listener.Errors[0].Text);
+        Assert.StartsWith(status + " " + url + " ", Listener.Errors[0].Text);
         Assert.Equal((true, "Failed to get Content-Length " + url), (Listener.Errors[3].NotifyUser, Listener.Errors[3].Text));
         Assert.DoesNotContain(Listener.Events, e => e.StartsWith("OnPatchUpdateSuccess"));
         Frames(30);

@@ -77,7 +77,7 @@ public sealed class UpdateFlowTests : UpdateServerTest
         Assert.Equal("OnUpdateLocalResVersion 0", Listener.Events[1]);
         Assert.StartsWith("OnCheckPatchesError RequestError:404 " + Server.BaseUrl + "/res/1.1.0/Patches.json?v=v1 ", Listener.Events[^1]);
         Assert.Equal(["zh_cache.json"], Directory.GetFiles(home).Select(Path.GetFileName));
-        Assert.Empty(Directory.GetDirectories(home).Select(Path.GetFileName).Where(d => d != "1.0.0"));
+        Assert.Equal(["1.0.0"], Directory.GetDirectories(home).Select(Path.GetFileName)); // made again for this run's folders
         Assert.False(File.Exists(PatchesPath + "0_3.pkg"));
         var state = UpdateCacheDataConfig.Load();
         Assert.Equal(("1.1.0", 0, 0), (state.LastAppVersion, state.LocalResVersion, state.MaxResVersionFirstDownload));
@@ -162,6 +162,38 @@ public sealed class UpdateFlowTests : UpdateServerTest
         Listener.Events.Clear();
         StartAndWait();
         Assert.Equal("OnPatchUpdateSuccess 0_3.pkg*,wwise_0_3.pkg", Listener.Events[^1]);
+        AssertPatchOnDisk("0_3.pkg");
+    }
+
+    [Fact]
+    public void The_update_object_lives_under_the_persistent_root_and_its_destruction_stops_the_run()
+    {
+        PublishBase();
+        UpdateManager.Initialize();
+        var go = GameObject.Find("UpdateManager")!;
+        Assert.Same(DontDestroyOnLoadRoot.Root.transform, go.transform.parent);
+        Listener.On("OnPatchDownloadStart 0_3.pkg", DontDestroyOnLoadRoot.Destroy);
+        UpdateManager.StartUpdate();
+        Frames(60);
+        Assert.Equal("OnPatchDownloadStart 0_3.pkg", Listener.Events[^1]);
+        Assert.False(File.Exists(PatchesPath + "0_3.pkg"));
+    }
+
+    [Fact]
+    public void A_state_that_cannot_be_saved_is_logged_and_every_run_still_completes()
+    {
+        PublishBase(engineSize: 1000, wwiseSize: 1000);
+        UpdateManager.CacheJsonPath = UpdateManager.HomePath + "missing/zh_cache.json";
+        using var log = LogRecorder.Attach();
+        RunUpdate();
+        Assert.StartsWith("OnPatchUpdateSuccess 0_3.pkg*,wwise_0_3.pkg*", Listener.Events[^1]);
+        Assert.True(log.Has(LogLevel.Exception));
+
+        // A new process knows nothing, wipes the folder as for a new version and fetches everything again.
+        UpdateManager.Deinitialize();
+        Listener.Events.Clear();
+        RunUpdate();
+        Assert.StartsWith("OnPatchUpdateSuccess", Listener.Events[^1]);
         AssertPatchOnDisk("0_3.pkg");
     }
 
