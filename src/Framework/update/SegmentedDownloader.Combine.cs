@@ -8,6 +8,10 @@ public sealed partial class SegmentedDownloader
 {
     private enum AppendOutcome { Appended, Refetch, Failed }
 
+    // Real seconds of joining after which a frame stops appending, even before the fourth segment: copying a
+    // full segment costs several milliseconds, and four in one frame would stall it.
+    private const double JoinBudgetSeconds = 0.008;
+
     /// <summary>Progress at most every 200 ms (every frame once the file is complete), speed averaged over five samples.</summary>
     private IEnumerator SpeedWatcher()
     {
@@ -69,6 +73,7 @@ public sealed partial class SegmentedDownloader
         while (true)
         {
             int joined = 0;
+            double frameStart = Time.realtimeSinceStartupAsDouble;
             while (next < count && joined < MAX_COMBINE_PER_FRAME && Segments[next].state == State.Combine)
             {
                 var outcome = TryAppend(Segments[next], buffer);
@@ -76,6 +81,7 @@ public sealed partial class SegmentedDownloader
                 if (outcome == AppendOutcome.Refetch) break;
                 next++;
                 joined++;
+                if (Time.realtimeSinceStartupAsDouble - frameStart >= JoinBudgetSeconds) break;
             }
             if (next == count)
             {
