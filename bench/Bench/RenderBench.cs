@@ -7,7 +7,7 @@ namespace Bench;
 /// CPU side of drawing a frame of <see cref="RenderScene"/>: skinning 20,000 vertices on 60 bones, and walking
 /// the 2,000 mesh renderers as the scene drawer does (list, layer test, world matrix, bounds). The baseline
 /// moves the same 20,000 vertices through one matrix, so the skinning ratio reads as "times a rigid copy".
-/// Goal: no allocation per frame.
+/// Goal: no allocation per frame for skinning and walking. Also one CPU image pass over a 640 × 360 picture.
 /// </summary>
 [MemoryDiagnoser]
 public class RenderBench
@@ -18,6 +18,9 @@ public class RenderBench
     private Vector3[] _target = Array.Empty<Vector3>();
     private Transform?[] _bones = Array.Empty<Transform?>();
     private int _frame;
+    private Texture2D _picture = null!;
+    private RenderTexture _blitTarget = null!;
+    private Material _tint = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -30,6 +33,9 @@ public class RenderBench
         _target = new Vector3[_source.Length];
         _skinned.UpdateSkinning();
         Renderer.GetActiveRenderers(_renderers);
+        _picture = new Texture2D(640, 360);
+        _blitTarget = new RenderTexture(640, 360, 0);
+        _tint = new Material(Shader.Find(Engine.Rendering.ShaderLibrary.BlitTint)!) { color = new Color(0.5f, 0.5f, 1f, 1f) };
     }
 
     [GlobalCleanup]
@@ -64,5 +70,11 @@ public class RenderBench
             sum += model.m03 + r.bounds.center.z;
         }
         return sum;
+    }
+
+    [Benchmark]
+    public void TintPass640x360()
+    {
+        Graphics.Blit(_picture, _blitTarget, _tint, 0);
     }
 }

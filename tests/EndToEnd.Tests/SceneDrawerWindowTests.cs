@@ -156,6 +156,45 @@ public sealed class SceneDrawerWindowTests
         }
     }
 
+    [WindowFact]
+    public void Lines_and_particles_face_the_camera_in_their_colours()
+    {
+        EngineLoop.ResetForTests();
+        try
+        {
+            using var host = new DesktopHost(new DesktopHostOptions { Width = 160, Height = 120, Resizable = false });
+            host.Open();
+            using SceneDrawer drawer = SceneDrawer.Install(host);
+            var camera = new GameObject("camera").AddComponent<Camera>();
+            var line = new GameObject("line").AddComponent<LineRenderer>();
+            line.SetPositions(new[] { new Vector3(-1f, -0.5f, 5f), new Vector3(1f, -0.5f, 5f) });
+            line.startWidth = line.endWidth = 0.4f;
+            line.startColor = line.endColor = Color.red;
+            var fx = new GameObject("fx");
+            fx.transform.position = new Vector3(0f, 0.8f, 5f);
+            var particles = fx.AddComponent<ParticleSystem>();
+            particles.main.startSize = 0.6f;
+            particles.main.startColor = Color.green;
+            particles.Stop();
+            particles.Emit(1);
+            fx.AddComponent<ParticleSystemRenderer>();
+
+            host.RunFrame();
+            Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+            host.RunFrame();
+
+            Vector3 onLine = camera.WorldToScreenPoint(new Vector3(0.3f, -0.5f, 5f));
+            Vector3 onParticle = camera.WorldToScreenPoint(fx.transform.position);
+            Assert.Equal((Color32)Color.red, (Color32)shot.GetPixel((int)onLine.x, (int)onLine.y));
+            Assert.Equal((Color32)Color.green, (Color32)shot.GetPixel((int)onParticle.x, (int)onParticle.y));
+        }
+        finally
+        {
+            Graphics.device = null;
+            EngineLoop.ResetForTests();
+        }
+    }
+
     private static MeshRenderer LightmappedQuad(Vector3 position, string shader)
     {
         var quad = new GameObject(shader);

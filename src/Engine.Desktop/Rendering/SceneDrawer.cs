@@ -23,7 +23,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
     private readonly Dictionary<int, (RenderTexture Source, RlRenderTexture Target, int Version)> _targets = new();
-    private readonly Dictionary<int, Engine.Mesh> _ribbons = new();
+    private readonly Dictionary<int, (Renderer Owner, Engine.Mesh Mesh)> _ribbons = new();
     private readonly Dictionary<int, Matrix4x4> _staticPlacements = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
@@ -33,6 +33,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
     private readonly (Vector3, float, Color)[] _points = new (Vector3, float, Color)[SceneShader.MaxPointLights];
     private readonly HashSet<int> _skinnedThisFrame = new();
     private readonly Plane[] _frustum = new Plane[6];
+    private readonly List<int> _deadTargets = new();
     private SceneShader? _shader;
     private RlMaterial _material;
     private Material? _ribbonMaterial;
@@ -77,6 +78,23 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         DrawScreenBlit(context.Width, context.Height);
         _meshes.EndFrame();
         _textures.EndFrame();
+        if (context.FrameIndex % 60 == 0) FreeDeadTargets();
+    }
+
+    // Render targets of destroyed textures (released temporaries, for instance) leave the card, and the
+    // strips of destroyed lines, trails and particle renderers are forgotten.
+    private void FreeDeadTargets()
+    {
+        _deadTargets.Clear();
+        foreach (var (key, entry) in _targets) if (!entry.Source || !entry.Source.IsCreated()) _deadTargets.Add(key);
+        foreach (int key in _deadTargets)
+        {
+            Raylib.UnloadRenderTexture(_targets[key].Target);
+            _targets.Remove(key);
+        }
+        _deadTargets.Clear();
+        foreach (var (key, entry) in _ribbons) if (!entry.Owner) _deadTargets.Add(key);
+        foreach (int key in _deadTargets) _ribbons.Remove(key);
     }
 
     /// <inheritdoc/>
@@ -207,6 +225,8 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
             Matrix4x4 viewProjection = camera.projectionMatrix * camera.worldToCameraMatrix;
             _shader!.SetLights(_lightDirection, _lightColour, RenderSettings.ambientLight, _points.AsSpan(0, _pointCount));
             Rlgl.EnableDepthMask();
+            // Opaque surfaces replace what is behind them, whatever alpha their texture holds.
+            Rlgl.DisableColorBlend();
             foreach (DrawItem item in _opaque) DrawOne(item, viewProjection);
             Rlgl.DisableDepthMask();
             Rlgl.EnableColorBlend();
@@ -216,6 +236,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
             Rlgl.EnableBackfaceCulling();
@@ -270,9 +291,9 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         {
             if (!camera.DrawsLayer(r.gameObject.layer)) continue;
             if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
-            bool ribbon = r is LineRenderer or TrailRenderer;
+            bool ribbon = r is LineRenderer or TrailRenderer or ParticleSystemRenderer;
             Bounds bounds = ribbon ? default : r.bounds;
-            // Strips are rebuilt facing each camera; their bounds would cost as much as drawing them.
+            // Strips and particles are rebuilt facing each camera; their bounds would cost as much as drawing them.
             if (!ribbon && !GeometryUtility.TestPlanesAABB(_frustum, bounds)) continue;
             GpuMesh[]? subMeshes;
             Matrix4x4 model = Matrix4x4.identity;
@@ -286,8 +307,8 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
                 case SkinnedMeshRenderer smr:
                     subMeshes = Skinned(smr);
                     break;
-                case LineRenderer or TrailRenderer:
-                    subMeshes = Ribbon(r, eye);
+                case LineRenderer or TrailRenderer or ParticleSystemRenderer:
+                    subMeshes = Ribbon(r, camera.transform);
                     break;
                 default:
                     continue;
@@ -333,13 +354,15 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         return subMeshes;
     }
 
-    private GpuMesh[]? Ribbon(Renderer owner, Vector3 eye)
+    private GpuMesh[]? Ribbon(Renderer owner, Transform eye)
     {
         int key = owner.GetInstanceID();
-        if (!_ribbons.TryGetValue(key, out Engine.Mesh? mesh)) _ribbons[key] = mesh = new Engine.Mesh { name = owner.name + " strip" };
-        // Strips face the camera, so they are baked again for every camera.
-        if (owner is LineRenderer line) line.BakeMesh(mesh, eye);
-        else ((TrailRenderer)owner).BakeMesh(mesh, eye);
+        if (!_ribbons.TryGetValue(key, out var entry)) _ribbons[key] = entry = (owner, new Engine.Mesh { name = owner.name + " strip" });
+        Engine.Mesh mesh = entry.Mesh;
+        // Strips and particles face the camera, so they are baked again for every camera.
+        if (owner is LineRenderer line) line.BakeMesh(mesh, eye.position);
+        else if (owner is TrailRenderer trail) trail.BakeMesh(mesh, eye.position);
+        else ((ParticleSystemRenderer)owner).BakeMesh(mesh, eye.position, eye.up);
         return mesh.vertexCount == 0 ? null : _meshes.Get(owner, mesh, dynamic: false);
     }
 

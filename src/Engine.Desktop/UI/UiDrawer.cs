@@ -15,6 +15,24 @@ public sealed class UiDrawer : IFrameDrawer, IDisposable
     private readonly Dictionary<Texture, (uint id, int version, int width, int height)> _uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture> _stale = new();
     private Color32[] _scratch = Array.Empty<Color32>();
+    private Raylib_cs.Shader _discardShader;
+    private bool _shaderLoaded;
+
+    // Mask shapes write the stencil only where they are not transparent: a round sprite masks round.
+    private const string DiscardFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (c.a < 0.01) discard;
+            finalColor = c;
+        }
+        """;
 
     /// <summary>After the 3D scene (0).</summary>
     public int Order => 100;
@@ -33,6 +51,13 @@ public sealed class UiDrawer : IFrameDrawer, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        bool stencil = UsesStencil(batches) && GlStencil.Available;
+        if (stencil)
+        {
+            GlStencil.glStencilMask(0xFF);
+            GlStencil.glClearStencil(0);
+            GlStencil.glClear(GlStencil.StencilBufferBit);
+        }
         float height = context.Height;
         IReadOnlyList<UIDrawList.DrawVertex> verts = _list.vertices;
         IReadOnlyList<int> indices = _list.indices;
@@ -55,6 +80,10 @@ public sealed class UiDrawer : IFrameDrawer, IDisposable
                 Rlgl.DisableScissorTest();
                 scissorOn = false;
             }
+
+            if (!stencil && !batch.colorWrite) continue; // a hidden mask shape only matters to the stencil
+            if (!stencil && batch.stencil == UIDrawList.StencilPass.Erase) continue;
+            if (stencil) ApplyStencil(batch);
 
             uint textureId = batch.texture is null ? Rlgl.GetTextureIdDefault() : TextureId(batch.texture);
             int end = batch.indexStart + batch.indexCount;
@@ -82,8 +111,65 @@ public sealed class UiDrawer : IFrameDrawer, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         if (scissorOn) Rlgl.DisableScissorTest();
+        if (stencil)
+        {
+            Raylib.EndShaderMode();
+            GlStencil.glDisable(GlStencil.StencilTest);
+            GlStencil.glColorMask(1, 1, 1, 1);
+            GlStencil.glStencilMask(0xFF);
+        }
         Rlgl.EnableBackfaceCulling();
         ReleaseDestroyedTextures();
+    }
+
+    private static bool UsesStencil(IReadOnlyList<UIDrawList.Batch> batches)
+    {
+        for (int i = 0; i < batches.Count; i++) if (batches[i].stencilRef > 0) return true;
+        return false;
+    }
+
+    /// <summary>Sets the stencil test, stencil writes, colour writes and shader a batch needs (after a flush).</summary>
+    private void ApplyStencil(in UIDrawList.Batch batch)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (batch.stencilRef == 0)
+        {
+            GlStencil.glDisable(GlStencil.StencilTest);
+        }
+        else
+        {
+            GlStencil.glEnable(GlStencil.StencilTest);
+            switch (batch.stencil)
+            {
+                case UIDrawList.StencilPass.Write:
+                    GlStencil.glStencilFunc(GlStencil.Equal, batch.stencilRef - 1, 0xFF);
+                    GlStencil.glStencilOp(GlStencil.Keep, GlStencil.Keep, GlStencil.Incr);
+                    GlStencil.glStencilMask(0xFF);
+                    break;
+                case UIDrawList.StencilPass.Erase:
+                    GlStencil.glStencilFunc(GlStencil.Equal, batch.stencilRef, 0xFF);
+                    GlStencil.glStencilOp(GlStencil.Keep, GlStencil.Keep, GlStencil.Decr);
+                    GlStencil.glStencilMask(0xFF);
+                    break;
+                default:
+                    GlStencil.glStencilFunc(GlStencil.Equal, batch.stencilRef, 0xFF);
+                    GlStencil.glStencilOp(GlStencil.Keep, GlStencil.Keep, GlStencil.Keep);
+                    GlStencil.glStencilMask(0x00);
+                    break;
+            }
+        }
+        byte c = batch.colorWrite ? (byte)1 : (byte)0;
+        GlStencil.glColorMask(c, c, c, c);
+        if (batch.stencil == UIDrawList.StencilPass.None) Raylib.EndShaderMode();
+        else
+        {
+            if (!_shaderLoaded)
+            {
+                _discardShader = Raylib.LoadShaderFromMemory(null, DiscardFragment);
+                _shaderLoaded = true;
+            }
+            Raylib.BeginShaderMode(_discardShader);
+        }
     }
 
     private unsafe uint TextureId(Texture texture)
@@ -125,6 +211,11 @@ public sealed class UiDrawer : IFrameDrawer, IDisposable
 
     public void Dispose()
     {
+        if (_shaderLoaded)
+        {
+            Raylib.UnloadShader(_discardShader);
+            _shaderLoaded = false;
+        }
         foreach (var entry in _uploaded.Values) Rlgl.UnloadTexture(entry.id);
         _uploaded.Clear();
         _scratch = Array.Empty<Color32>();

@@ -125,8 +125,10 @@ public sealed partial class WebRequest
         {
             outcome = new Outcome(WebRequestResult.ConnectionError, $"{ConnectionLostText} ({UrlWithoutQuery()}): {e.Message}");
         }
-        await writer.CompleteAsync().ConfigureAwait(false);
+        // The outcome is published before the pipe completes, so the frame that reads the last block also
+        // sees how the transfer ended and finishes the request then, not one frame later.
         _outcome = outcome;
+        await writer.CompleteAsync().ConfigureAwait(false);
     }
 
     /// <summary>One frame of the main-thread side: headers, then every pending block, then the end or the time-out.</summary>

@@ -189,7 +189,7 @@ public sealed partial class Camera : Behaviour
 
     /// <summary>
     /// Draws this camera once now, into its target texture or the screen, through the graphics device; without
-    /// a device (headless) only the camera's clear is applied to its target texture.
+    /// a device (headless) a target texture is drawn on the CPU (mesh renderers, unlit) and the screen not at all.
     /// </summary>
     public void Render()
     {
@@ -198,8 +198,7 @@ public sealed partial class Camera : Behaviour
         try
         {
             if (Graphics.device is { } device) device.RenderCamera(this);
-            else if (targetTexture is { } rt && rt && clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
-                rt.Fill(backgroundColor, pixelRect);
+            else if (targetTexture is { } rt && rt) Rendering.SoftwareRasterizer.Render(this, rt);
         }
         finally
         {

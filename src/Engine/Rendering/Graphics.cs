@@ -31,6 +31,8 @@ public static class Graphics
     public static void Blit(Texture source, RenderTexture? dest, Material? material, int pass = -1)
     {
         ArgumentNullException.ThrowIfNull(source);
+        // Sources are read from several threads at once; their pixels must exist before that.
+        if (source is RenderTexture sourceTarget && sourceTarget) sourceTarget.Create();
         if (material is not null) material.mainTexture = source;
         if (dest is null)
         {
@@ -64,12 +66,26 @@ public static class Graphics
         }
         else
         {
-            int w = dest.width, h = dest.height;
-            for (int y = 0; y < h; y++)
+            Color32[] pixels = dest.PixelArray;
+            ForRows(dest.width, dest.height, (y, w, h) =>
+            {
                 for (int x = 0; x < w; x++)
-                    to[y * w + x] = TextureSampler.Sample(source, new Vector2((x + 0.5f) / w, (y + 0.5f) / h));
+                    pixels[y * w + x] = TextureSampler.Sample(source, new Vector2((x + 0.5f) / w, (y + 0.5f) / h));
+            });
         }
         dest.MarkChanged();
+    }
+
+    // Rows of a large picture are shaded on worker threads: passes only read their inputs and each row
+    // writes its own pixels, so the rows never meet. Small pictures stay on the calling thread.
+    private static void ForRows(int width, int height, Action<int, int, int> row)
+    {
+        if ((long)width * height < 16_384)
+        {
+            for (int y = 0; y < height; y++) row(y, width, height);
+            return;
+        }
+        Parallel.For(0, height, y => row(y, width, height));
     }
 
     private static void Run(BlitPass pass, Material material, Texture source, RenderTexture dest)
@@ -85,10 +101,12 @@ public static class Graphics
             input = copy;
             material.mainTexture = copy;
         }
-        Span<Color32> to = dest.GetPixelData();
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                to[y * w + x] = pass(material, input, new Vector2((x + 0.5f) / w, (y + 0.5f) / h));
+        Color32[] pixels = dest.PixelArray;
+        ForRows(w, h, (y, width, height) =>
+        {
+            for (int x = 0; x < width; x++)
+                pixels[y * width + x] = pass(material, input, new Vector2((x + 0.5f) / width, (y + 0.5f) / height));
+        });
         dest.MarkChanged();
         if (before is not null) material.mainTexture = source;
     }

@@ -4,7 +4,7 @@ namespace Engine;
 /// A particle emitter reduced to its state machine and counts: playing, paused and stopped, emission over time
 /// up to a maximum, particle lifetimes, duration and looping, children played and stopped with their parent.
 /// Particles move in a straight line at their start speed along the object's forward axis; drawing hosts may
-/// show them as points (<see cref="GetParticlePositions"/>).
+/// show them through a <see cref="ParticleSystemRenderer"/> on the same object.
 /// </summary>
 public sealed class ParticleSystem : Component
 {

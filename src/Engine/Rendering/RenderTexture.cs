@@ -77,6 +77,15 @@ public sealed class RenderTexture : Texture
         return _pixels;
     }
 
+    internal Color32[] PixelArray
+    {
+        get
+        {
+            Create();
+            return _pixels!;
+        }
+    }
+
     /// <summary>Tells drawing hosts that the pixels changed.</summary>
     public void MarkChanged() => updateCount++;
 

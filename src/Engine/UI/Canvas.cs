@@ -109,6 +109,8 @@ public class Canvas : UIBehaviour
         NotifyHierarchy();
     }
 
+    protected override void OnDestroy() => GraphicRegistry.RemoveCanvas(this);
+
     protected override void OnTransformParentChanged()
     {
         UpdateRootPlacement();

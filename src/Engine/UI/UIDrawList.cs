@@ -9,7 +9,10 @@ namespace Engine.UI;
 /// Camera canvases draw before overlay canvases, each kind in ascending sorting order (a nested canvas
 /// that overrides sorting is its own layer);
 /// within a canvas graphics draw in hierarchy order, parents before children. Rectangle masks and
-/// stencil masks both clip to a screen rectangle here (a stencil mask clips to its graphic's bounds).
+/// stencil masks both clip to a screen rectangle; a stencil mask also draws its graphic's shape into the
+/// stencil before its children (a write pass) and takes it out after them (an erase pass), and the
+/// children are tested against that level, so transparent parts of the mask hide them where the window
+/// has a stencil buffer.
 /// Vertex colours already carry the graphic's tint and the canvas groups' alpha. The lists are reused,
 /// so building a steady frame allocates nothing.
 /// </remarks>
@@ -23,9 +26,25 @@ public sealed class UIDrawList
         public float u, v;
     }
 
+    /// <summary>What a batch does to the stencil (the shape of stencil masks).</summary>
+    public enum StencilPass
+    {
+        /// <summary>Draws colour; tests the stencil against <see cref="Batch.stencilRef"/> when it is above 0.</summary>
+        None = 0,
+        /// <summary>A mask's shape: raises the stencil from ref − 1 to ref where its pixels are not transparent.</summary>
+        Write = 1,
+        /// <summary>The same shape after the masked children: lowers the stencil back from ref to ref − 1.</summary>
+        Erase = 2,
+    }
+
     /// <summary>One draw call: a run of indices drawn with one texture and one clip.</summary>
     public struct Batch
     {
+        /// <summary>Stencil level the batch is tested at (0 = not masked), or the level a mask pass writes.</summary>
+        public int stencilRef;
+        public StencilPass stencil;
+        /// <summary>False for mask passes whose graphic is hidden (stencil only).</summary>
+        public bool colorWrite;
         /// <summary>Texture sampled; none for plain white.</summary>
         public Texture? texture;
         /// <summary>Screen rectangle drawing is limited to, when <see cref="clipped"/>.</summary>
@@ -74,7 +93,7 @@ public sealed class UIDrawList
         {
             Canvas layer = _layers[i];
             Transform? parent = layer.transform.parent;
-            DrawNode(layer.transform, layer, default, false, parent is null ? 1f : CanvasGroup.CombinedAlpha(parent));
+            DrawNode(layer.transform, layer, default, false, parent is null ? 1f : CanvasGroup.CombinedAlpha(parent), 0);
         }
     }
 
@@ -92,7 +111,7 @@ public sealed class UIDrawList
         _indices.Clear();
         _batches.Clear();
         _depth = 0;
-        if (canvas.isActiveAndEnabled) DrawNode(canvas.transform, canvas, default, false, 1f);
+        if (canvas.isActiveAndEnabled) DrawNode(canvas.transform, canvas, default, false, 1f, 0);
     }
 
     /// <summary>World z of the vertices of <see cref="BuildWorldCanvas"/> (the plane of its canvas).</summary>
@@ -115,7 +134,7 @@ public sealed class UIDrawList
 
     private static readonly List<Component> s_components = new();
 
-    private void DrawNode(Transform t, Canvas layer, Rect clip, bool clipped, float alpha)
+    private void DrawNode(Transform t, Canvas layer, Rect clip, bool clipped, float alpha, int stencil)
     {
         if (!t.gameObject.activeInHierarchy) return;
         CanvasGroup? group = t.GetComponent<CanvasGroup>();
@@ -123,10 +142,13 @@ public sealed class UIDrawList
 
         Graphic? graphic = t.GetComponent<Graphic>();
         Mask? mask = t.GetComponent<Mask>();
-        bool masking = mask is not null && mask.MaskEnabled();
-        if (graphic is not null && graphic.isActiveAndEnabled && (!masking || mask!.showMaskGraphic))
-            AddGraphic(graphic, clip, clipped, alpha);
+        bool masking = mask is not null && mask.MaskEnabled() && graphic is not null && graphic.isActiveAndEnabled;
+        if (masking) AddGraphic(graphic!, clip, clipped, alpha, stencil + 1, StencilPass.Write, mask!.showMaskGraphic);
+        else if (graphic is not null && graphic.isActiveAndEnabled) AddGraphic(graphic, clip, clipped, alpha, stencil, StencilPass.None, true);
         if (graphic is not null) graphic.depth = _depth++;
+        int childStencil = masking ? stencil + 1 : stencil;
+        Rect outerClip = clip;
+        bool outerClipped = clipped;
 
         RectMask2D? rectMask = t.GetComponent<RectMask2D>();
         if (rectMask is not null && rectMask.isActiveAndEnabled) Intersect(ref clip, ref clipped, WorldRect((RectTransform)t));
@@ -137,8 +159,9 @@ public sealed class UIDrawList
             Transform child = t.GetChild(i);
             Canvas? nested = child.GetComponent<Canvas>();
             if (nested is not null && nested.isActiveAndEnabled && nested.overrideSorting && !ReferenceEquals(nested, layer)) continue;
-            DrawNode(child, layer, clip, clipped, alpha);
+            DrawNode(child, layer, clip, clipped, alpha, childStencil);
         }
+        if (masking) AddGraphic(graphic!, outerClip, outerClipped, alpha, stencil + 1, StencilPass.Erase, false);
     }
 
     private static void Intersect(ref Rect clip, ref bool clipped, Rect r)
@@ -168,7 +191,7 @@ public sealed class UIDrawList
         return Rect.MinMaxRect(xMin, yMin, xMax, yMax);
     }
 
-    private void AddGraphic(Graphic g, Rect clip, bool clipped, float alpha)
+    private void AddGraphic(Graphic g, Rect clip, bool clipped, float alpha, int stencilRef, StencilPass pass, bool colorWrite)
     {
         if (g is MaskableGraphic { culled: true }) return;
         List<UIVertex> verts = g.meshVertices;
@@ -178,9 +201,14 @@ public sealed class UIDrawList
 
         Texture? texture = g.mainTexture;
         int batch = _batches.Count - 1;
-        if (batch < 0 || !SameBatch(_batches[batch], texture, clip, clipped))
+        // Mask passes are draw calls of their own: the stencil state changes around them.
+        if (batch < 0 || pass != StencilPass.None || !SameBatch(_batches[batch], texture, clip, clipped, stencilRef))
         {
-            _batches.Add(new Batch { texture = texture, clip = clip, clipped = clipped, indexStart = _indices.Count });
+            _batches.Add(new Batch
+            {
+                texture = texture, clip = clip, clipped = clipped, indexStart = _indices.Count,
+                stencilRef = stencilRef, stencil = pass, colorWrite = colorWrite,
+            });
             batch++;
         }
 
@@ -216,6 +244,7 @@ public sealed class UIDrawList
         _batches[batch] = b;
     }
 
-    private static bool SameBatch(in Batch b, Texture? texture, Rect clip, bool clipped) =>
+    private static bool SameBatch(in Batch b, Texture? texture, Rect clip, bool clipped, int stencilRef) =>
+        b.stencil == StencilPass.None && b.stencilRef == stencilRef &&
         ReferenceEquals(b.texture, texture) && b.clipped == clipped && (!clipped || b.clip == clip);
 }

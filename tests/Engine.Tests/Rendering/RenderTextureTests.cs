@@ -84,6 +84,23 @@ public sealed class RenderTextureTests : EngineTest
     }
 
     [Fact]
+    public void Large_blits_shade_every_pixel_once()
+    {
+        var source = new Texture2D(256, 128) { wrapMode = TextureWrapMode.Clamp };
+        var pixels = new Color32[256 * 128];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color32((byte)(i % 256), (byte)(i / 256), 100, 255);
+        source.SetPixels32(pixels);
+        var dest = new RenderTexture(256, 128, 0);
+        var tint = new Material(Shader.Find(ShaderLibrary.BlitTint)!) { color = new Color(1f, 1f, 0.5f, 1f) };
+
+        Graphics.Blit(source, dest, tint, 0);
+
+        Span<Color32> result = dest.GetPixelData();
+        for (int i = 0; i < result.Length; i++)
+            Assert.Equal(new Color32((byte)(i % 256), (byte)(i / 256), 50, 255), result[i]);
+    }
+
+    [Fact]
     public void Blit_with_a_shader_without_passes_leaves_the_destination_and_warns()
     {
         var dest = new RenderTexture(1, 1, 0);

@@ -168,6 +168,31 @@ public sealed class SkinningTests : EngineTest
     }
 
     [Fact]
+    public void Particles_bake_as_squares_facing_the_viewer()
+    {
+        var go = new GameObject("fx");
+        var system = go.AddComponent<ParticleSystem>();
+        system.main.startSize = 2f;
+        system.main.startColor = Color.red;
+        system.Stop();
+        system.Emit(3);
+        var renderer = go.AddComponent<ParticleSystemRenderer>();
+        var mesh = new Mesh();
+
+        renderer.BakeMesh(mesh, new Vector3(0f, 0f, -10f), Vector3.up);
+
+        Vector3[] v = mesh.vertices;
+        Assert.Equal(12, v.Length);
+        Assert.Equal(18, mesh.triangles.Length);
+        Near(new Vector3(-1f, -1f, 0f), v[0]);
+        Near(new Vector3(1f, 1f, 0f), v[3]);
+        Assert.Equal(Color.red, mesh.colors[5]);
+        system.Clear();
+        renderer.BakeMesh(mesh, Vector3.back, Vector3.up);
+        Assert.Equal(0, mesh.vertexCount);
+    }
+
+    [Fact]
     public void Particle_systems_play_pause_and_stop_with_their_children()
     {
         var parent = new GameObject("fx").AddComponent<ParticleSystem>();

@@ -98,3 +98,27 @@ public class RaycastTests : UiTest
         Assert.Equal(20, results.Count);
     }
 }
+
+public class InvisibleTargetTests : UiTest
+{
+    /// <summary>Draws nothing but still catches pointers.</summary>
+    private sealed class InvisibleTarget : MaskableGraphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+    }
+
+    [Fact]
+    public void AnEmptyMeshStillCatchesThePointer()
+    {
+        Canvas canvas = MakeCanvas();
+        var (es, _, input) = MakeEventSystem();
+        var target = Add<InvisibleTarget>("blocker", canvas.transform, new Vector2(800, 600));
+        input.Frame(new Vector2(100, 100));
+        Step(2);
+        Assert.Empty(target.meshVertices);
+        Assert.True(es.IsPointerOverGameObject());
+        target.raycastTarget = false;
+        Step();
+        Assert.False(es.IsPointerOverGameObject());
+    }
+}
