@@ -57,7 +57,7 @@ public sealed partial class SegmentedDownloader
         string tmpPath = resultPath + ".tmp";
         uint expected = Crcs![seg.index];
         var urls = Urls!;
-        int mirror = System.Random.Shared.Next() % urls.Length;
+        int mirror = (FirstMirror?.Invoke(seg.index) ?? new System.Random().Next()) % urls.Length;
         var transfer = new SegmentTransfer(this, seg);
         while (true)
         {

@@ -56,6 +56,9 @@ public sealed partial class SegmentedDownloader : MonoBehaviour
     /// <summary>Segment length of this downloader; tests shrink it, every user keeps <see cref="SEGMENT_SIZE"/>.</summary>
     internal long SegmentSize { get; set; } = SEGMENT_SIZE;
 
+    /// <summary>Picks the mirror of a segment's first request in tests; otherwise it is random, spreading the load.</summary>
+    internal Func<int, int>? FirstMirror { get; set; }
+
     /// <summary>Bytes held so far over all segments (what the progress events report).</summary>
     public long CurrentSize => currentSize;
 

@@ -39,21 +39,19 @@ public sealed class DownloadTests : SegmentedTest
     public void A_bad_mirror_costs_retries_and_the_file_completes_from_the_healthy_ones(Bad bad, SegmentedDownloader.ErrorType reported)
     {
         var data = Publish(Size);
-        // Three of four entries lead to the bad mirror, so nearly every segment starts there.
-        string badUrl = bad == Bad.DeadPort ? DeadUrl() : Url("c");
-        string[] urls = [badUrl, badUrl, badUrl, Url("a")];
+        string[] urls = [bad == Bad.DeadPort ? DeadUrl() : Url("c"), Url("a"), Url("b")];
         switch (bad)
         {
             case Bad.Slow: Server.Faults.Add(Rule(FaultKind.Throttle, bytesPerSecond: 512)); break;
             case Bad.Status500: Server.Faults.Add(Rule(FaultKind.Status)); break;
             case Bad.WrongRange: Server.Faults.Add(Rule(FaultKind.WrongContentRange)); break;
             case Bad.IgnoredRange: Server.Faults.Add(Rule(FaultKind.IgnoreRange)); break;
-            case Bad.CorruptByte:
-                for (int i = 0; i <= 10; i++) Server.Faults.Add(Rule(FaultKind.CorruptByte, offset: i * Seg + 5));
-                break;
+            case Bad.CorruptByte: Server.Faults.Add(Rule(FaultKind.CorruptByte, offset: 3 * Seg + 5)); break;
         }
 
-        Start(data, urls);
+        var downloader = NewDownloader();
+        downloader.FirstMirror = index => index == 3 ? 0 : 1; // segment 3, where the byte is corrupted, starts at the bad mirror
+        Assert.True(downloader.StartDownload(urls, Crcs(data), (uint)data.Length, Output, Listener, 10));
         RunToFinish();
 
         AssertComplete(data);
@@ -98,7 +96,9 @@ public sealed class DownloadTests : SegmentedTest
         var data = Publish(Size);
         AddFault(FaultKind.Status, "b");
         string[] mirrors = ["a", "b", "c"];
-        Start(data, Urls(mirrors));
+        var downloader = NewDownloader();
+        downloader.FirstMirror = index => index; // every mirror starts some segments, "b" among them
+        Assert.True(downloader.StartDownload(Urls(mirrors), Crcs(data), (uint)data.Length, Output, Listener, 10));
         RunToFinish();
         AssertComplete(data);
 

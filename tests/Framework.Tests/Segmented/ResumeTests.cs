@@ -54,7 +54,7 @@ public sealed class ResumeTests : SegmentedTest
         FramesUntil(() => first.Segments.Count(s => s.state >= State.Combine) >= 3 && first.CurrentSize < 10 * Seg);
         long held = first.CurrentSize;
         Engine.Object.DestroyImmediate(first.gameObject);
-        Thread.Sleep(100);
+        Thread.Sleep(300); // the server notices the dropped connections and logs them
         Assert.Equal(1, Listener.Events.Count(e => e == "start"));
         Assert.Equal(0, Listener.Finishes);
         int before = Server.Log.Entries.Count;
