@@ -69,6 +69,16 @@ public sealed partial class SegmentedDownloader
             }
         }
 
+        int held = 0;
+        while (held < count && Segments[held].state == State.Finished) held++;
+        if (held * SegmentSize > provedCombineLength)
+        {
+            // A combine file found at the start may be left from another version of the file: its segments are
+            // proved before anything is appended to it, a few milliseconds per frame.
+            var prove = ProveCombine(held, buffer);
+            while (prove.MoveNext()) yield return null;
+            if (provedCombineLength < held * SegmentSize) yield break; // reported; the start is made again from the disk
+        }
         if (!TryOpenCombine(out int next)) yield break;
         while (true)
         {
@@ -89,6 +99,85 @@ public sealed partial class SegmentedDownloader
                 yield break;
             }
             yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Checks segments of the combine file against their CRC-32 from the first not yet proved one up to
+    /// <paramref name="held"/>; each step is one frame's share. A bad segment cuts the file back to its start.
+    /// </summary>
+    private IEnumerator ProveCombine(int held, byte[] buffer)
+    {
+        string path = SegFolder + "/combine";
+        int index = (int)(provedCombineLength / SegmentSize);
+        FileStream? input = null;
+        try
+        {
+            input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096);
+            input.Position = index * SegmentSize;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            input?.Dispose();
+            ReportWriteError("combine", e);
+            yield break;
+        }
+        using (input)
+        {
+            var crc = new CRC32();
+            double frameStart = Time.realtimeSinceStartupAsDouble;
+            for (; index < held; index++)
+            {
+                crc.Reset();
+                long left = SegmentSize;
+                while (left > 0)
+                {
+                    int n = ReadForProof(input, buffer, (int)Math.Min(left, buffer.Length));
+                    if (n <= 0) yield break; // reported, or the file ended early: the start is made again
+                    crc.Update(buffer, n);
+                    left -= n;
+                    if (Time.realtimeSinceStartupAsDouble - frameStart >= JoinBudgetSeconds)
+                    {
+                        yield return null;
+                        frameStart = Time.realtimeSinceStartupAsDouble;
+                    }
+                }
+                uint value = crc.Final();
+                if (value != Crcs![index])
+                {
+                    Listener?.OnDownloadError(ErrorType.SegmentCRCError, 0, "segment:" + index + " crc:" + value.ToString(CultureInfo.InvariantCulture));
+                    input.Dispose();
+                    CutCombine(path, index * SegmentSize);
+                    yield break;
+                }
+                provedCombineLength = (index + 1) * SegmentSize;
+            }
+        }
+    }
+
+    private int ReadForProof(FileStream input, byte[] buffer, int count)
+    {
+        try
+        {
+            return input.Read(buffer, 0, count);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportWriteError("combine", e);
+            return -1;
+        }
+    }
+
+    private void CutCombine(string path, long length)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Write);
+            stream.SetLength(length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportWriteError("combine", e);
         }
     }
 
@@ -141,6 +230,7 @@ public sealed partial class SegmentedDownloader
             output.Flush();
             File.Delete(segPath);
             seg.state = State.Finished;
+            provedCombineLength = start + seg.totalSize;
             return AppendOutcome.Appended;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

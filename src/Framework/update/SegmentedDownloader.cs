@@ -53,6 +53,9 @@ public sealed partial class SegmentedDownloader : MonoBehaviour
     // Set by the combiner when the output is in place; false after a failed join, which starts again from disk.
     private bool _combined;
 
+    // Bytes at the start of the combine file whose segments this downloader has proved (appended or checked).
+    private long provedCombineLength;
+
     /// <summary>Segment length of this downloader; tests shrink it, every user keeps <see cref="SEGMENT_SIZE"/>.</summary>
     internal long SegmentSize { get; set; } = SEGMENT_SIZE;
 
@@ -79,6 +82,7 @@ public sealed partial class SegmentedDownloader : MonoBehaviour
         Listener = listener;
         ConcurrencyTaskCount = concurrencyTaskCount;
         if (!CheckArgs()) return false;
+        provedCombineLength = 0;
         StartCoroutine(DoStart(announce: true));
         return true;
     }

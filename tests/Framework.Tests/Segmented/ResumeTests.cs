@@ -88,6 +88,22 @@ public sealed class ResumeTests : SegmentedTest
     }
 
     [Fact]
+    public void A_combine_file_from_another_version_is_cut_back_at_its_first_bad_segment()
+    {
+        var data = Publish(Size);
+        var combine = data.AsSpan(0, (int)(3 * Seg)).ToArray();
+        combine[Seg + 7] ^= 1; // segment 1 differs
+        Directory.CreateDirectory(SegFolder);
+        File.WriteAllBytes(SegFolder + "/combine", combine);
+        Start(data, Urls("a"));
+        RunToFinish();
+        AssertComplete(data);
+        Assert.Equal("segment:1 crc:" + CRC32.GetCRC32(combine.AsSpan((int)Seg, (int)Seg).ToArray()), Assert.Single(Listener.Errors).Text);
+        Assert.DoesNotContain("bytes=0-" + (Seg - 1), Gets().Select(e => e.Range)); // segment 0 proved and kept
+        Assert.Contains("bytes=" + Seg + "-" + (2 * Seg - 1), Gets().Select(e => e.Range));
+    }
+
+    [Fact]
     public void At_most_four_segments_are_joined_per_frame()
     {
         var data = Publish(10 * Seg);
