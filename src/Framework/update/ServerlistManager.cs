@@ -22,8 +22,8 @@ public class ServerlistManager : MonoBehaviour
 
     public const string WriteFailedText = "write server_list.pkg failed";
 
-    /// <summary>The failure text of an answer without a body: an empty file is no archive and must not replace one.</summary>
-    public const string EmptyBodyText = "server_list.pkg is empty";
+    /// <summary>The failure text of an answer that is not a zip archive (empty, an error page, cut short): it must not replace one.</summary>
+    public const string NotArchiveText = "server_list.pkg is not an archive";
 
     private static IServerlistListener? m_ServerListListener;
     private static GameObject? s_object;
@@ -32,7 +32,8 @@ public class ServerlistManager : MonoBehaviour
     private static string group = "";
     private static string localPath = "";
 
-    private WebRequest? _request;
+    // Requests in flight, disposed with the object so that a removed manager leaves no transfer behind.
+    private readonly List<WebRequest> _requests = new();
 
     public static IServerlistListener? ServerlistListener
     {
@@ -122,13 +123,13 @@ public class ServerlistManager : MonoBehaviour
     private IEnumerator DoDownloadServerlistZip()
     {
         string url = BuildRemoteServerlistZipUrl();
-        _request = WebRequest.Get(url);
-        _request.timeout = DownloadTimeout;
-        _request.SendWebRequest();
-        while (!_request.isDone) yield return null;
+        var request = WebRequest.Get(url);
+        request.timeout = DownloadTimeout;
+        _requests.Add(request);
+        request.SendWebRequest();
+        while (!request.isDone) yield return null;
 
-        WebRequest request = _request;
-        _request = null;
+        _requests.Remove(request);
         using (request)
         {
             if (request.result != WebRequestResult.Success)
@@ -142,48 +143,59 @@ public class ServerlistManager : MonoBehaviour
                 m_ServerListListener?.OnDownloadServerlistFailed(error);
                 yield break;
             }
-            byte[] body = request.downloadHandler?.data ?? [];
-            if (body.Length == 0)
+            if (ReplaceArchive(request.downloadHandler?.data ?? []) is { } failure)
             {
-                m_ServerListListener?.OnDownloadServerlistFailed(EmptyBodyText);
-                yield break;
-            }
-            if (!WriteServerListZipFile(body))
-            {
-                m_ServerListListener?.OnDownloadServerlistFailed(WriteFailedText);
+                m_ServerListListener?.OnDownloadServerlistFailed(failure);
                 yield break;
             }
         }
         PlayerPrefs.SetString(VERSION_PREFS_KEY, version);
-        PlayerPrefs.Save();
+        try
+        {
+            PlayerPrefs.Save();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The archive is in place; the version is saved with the next save, and the answer must still come.
+            Logger.LogException(ex);
+        }
         m_ServerListListener?.OnDownloadServerlistSuccess();
     }
 
     /// <summary>
-    /// Replaces the archive so that a failed write never leaves a torn file: the body goes to a temporary file
-    /// beside it first; only when that is complete is the old archive unmounted and the new one renamed over it.
+    /// Replaces the archive so that a failed or bad download never costs the one the device holds: the body goes
+    /// to a temporary file beside it first; only when that is complete and reads as a zip archive is the old
+    /// archive unmounted and the new one renamed over it.
     /// </summary>
-    private static bool WriteServerListZipFile(byte[] body)
+    /// <returns>Null when the archive was replaced, else the failure text.</returns>
+    private static string? ReplaceArchive(byte[] body)
     {
         string temp = localPath + ".tmp";
         try
         {
             string? folder = Path.GetDirectoryName(localPath);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.None))
             {
                 file.Write(body);
                 file.Flush(flushToDisk: true);
+                if (ZipIndex.TryRead(file.SafeFileHandle, 0, body.Length, out _) != ZipIndexResult.Ok)
+                {
+                    Logger.LogError("[ServerlistManager] the download from " + BuildRemoteServerlistZipUrl() + " is not a zip archive (" + body.Length + " bytes); the archive held is kept");
+                    file.Dispose();
+                    TryDelete(temp);
+                    return NotArchiveText;
+                }
             }
             ResourceManager.Unmount(localPath, "");
             File.Move(temp, localPath, overwrite: true);
-            return true;
+            return null;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Logger.LogException(ex);
             TryDelete(temp);
-            return false;
+            return WriteFailedText;
         }
     }
 
@@ -200,8 +212,8 @@ public class ServerlistManager : MonoBehaviour
 
     private void OnDestroy()
     {
-        _request?.Dispose();
-        _request = null;
+        foreach (WebRequest request in _requests) request.Dispose();
+        _requests.Clear();
     }
 
     private static void SendToObject(string message)

@@ -56,6 +56,7 @@ public sealed class BulletinTests : RemoteTest
         Assert.Equal("http://" + Server.HostAndPort + "/GameConfig/demo/bulletin/ch.html?v=7", url);
         Assert.Equal("en", view.Headers[Bulletin.LocaleHeader]);
         Assert.Equal(200, view.Request!.responseCode);
+        Assert.Contains("<html lang=\"en\">", view.Request.downloadHandler!.text);
         Bulletin.Close(view);
         Assert.True(view.Closed);
     }

@@ -147,17 +147,21 @@ public sealed class ClientConfigDownloadTests : RemoteTest
     }
 
     [Fact]
-    public void A_configuration_download_switches_the_telemetry_channels()
+    public void A_configuration_download_switches_each_telemetry_channel_by_its_own_key()
     {
+        WriteFile(ConfigPath, """{"report_start":"0","report_exception":"0","report_page_event":"","report_patch":"yes"}""");
+        Engine.PlayerPrefs.SetInt(CollectionPrefKeys.prefs_switch_report_patch, 0);
         StartOnMainHost();
 
         Load();
 
-        Assert.False(CollectionManager.PatchCollection.IsOn); // "report_patch":"0"
-        Assert.True(CollectionManager.ExceptionCollection.IsOn);
-        Assert.Equal(0, Engine.PlayerPrefs.GetInt(CollectionPrefKeys.prefs_switch_report_patch, -1));
-        Assert.Equal(1, Engine.PlayerPrefs.GetInt(CollectionPrefKeys.prefs_switch_report_startup, -1));
+        Assert.Equal(0, Engine.PlayerPrefs.GetInt(CollectionPrefKeys.prefs_switch_report_startup, -1));
+        Assert.True(CollectionManager.StartupCollection.IsOn); // the start-up channel changes from the next start
+        Assert.Equal(0, Engine.PlayerPrefs.GetInt(CollectionPrefKeys.prefs_switch_report_exception, -1));
+        Assert.False(CollectionManager.ExceptionCollection.IsOn);
         Assert.Equal(1, Engine.PlayerPrefs.GetInt(CollectionPrefKeys.prefs_switch_report_pageevent, -1));
+        Assert.Equal(1, Engine.PlayerPrefs.GetInt(CollectionPrefKeys.prefs_switch_report_patch, -1));
+        Assert.True(CollectionManager.PatchCollection.IsOn);
     }
 
     [Fact]

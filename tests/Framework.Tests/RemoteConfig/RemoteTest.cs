@@ -78,7 +78,6 @@ public abstract class RemoteTest : CoreTest, IDisposable
     {
         Server.Dispose();
         Log.Dispose();
-        AppConfigManager.s_localNow = static () => DateTime.Now;
         ServerlistManager.ResetForTests();
         SDKProxyManager.ResetForTests();
         CollectionManager.ResetForTests();

@@ -25,7 +25,7 @@ public sealed class ServerlistTests : RemoteTest, IDisposable
     private readonly byte[] _published = ZipFixtures.DotNetZip(("servers/new.txt", ZipFixtures.Text("new list"), true));
     private readonly byte[] _old = ZipFixtures.DotNetZip(("servers/old.txt", ZipFixtures.Text("old list"), true));
 
-    public ServerlistTests()
+    public ServerlistTests() : base("a", "b")
     {
         Tovrell.PhysFS.Deinitialize();
         Assert.True(Tovrell.PhysFS.Initialize());
@@ -100,6 +100,34 @@ public sealed class ServerlistTests : RemoteTest, IDisposable
     }
 
     [Fact]
+    public void The_list_comes_from_the_configuration_host_that_answered_with_the_group_and_version_it_names()
+    {
+        WriteFile(ConfigPath, """{"serverlist_group":"","server_list_version":"9"}""");
+        WriteFile("/version/demo/client/ch/1/server_list.pkg", _published);
+        Server.Faults.Add(new FaultRule { Kind = FaultKind.Status, StatusCode = 502, Mirror = "a" });
+        var config = new ConfigListener();
+        StartManager([Host("a"), Host("b")]);
+        AppConfigManager.ClientListener = config;
+        AppConfigManager.LoadRemoteClientConfig();
+        StepUntil(() => config.Calls.Count > 0);
+        ClientConfig cfg = AppConfigManager.ClientConfig!;
+
+        // As the boot screen fills the manager in: an empty group stands for the channel.
+        ServerlistManager.Initialize();
+        ServerlistManager.RemoteUrl = AppConfigManager.FixProtocol(AppConfigManager.GetCurDomain());
+        ServerlistManager.Group = cfg.serverlist_group.Length > 0 ? cfg.serverlist_group : AppConfigManager.ChannelCode;
+        ServerlistManager.Version = cfg.server_list_version;
+        ServerlistManager.LocalPath = LocalPath;
+        ServerlistManager.ServerlistListener = _answers;
+        UpdateAndWait();
+
+        Assert.Equal(["success"], _answers.Calls);
+        var download = Server.Log.Entries[^1];
+        Assert.Equal(("b", "/version/demo/client/ch/1/server_list.pkg", "?v=9"), (download.Mirror, download.Path, download.Query));
+        Assert.Equal("9", StoredVersion);
+    }
+
+    [Fact]
     public void The_same_version_answers_no_update_inside_the_call_without_a_request()
     {
         Start();
@@ -150,6 +178,8 @@ public sealed class ServerlistTests : RemoteTest, IDisposable
         { "reset", true },
         { "drop", true },
         { "empty", false },
+        { "page", false },
+        { "short", false },
     };
 
     [Theory]
@@ -163,12 +193,16 @@ public sealed class ServerlistTests : RemoteTest, IDisposable
             "status" => new FaultRule { Kind = FaultKind.Status, StatusCode = 404 },
             "reset" => new FaultRule { Kind = FaultKind.ResetBeforeHeaders },
             "drop" => new FaultRule { Kind = FaultKind.DropAfterBytes, ByteCount = 10 },
-            _ => new FaultRule { Kind = FaultKind.ReplaceBody, Body = [] },
+            "empty" => new FaultRule { Kind = FaultKind.ReplaceBody, Body = [] },
+            "page" => new FaultRule { Kind = FaultKind.ReplaceBody, Body = ZipFixtures.Text("<html>maintenance</html>") },
+            _ => new FaultRule { Kind = FaultKind.ShortBody, ByteCount = _published.Length - 10 }, // a clean answer, cut short
         });
 
         UpdateAndWait();
 
-        Assert.StartsWith("failed:", Assert.Single(_answers.Calls));
+        string answer = Assert.Single(_answers.Calls);
+        if (reported) Assert.StartsWith("failed:", answer); // the request's own error text
+        else Assert.Equal("failed:" + ServerlistManager.NotArchiveText, answer);
         Assert.Equal(_old, File.ReadAllBytes(LocalPath));
         Assert.False(File.Exists(LocalPath + ".tmp"));
         Assert.Equal("4", StoredVersion);

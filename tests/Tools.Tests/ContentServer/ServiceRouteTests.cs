@@ -133,4 +133,20 @@ public sealed class ServiceRouteTests
         Assert.Equal(200, (int)bulletin.StatusCode);
         Assert.Equal("text/html", bulletin.Content.Headers.ContentType!.MediaType);
     }
+
+    [Theory]
+    [InlineData("en", "<html lang=\"en\">")]
+    [InlineData("zh-TW", "<html lang=\"zh-TW\">")]
+    [InlineData("\"><script>", "<html>")]
+    [InlineData(null, "<html>")]
+    public async Task The_bulletin_placeholder_is_in_the_locale_asked_for(string? locale, string expected)
+    {
+        await using var f = await ServerFixture.StartAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, f.Url("/GameConfig/demo/bulletin/ch.html?v=3"));
+        if (locale is not null) request.Headers.TryAddWithoutValidation("X-TL-Locale", locale);
+
+        using var response = await f.Client.SendAsync(request);
+
+        Assert.Contains(expected, await response.Content.ReadAsStringAsync());
+    }
 }

@@ -130,7 +130,7 @@ internal sealed class RequestDispatcher
                 await BodySender.SendAsync(ex, ContentTree.OpenRead(file), ContentTypeOf(path), etag: null);
             return;
         }
-        if (GeneratedAnswer(path) is { } generated)
+        if (GeneratedAnswer(path, ex.Http.Request.Headers[BulletinLocaleHeader].ToString()) is { } generated)
         {
             await ex.WriteTextAsync(200, generated.Type, generated.Text);
             return;
@@ -138,11 +138,14 @@ internal sealed class RequestDispatcher
         await ex.WriteTextAsync(StatusCodes.Status404NotFound, "text/plain", "not found");
     }
 
+    /// <summary>Header in which the client asks for the bulletin in its locale.</summary>
+    public const string BulletinLocaleHeader = "X-TL-Locale";
+
     /// <summary>
     /// Answers the tree does not hold: the account service's client configuration names this server as the
-    /// account host, and a missing bulletin page is a plain placeholder.
+    /// account host, and a missing bulletin page is a plain placeholder in the locale the client asked for.
     /// </summary>
-    private (string Type, string Text)? GeneratedAnswer(string path)
+    private (string Type, string Text)? GeneratedAnswer(string path, string locale)
     {
         var parts = path.Split('/');
         // "/version/{channel}/client/sdk_android/1/clientConf.json"
@@ -150,9 +153,13 @@ internal sealed class RequestDispatcher
             return (JsonType, $$"""{"service_sdk_domain":"{{Tokens.GetValueOrDefault("host", "")}}"}""");
         // "/GameConfig/{product}/bulletin/{channel}.html"
         if (parts is ["", "GameConfig", _, "bulletin", var page] && page.EndsWith(".html", StringComparison.Ordinal))
-            return ("text/html; charset=utf-8", "<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>Bulletin</title></head><body><p>Bulletin</p></body></html>");
+            return ("text/html; charset=utf-8", "<!DOCTYPE html><html" + LangAttribute(locale) + "><head><meta charset=\"utf-8\"><title>Bulletin</title></head><body><p>Bulletin</p></body></html>");
         return null;
     }
+
+    // The locale comes from the request: only a plain language tag is echoed into the page.
+    private static string LangAttribute(string locale) =>
+        locale.Length is > 0 and <= 35 && locale.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') ? " lang=\"" + locale + "\"" : "";
 
     private string Expand(string text)
     {
