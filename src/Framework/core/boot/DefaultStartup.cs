@@ -114,6 +114,13 @@ public partial class DefaultStartup : MonoBehaviour, IUpdateListener, IClientCon
     {
     }
 
+    /// <summary>Forgets the enter-game callback and the package list, for tests.</summary>
+    internal static void ResetForTests()
+    {
+        onBeforeEnterGame = null;
+        respkgs = new List<ResPkg>();
+    }
+
     private static void SetShown(GameObject? target, bool shown)
     {
         if (Engine.Object.IsAlive(target)) target!.SetActive(shown);
