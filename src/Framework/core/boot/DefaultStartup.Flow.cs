@@ -225,7 +225,7 @@ public partial class DefaultStartup
         float progress = DownloadProgress.Of(current, total);
         if (obbProgressBar is not null) obbProgressBar.size = progress;
         SetText(obbSizeText, string.Format(CultureInfo.CurrentCulture, patchDownloadingString, "main.obb",
-            string.Format(CultureInfo.CurrentCulture, "{0:P}", progress), FormatSize(current) + "/" + FormatSize(total)));
+            string.Format(CultureInfo.CurrentCulture, "{0:P2}", progress), FormatSize(current) + "/" + FormatSize(total)));
         SetText(obbSpeedText, FormatSize(rate) + "/s");
     }
 

@@ -261,7 +261,7 @@ public partial class DefaultStartup
         float progress = DownloadProgress.Of(current, total);
         if (resProgressBar is not null) resProgressBar.size = progress;
         SetText(resSizeText, string.Format(CultureInfo.CurrentCulture, patchDownloadingString, name,
-            string.Format(CultureInfo.CurrentCulture, "{0:P}", progress), FormatSize(current) + "/" + FormatSize(total)));
+            string.Format(CultureInfo.CurrentCulture, "{0:P2}", progress), FormatSize(current) + "/" + FormatSize(total)));
         SetText(resSpeedText, FormatSize(speed) + "/s");
 
         float now = Time.realtimeSinceStartup;

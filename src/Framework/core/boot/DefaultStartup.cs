@@ -98,9 +98,9 @@ public partial class DefaultStartup : MonoBehaviour, IUpdateListener, IClientCon
     /// </summary>
     public static string FormatSize(long size)
     {
-        if (size <= 1024) return string.Format(CultureInfo.CurrentCulture, "{0:N}B", (double)size);
-        if (size <= 1024 * 1024) return string.Format(CultureInfo.CurrentCulture, "{0:N}KB", size / 1024.0);
-        return string.Format(CultureInfo.CurrentCulture, "{0:N}MB", size / 1024.0 / 1024.0);
+        if (size <= 1024) return string.Format(CultureInfo.CurrentCulture, "{0:N2}B", (double)size);
+        if (size <= 1024 * 1024) return string.Format(CultureInfo.CurrentCulture, "{0:N2}KB", size / 1024.0);
+        return string.Format(CultureInfo.CurrentCulture, "{0:N2}MB", size / 1024.0 / 1024.0);
     }
 
     /// <summary>Shows <paramref name="message"/> on the status line; nothing when the template has none.</summary>
