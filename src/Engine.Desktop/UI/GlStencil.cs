@@ -32,6 +32,58 @@ internal static partial class GlStencil
         }
     }
 
+    /// <summary>
+    /// Sets the stencil test, stencil writes and colour writes a UI batch needs; the caller flushes pending
+    /// drawing first and picks the shader.
+    /// </summary>
+    public static void Apply(in Engine.UI.UIDrawList.Batch batch)
+    {
+        if (batch.stencilRef == 0)
+        {
+            glDisable(StencilTest);
+        }
+        else
+        {
+            glEnable(StencilTest);
+            switch (batch.stencil)
+            {
+                case Engine.UI.UIDrawList.StencilPass.Write:
+                    glStencilFunc(Equal, batch.stencilRef - 1, 0xFF);
+                    glStencilOp(Keep, Keep, Incr);
+                    glStencilMask(0xFF);
+                    break;
+                case Engine.UI.UIDrawList.StencilPass.Erase:
+                    glStencilFunc(Equal, batch.stencilRef, 0xFF);
+                    glStencilOp(Keep, Keep, Decr);
+                    glStencilMask(0xFF);
+                    break;
+                default:
+                    glStencilFunc(Equal, batch.stencilRef, 0xFF);
+                    glStencilOp(Keep, Keep, Keep);
+                    glStencilMask(0x00);
+                    break;
+            }
+        }
+        byte c = batch.colorWrite ? (byte)1 : (byte)0;
+        glColorMask(c, c, c, c);
+    }
+
+    /// <summary>Puts the stencil and colour writes back to what the rest of the frame expects.</summary>
+    public static void Restore()
+    {
+        glDisable(StencilTest);
+        glColorMask(1, 1, 1, 1);
+        glStencilMask(0xFF);
+    }
+
+    /// <summary>Clears the stencil (where the scissor allows) before a canvas' masks write into it.</summary>
+    public static void Clear()
+    {
+        glStencilMask(0xFF);
+        glClearStencil(0);
+        glClear(StencilBufferBit);
+    }
+
     [LibraryImport(Lib)] public static partial void glEnable(uint cap);
     [LibraryImport(Lib)] public static partial void glDisable(uint cap);
     [LibraryImport(Lib)] public static partial void glStencilFunc(uint func, int reference, uint mask);

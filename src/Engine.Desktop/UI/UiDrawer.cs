@@ -5,7 +5,7 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Engine.Desktop.UI;
 
 /// <summary>
-/// Draws the screen-space canvases over the scene: the engine's <see cref="UIDrawList"/> sent through
+/// Draws the overlay canvases over the scene (camera and world canvases are drawn with the 3D view): the engine's <see cref="UIDrawList"/> sent through
 /// rlgl, one triangle run per batch with its texture and scissor rectangle. Textures (sprites, raw images
 /// and glyph atlases) are uploaded on first use and again when their pixels change.
 /// </summary>
@@ -52,12 +52,7 @@ public sealed class UiDrawer : IFrameDrawer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         bool stencil = UsesStencil(batches) && GlStencil.Available;
-        if (stencil)
-        {
-            GlStencil.glStencilMask(0xFF);
-            GlStencil.glClearStencil(0);
-            GlStencil.glClear(GlStencil.StencilBufferBit);
-        }
+        if (stencil) GlStencil.Clear();
         float height = context.Height;
         IReadOnlyList<UIDrawList.DrawVertex> verts = _list.vertices;
         IReadOnlyList<int> indices = _list.indices;
@@ -114,15 +109,13 @@ public sealed class UiDrawer : IFrameDrawer, IDisposable
         if (stencil)
         {
             Raylib.EndShaderMode();
-            GlStencil.glDisable(GlStencil.StencilTest);
-            GlStencil.glColorMask(1, 1, 1, 1);
-            GlStencil.glStencilMask(0xFF);
+            GlStencil.Restore();
         }
         Rlgl.EnableBackfaceCulling();
         ReleaseDestroyedTextures();
     }
 
-    private static bool UsesStencil(IReadOnlyList<UIDrawList.Batch> batches)
+    internal static bool UsesStencil(IReadOnlyList<UIDrawList.Batch> batches)
     {
         for (int i = 0; i < batches.Count; i++) if (batches[i].stencilRef > 0) return true;
         return false;
@@ -132,34 +125,7 @@ public sealed class UiDrawer : IFrameDrawer, IDisposable
     private void ApplyStencil(in UIDrawList.Batch batch)
     {
         Rlgl.DrawRenderBatchActive();
-        if (batch.stencilRef == 0)
-        {
-            GlStencil.glDisable(GlStencil.StencilTest);
-        }
-        else
-        {
-            GlStencil.glEnable(GlStencil.StencilTest);
-            switch (batch.stencil)
-            {
-                case UIDrawList.StencilPass.Write:
-                    GlStencil.glStencilFunc(GlStencil.Equal, batch.stencilRef - 1, 0xFF);
-                    GlStencil.glStencilOp(GlStencil.Keep, GlStencil.Keep, GlStencil.Incr);
-                    GlStencil.glStencilMask(0xFF);
-                    break;
-                case UIDrawList.StencilPass.Erase:
-                    GlStencil.glStencilFunc(GlStencil.Equal, batch.stencilRef, 0xFF);
-                    GlStencil.glStencilOp(GlStencil.Keep, GlStencil.Keep, GlStencil.Decr);
-                    GlStencil.glStencilMask(0xFF);
-                    break;
-                default:
-                    GlStencil.glStencilFunc(GlStencil.Equal, batch.stencilRef, 0xFF);
-                    GlStencil.glStencilOp(GlStencil.Keep, GlStencil.Keep, GlStencil.Keep);
-                    GlStencil.glStencilMask(0x00);
-                    break;
-            }
-        }
-        byte c = batch.colorWrite ? (byte)1 : (byte)0;
-        GlStencil.glColorMask(c, c, c, c);
+        GlStencil.Apply(batch);
         if (batch.stencil == UIDrawList.StencilPass.None) Raylib.EndShaderMode();
         else
         {

@@ -97,7 +97,7 @@ public class DrawListTests : UiTest
         list.BuildWorldCanvas(world);
         Assert.Equal(4, list.vertices.Count);
         Assert.Equal((4.5f, -0.5f), (list.vertices[0].x, list.vertices[0].y));
-        Assert.Equal(20f, UIDrawList.WorldPlaneZ(world));
+        Assert.Equal(20f, list.vertices[0].z);
         Assert.Throws<ArgumentException>(() => list.BuildWorldCanvas(screen));
     }
 }

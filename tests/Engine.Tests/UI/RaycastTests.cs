@@ -77,8 +77,12 @@ public class RaycastTests : UiTest
         nested.overrideSorting = false;
         Assert.Equal(new[] { "onLow", "onHigh", "onNested" }, Hits(es, new Vector2(400, 300), results));
 
-        // Overlay canvases come before camera canvases whatever their sorting order.
+        // A camera canvas without a camera acts as overlay: its sorting order still decides.
         low.renderMode = RenderMode.ScreenSpaceCamera;
+        Assert.Equal(new[] { "onLow", "onHigh", "onNested" }, Hits(es, new Vector2(400, 300), results));
+
+        // With one, overlay canvases come before it whatever their sorting order.
+        low.worldCamera = MakeCamera("eye", new Rect(0f, 0f, 1f, 1f));
         Assert.Equal(new[] { "onHigh", "onNested", "onLow" }, Hits(es, new Vector2(400, 300), results));
     }
 
