@@ -228,4 +228,27 @@ public class CameraCanvasTests : UiTest
         AssertNear(new Vector2(400 + 100 - 50, 300 - 50), screen);
         Assert.Throws<ArgumentException>(() => list.BuildWorldCanvas(MakeCanvas("overlay")));
     }
+
+    [Fact]
+    public void RectMasksOnATurnedCameraCanvasClipInItsPlaneAndSnapToScreenPixels()
+    {
+        Camera cam = MakeCamera("eye", new Rect(0f, 0f, 1f, 1f), yaw: 90f);
+        Canvas canvas = MakeCameraCanvas(cam, 10f);
+        canvas.pixelPerfect = true;
+        RectTransform clipper = MakeRect("clip", canvas.transform, new Vector2(40, 40));
+        clipper.gameObject.AddComponent<RectMask2D>();
+        var inside = Add<Image>("inside", clipper, new Vector2(10, 10), new Vector2(5, 0));
+        var outside = Add<Image>("outside", clipper, new Vector2(10, 10), new Vector2(100, 0));
+        Canvas.ForceUpdateCanvases();
+
+        // Seen from the side the canvas is a sliver in world x; in its own plane the mask is 40 × 40.
+        Assert.False(inside.culled);
+        Assert.True(outside.culled);
+        Assert.Equal(Rect.MinMaxRect(-20, -20, 20, 20), clipper.GetComponent<RectMask2D>()!.canvasRect);
+
+        // A point a third of a pixel off snaps to the pixel on the screen.
+        Vector2 adjusted = inside.PixelAdjustPoint(new Vector2(0.3f, 0f));
+        Vector3 screen = cam.WorldToScreenPoint(inside.transform.TransformPoint(new Vector3(adjusted.x, adjusted.y, 0f)));
+        AssertNear(new Vector2(405, 300), screen, 0.01f);
+    }
 }
