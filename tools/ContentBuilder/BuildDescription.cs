@@ -17,7 +17,8 @@ namespace ContentBuilder;
 ///   "builtin": [ "*" ],                 // bundles of main.zip
 ///   "patches": [ { "name": "0_1.pkg", "bundles": [ "assets/scenes/start" ] } ],
 ///   "serverList": { "name": "server_list.pkg", "bundles": [ ... ] },
-///   "activity": { "name": "ploy.pkg", "bundles": [ ... ] }
+///   "activity": { "name": "ploy.pkg", "bundles": [ ... ] },
+///   "files": [ { "source": "server/clientConf.json", "path": "version/demo/client/ch/1/clientConf.json" } ]
 /// }
 /// </code>
 /// A Lua script "lua/ui/login.lua" becomes the text asset and bundle "assets/game/lua/ui/login.txt".
@@ -50,6 +51,9 @@ public sealed class BuildDescription
 
     /// <summary>The activity archive, or null.</summary>
     public ArchiveSpec? Activity { get; init; }
+
+    /// <summary>Files copied as they are into the output folder (what the content server serves beside the archives).</summary>
+    public IReadOnlyList<FileSpec> Files { get; init; } = Array.Empty<FileSpec>();
 
     /// <summary>Whether main.zip deflates its entries (stored by default, so bundles load in place).</summary>
     public bool DeflateBuiltin { get; init; }
@@ -102,6 +106,7 @@ public sealed class BuildDescription
             Packages = root.TryGetProperty("packages", out var pk) ? pk.EnumerateArray().Select(ParseArchive).ToList() : Array.Empty<ArchiveSpec>(),
             ServerList = root.TryGetProperty("serverList", out var sl) ? ParseArchive(sl) : null,
             Activity = root.TryGetProperty("activity", out var ac) ? ParseArchive(ac) : null,
+            Files = root.TryGetProperty("files", out var f) ? f.EnumerateArray().Select(ParseFile).ToList() : Array.Empty<FileSpec>(),
         };
     }
 
@@ -118,6 +123,8 @@ public sealed class BuildDescription
     private static ArchiveSpec ParseArchive(JsonElement e) =>
         new(Required(e, "name", "an archive"), e.TryGetProperty("bundles", out var b) ? Strings(b) : new[] { "*" },
             e.TryGetProperty("deflate", out var d) && d.GetBoolean());
+
+    private static FileSpec ParseFile(JsonElement e) => new(Required(e, "source", "a file"), Required(e, "path", "a file"));
 
     private static string[] Strings(JsonElement e) => e.EnumerateArray().Select(x => (x.GetString() ?? "").ToLowerInvariant()).ToArray();
 

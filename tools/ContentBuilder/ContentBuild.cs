@@ -110,6 +110,7 @@ public sealed class ContentBuild
         WriteArchive(Path.Combine(outputDirectory, "main.zip"), new ArchiveSpec("main.zip", _description.Builtin, _description.DeflateBuiltin), withManifest: true);
         if (_description.ServerList is { } sl) WriteArchive(Path.Combine(outputDirectory, sl.Name), sl, withManifest: false);
         if (_description.Activity is { } ac) WriteArchive(Path.Combine(outputDirectory, ac.Name), ac, withManifest: false);
+        foreach (var file in _description.Files) CopyFile(file, outputDirectory);
 
         if (_description.Patches.Count + _description.Packages.Count > 0)
         {
@@ -241,6 +242,19 @@ public sealed class ContentBuild
                     if (child is not null) ResolveReferences(child, asset, bundle, holders, deps);
                 break;
         }
+    }
+
+    /// <summary>Copies a listed file; its output path must stay inside the output folder.</summary>
+    private void CopyFile(FileSpec file, string outputDirectory)
+    {
+        string source = Path.Combine(_description.GameDirectory, file.Source);
+        if (!File.Exists(source)) throw new BuildException($"{source}: the file listed in \"files\" is missing.");
+        string root = Path.GetFullPath(outputDirectory);
+        string target = Path.GetFullPath(Path.Combine(root, file.Path));
+        if (Path.IsPathRooted(file.Path) || !target.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new BuildException($"\"files\": the path '{file.Path}' leaves the output folder.");
+        WriteFile(target, File.ReadAllBytes(source));
+        _log.WriteLine($"{file.Path}: copied from {file.Source}");
     }
 
     private static void WriteFile(string path, byte[] data)

@@ -1,0 +1,127 @@
+using System.Collections;
+using WebUtility = System.Net.WebUtility;
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.Networking;
+using Engine.UI;
+
+namespace Tovrell;
+
+/// <summary>
+/// The boot screen's page view: fetches a page with the headers it was given and shows its readable text in
+/// a UI text. It runs no scripts and loads nothing else a page names; the links of the last page may be
+/// opened in the system browser, and only http and https addresses are ever handed over.
+/// </summary>
+public sealed partial class BulletinWebView : MonoBehaviour, IBulletinView
+{
+    /// <summary>Seconds a page request may take.</summary>
+    public const int LoadTimeout = 15;
+
+    /// <summary>Where the page's text goes.</summary>
+    public Text? content;
+
+    private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<string> _links = new();
+    private Coroutine? _loading;
+    private WebRequest? _request;
+
+    /// <summary>Raised when a load has ended, well or not; true for a page that arrived.</summary>
+    public event Action<bool>? loadCompleted;
+
+    /// <summary>The address of the last load.</summary>
+    public string Url { get; private set; } = "";
+
+    /// <summary>The links of the last page, in page order.</summary>
+    public IReadOnlyList<string> Links => _links;
+
+    public void SetHeaderField(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _headers[name] = value ?? "";
+    }
+
+    public void Load(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        Close();
+        Url = url;
+        _loading = StartCoroutine(LoadRoutine(url));
+    }
+
+    public void Close()
+    {
+        if (_loading is not null) StopCoroutine(_loading);
+        _loading = null;
+        _request?.Abort();
+        _request?.Dispose();
+        _request = null;
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>Opens a link of the page in the system browser; false for an index outside the list or an address that is not http or https.</summary>
+    public bool OpenLink(int index) => index >= 0 && index < _links.Count && Application.OpenURL(_links[index]);
+
+    private IEnumerator LoadRoutine(string url)
+    {
+        var request = WebRequest.Get(url);
+        _request = request;
+        request.timeout = LoadTimeout;
+        foreach (var (name, value) in _headers) request.SetRequestHeader(name, value);
+        yield return request.SendWebRequest();
+
+        bool ok = request.result == WebRequestResult.Success;
+        ShowPage(ok ? request.downloadHandler?.text ?? "" : "");
+        if (!ok) Logger.LogWarning("[BulletinWebView] page failed: " + StripQuery(url) + " (" + request.error + ")");
+        request.Dispose();
+        _request = null;
+        _loading = null;
+        gameObject.SetActive(true);
+        loadCompleted?.Invoke(ok);
+    }
+
+    private void ShowPage(string html)
+    {
+        _links.Clear();
+        foreach (Match m in LinkPattern().Matches(html)) _links.Add(WebUtility.HtmlDecode(m.Groups[1].Value));
+        if (content is not null) content.text = ReadableText(html);
+    }
+
+    /// <summary>The text a reader sees: no head, scripts or styles, block ends as line breaks, entities decoded.</summary>
+    public static string ReadableText(string html)
+    {
+        string text = HiddenPattern().Replace(html ?? "", "");
+        text = BreakPattern().Replace(text, "\n");
+        text = TagPattern().Replace(text, "");
+        text = WebUtility.HtmlDecode(text);
+        var lines = text.Split('\n').Select(l => SpacePattern().Replace(l, " ").Trim()).Where(l => l.Length > 0);
+        return string.Join("\n", lines);
+    }
+
+    private static string StripQuery(string url)
+    {
+        int q = url.IndexOf('?');
+        return q < 0 ? url : url[..q];
+    }
+
+    private void OnDestroy()
+    {
+        _request?.Abort();
+        _request?.Dispose();
+        _request = null;
+    }
+
+    [GeneratedRegex(@"<(head|script|style)\b[^>]*>.*?</\1\s*>", RegexOptions.IgnoreCase | RegexOptions.Singleline)]
+    private static partial Regex HiddenPattern();
+
+    [GeneratedRegex(@"<br\s*/?>|</(p|div|li|h[1-6]|tr)\s*>", RegexOptions.IgnoreCase)]
+    private static partial Regex BreakPattern();
+
+    [GeneratedRegex(@"<[^>]*>")]
+    private static partial Regex TagPattern();
+
+    [GeneratedRegex(@"[ \t\r\f\v]+")]
+    private static partial Regex SpacePattern();
+
+    [GeneratedRegex(@"<a\b[^>]*\bhref\s*=\s*[""']([^""']*)[""']", RegexOptions.IgnoreCase)]
+    private static partial Regex LinkPattern();
+}
