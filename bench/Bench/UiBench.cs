@@ -8,7 +8,8 @@ namespace Bench;
 /// A canvas of 2,000 images and 200 texts where one text changes every frame: the canvas update
 /// (layout and graphic rebuilds) against the baseline of a frame where nothing changed, and building
 /// the draw list of the whole canvas. The closing line prints graphic rebuilds per changing frame
-/// (the goal is 1: only the changed text) ; allocated bytes per frame come from the memory columns.
+/// (the goal is 1: only the changed text); allocated bytes per frame come from the memory columns. A
+/// pointer raycast over the same canvas is measured too.
 /// </summary>
 [MemoryDiagnoser]
 public class UiBench
@@ -17,6 +18,9 @@ public class UiBench
     private readonly string[] _values = { "Score 000123", "Score 000124" };
     private readonly UIDrawList _drawList = new();
     private long _rebuildsBefore;
+    private Engine.EventSystems.EventSystem? _events;
+    private Engine.EventSystems.PointerEventData? _pointer;
+    private readonly List<Engine.EventSystems.RaycastResult> _hits = new(64);
     private int _changingFrames, _flip;
 
     /// <summary>Fixed advances, so that the benchmark needs no font file.</summary>
@@ -39,6 +43,9 @@ public class UiBench
         UIScreen.SetSize(1920, 1080);
         var canvasGo = new GameObject("Canvas", typeof(RectTransform));
         canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<GraphicRaycaster>();
+        _events = new GameObject("EventSystem").AddComponent<Engine.EventSystems.EventSystem>();
+        _pointer = new Engine.EventSystems.PointerEventData(_events) { position = new Vector2(960, 540) };
         var font = new BenchFont();
         for (int i = 0; i < 2000; i++)
         {
@@ -86,6 +93,14 @@ public class UiBench
         _changingFrames++;
         _texts[77].text = _values[_flip];
         CanvasUpdateRegistry.PerformUpdate();
+    }
+
+    /// <summary>One pointer's raycast over the whole canvas (every graphic is a raycast target).</summary>
+    [Benchmark]
+    public int RaycastAll()
+    {
+        _events!.RaycastAll(_pointer!, _hits);
+        return _hits.Count;
     }
 
     [Benchmark]

@@ -50,6 +50,24 @@ public sealed class UiWindowTests
             text.rectTransform.sizeDelta = new Vector2(160, 80);
             text.rectTransform.anchoredPosition = new Vector2(60, 0);       // spans x 160..320, y 80..160
 
+            // A round mask (a circle sprite) over a green square: only the disc shows.
+            var disc = new Engine.Texture2D(32, 32);
+            for (int y = 0; y < 32; y++)
+                for (int x = 0; x < 32; x++)
+                {
+                    float dx = x + 0.5f - 16f, dy = y + 0.5f - 16f;
+                    disc.SetPixel(x, y, new Color32(255, 255, 255, (byte)(dx * dx + dy * dy <= 15f * 15f ? 255 : 0)));
+                }
+            disc.Apply();
+            var maskImage = Child<Image>("mask", canvasGo.transform);
+            maskImage.sprite = Sprite.Create(disc, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f));
+            maskImage.rectTransform.sizeDelta = new Vector2(60, 60);
+            maskImage.rectTransform.anchoredPosition = new Vector2(-100, 80);  // centre (60, 200)
+            maskImage.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+            var green = Child<Image>("green", maskImage.transform);
+            green.color = Color.green;
+            green.rectTransform.sizeDelta = new Vector2(60, 60);
+
             host.Run(frameLimit: 3, screenshotPath: shot);
             Assert.True(drawer.LastBatchCount >= 2);
         }
@@ -70,6 +88,10 @@ public sealed class UiWindowTests
         Assert.True(corner.b > 100 && corner.r < 30, $"panel colour at the corner: {corner}");
         var red = At(60, 120);
         Assert.True(red.r > 200 && red.g < 40 && red.b < 40, $"image colour: {red}");
+        var discCentre = At(60, 200);
+        Assert.True(discCentre.g > 200 && discCentre.r < 40, $"masked child at the disc's centre: {discCentre}");
+        var discCorner = At(33, 227);
+        Assert.True(discCorner.b > 100 && discCorner.g < 40, $"outside the disc but inside its square: {discCorner}");
         int bright = 0;
         for (int y = 80; y < 160; y++)
             for (int x = 160; x < 320; x++)

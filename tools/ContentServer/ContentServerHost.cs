@@ -94,17 +94,24 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
     /// <summary>Synchronous <see cref="StartAsync()"/>.</summary>
     public string Start() => StartAsync().GetAwaiter().GetResult();
 
+    /// <summary>Bytes of a response the server holds for the socket before a write waits.</summary>
+    private const long ResponseBufferBytes = 4L * 1024 * 1024;
+
     private async Task<string> StartEndpointAsync(string mirror, int port)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.Logging.ClearProviders();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.WebHost.UseSockets(o => o.MaxWriteBufferSize = ResponseBufferBytes);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             // Throttle and stall faults send slowly on purpose; the server must not cut them off.
             k.Limits.MinResponseDataRate = null;
             k.Limits.MinRequestBodyDataRate = null;
+            // A body block goes to the socket whole: with the small default bound every large write waits for
+            // the socket to drain a few dozen kilobytes at a time.
+            k.Limits.MaxResponseBufferSize = ResponseBufferBytes;
             k.Listen(IPAddress.Loopback, port);
         });
         var app = builder.Build();

@@ -4,6 +4,8 @@ namespace Engine.Desktop.Rendering;
 internal struct DrawItem
 {
     public Renderer Renderer;
+    /// <summary>A world or camera canvas drawn in the transparent queue instead of a renderer's sub-mesh.</summary>
+    public Engine.UI.Canvas? Canvas;
     public GpuMesh Mesh;
     public Material Material;
     public Matrix4x4 Model;

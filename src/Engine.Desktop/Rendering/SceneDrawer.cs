@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
+using Engine.Desktop.UI;
 using Engine.Rendering;
+using Engine.UI;
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
@@ -9,7 +11,9 @@ namespace Engine.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D view: every enabled camera in ascending depth (cameras with a target texture first, read back into
 /// the texture's pixels), each clearing its pixel rectangle by its clear flags, then its renderers' opaque sub-meshes
-/// by render queue and the blended ones far to near. Also the engine's <see cref="IGraphicsDevice"/> in the window.
+/// by render queue and the blended ones far to near. World-space canvases, and camera canvases with their camera,
+/// are drawn among the blended surfaces, depth-tested against the scene. Also the engine's
+/// <see cref="IGraphicsDevice"/> in the window.
 /// </summary>
 /// <remarks>
 /// The engine's matrices (left-handed world, camera space flipped to look down -Z) reach the program as they are,
@@ -34,6 +38,8 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
     private readonly HashSet<int> _skinnedThisFrame = new();
     private readonly Plane[] _frustum = new Plane[6];
     private readonly List<int> _deadTargets = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly WorldCanvasDrawer _worldUi = new();
     private SceneShader? _shader;
     private RlMaterial _material;
     private Material? _ribbonMaterial;
@@ -69,6 +75,8 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         EnsureResources();
         DrawCallsLastFrame = 0;
         _skinnedThisFrame.Clear();
+        // Canvases drawn in the world follow cameras moved late in the frame.
+        CanvasUpdateRegistry.PerformUpdate();
         Camera.GetCamerasInDrawOrder(_cameras);
         GatherLights();
         foreach (Camera camera in _cameras)
@@ -231,7 +239,11 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
             Rlgl.DisableDepthMask();
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
-            foreach (DrawItem item in _transparent) DrawOne(item, viewProjection);
+            foreach (DrawItem item in _transparent)
+            {
+                if (item.Canvas is { } canvas) DrawCanvas(canvas, viewProjection);
+                else DrawOne(item, viewProjection);
+            }
         }
         finally
         {
@@ -328,8 +340,32 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
                 (ShaderLibrary.IsTransparent(material) ? _transparent : _opaque).Add(item);
             }
         }
+        GatherCanvases(camera, eye, ref sequence);
         _opaque.Sort(DrawItem.OpaqueOrder);
         _transparent.Sort(DrawItem.TransparentOrder);
+    }
+
+    // Canvases are blended like transparent surfaces, sorted among them by their sorting order and distance.
+    private void GatherCanvases(Camera camera, Vector3 eye, ref int sequence)
+    {
+        UIDrawList.GetSceneCanvases(camera, _canvases);
+        foreach (Canvas c in _canvases)
+        {
+            _transparent.Add(new DrawItem
+            {
+                Canvas = c, Renderer = null!, Mesh = null!, Material = null!, Model = Matrix4x4.identity,
+                Queue = TransparentQueue, SortingOrder = c.sortingOrder, Distance = (c.transform.position - eye).sqrMagnitude, Sequence = sequence++,
+            });
+        }
+        _canvases.Clear();
+    }
+
+    private const int TransparentQueue = 3000;
+
+    private void DrawCanvas(Canvas canvas, in Matrix4x4 viewProjection)
+    {
+        _worldUi.Draw(canvas, viewProjection, _textures);
+        DrawCallsLastFrame++;
     }
 
     // A statically batched renderer promised not to move: its placement is taken once.
@@ -436,6 +472,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         if (ReferenceEquals(Graphics.device, this)) Graphics.device = null;
         _meshes.Dispose();
         _textures.Dispose();
+        _worldUi.Dispose();
         foreach (var (_, target, _) in _targets.Values) Raylib.UnloadRenderTexture(target);
         _targets.Clear();
         if (_shader is not null)

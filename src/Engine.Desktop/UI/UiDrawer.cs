@@ -5,7 +5,7 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Engine.Desktop.UI;
 
 /// <summary>
-/// Draws the screen-space canvases over the scene: the engine's <see cref="UIDrawList"/> sent through
+/// Draws the overlay canvases over the scene (camera and world canvases are drawn with the 3D view): the engine's <see cref="UIDrawList"/> sent through
 /// rlgl, one triangle run per batch with its texture and scissor rectangle. Textures (sprites, raw images
 /// and glyph atlases) are uploaded on first use and again when their pixels change.
 /// </summary>
@@ -15,6 +15,24 @@ public sealed class UiDrawer : IFrameDrawer, IDisposable
     private readonly Dictionary<Texture, (uint id, int version, int width, int height)> _uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture> _stale = new();
     private Color32[] _scratch = Array.Empty<Color32>();
+    private Raylib_cs.Shader _discardShader;
+    private bool _shaderLoaded;
+
+    // Mask shapes write the stencil only where they are not transparent: a round sprite masks round.
+    private const string DiscardFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (c.a < 0.01) discard;
+            finalColor = c;
+        }
+        """;
 
     /// <summary>After the 3D scene (0).</summary>
     public int Order => 100;
@@ -33,6 +51,8 @@ public sealed class UiDrawer : IFrameDrawer, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        bool stencil = UsesStencil(batches) && GlStencil.Available;
+        if (stencil) GlStencil.Clear();
         float height = context.Height;
         IReadOnlyList<UIDrawList.DrawVertex> verts = _list.vertices;
         IReadOnlyList<int> indices = _list.indices;
@@ -55,6 +75,10 @@ public sealed class UiDrawer : IFrameDrawer, IDisposable
                 Rlgl.DisableScissorTest();
                 scissorOn = false;
             }
+
+            if (!stencil && !batch.colorWrite) continue; // a hidden mask shape only matters to the stencil
+            if (!stencil && batch.stencil == UIDrawList.StencilPass.Erase) continue;
+            if (stencil) ApplyStencil(batch);
 
             uint textureId = batch.texture is null ? Rlgl.GetTextureIdDefault() : TextureId(batch.texture);
             int end = batch.indexStart + batch.indexCount;
@@ -82,8 +106,36 @@ public sealed class UiDrawer : IFrameDrawer, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         if (scissorOn) Rlgl.DisableScissorTest();
+        if (stencil)
+        {
+            Raylib.EndShaderMode();
+            GlStencil.Restore();
+        }
         Rlgl.EnableBackfaceCulling();
         ReleaseDestroyedTextures();
+    }
+
+    internal static bool UsesStencil(IReadOnlyList<UIDrawList.Batch> batches)
+    {
+        for (int i = 0; i < batches.Count; i++) if (batches[i].stencilRef > 0) return true;
+        return false;
+    }
+
+    /// <summary>Sets the stencil test, stencil writes, colour writes and shader a batch needs (after a flush).</summary>
+    private void ApplyStencil(in UIDrawList.Batch batch)
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlStencil.Apply(batch);
+        if (batch.stencil == UIDrawList.StencilPass.None) Raylib.EndShaderMode();
+        else
+        {
+            if (!_shaderLoaded)
+            {
+                _discardShader = Raylib.LoadShaderFromMemory(null, DiscardFragment);
+                _shaderLoaded = true;
+            }
+            Raylib.BeginShaderMode(_discardShader);
+        }
     }
 
     private unsafe uint TextureId(Texture texture)
@@ -125,6 +177,11 @@ public sealed class UiDrawer : IFrameDrawer, IDisposable
 
     public void Dispose()
     {
+        if (_shaderLoaded)
+        {
+            Raylib.UnloadShader(_discardShader);
+            _shaderLoaded = false;
+        }
         foreach (var entry in _uploaded.Values) Rlgl.UnloadTexture(entry.id);
         _uploaded.Clear();
         _scratch = Array.Empty<Color32>();

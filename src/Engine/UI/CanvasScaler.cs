@@ -57,7 +57,9 @@ public class CanvasScaler : UIBehaviour
 
     private float ScreenSizeFactor()
     {
-        var screen = new Vector2(UIScreen.width, UIScreen.height);
+        // A camera canvas matches its camera's view, not the whole screen.
+        Rect area = _canvas!.pixelRect;
+        var screen = new Vector2(area.width, area.height);
         return screenMatchMode switch
         {
             ScreenMatchMode.Expand => CanvasScalerMath.Expand(screen, referenceResolution),

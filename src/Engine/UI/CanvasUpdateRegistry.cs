@@ -147,6 +147,7 @@ public static class CanvasUpdateRegistry
         Engine.EventSystems.EventSystem.ResetAll();
         Engine.EventSystems.BaseRaycaster.Clear();
         UIScreen.ClearOverride();
+        FontAtlas.ClearAll();
         graphicRebuilds = 0;
     }
 

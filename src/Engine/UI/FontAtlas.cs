@@ -22,9 +22,26 @@ public sealed class FontAtlas : IFontMetrics
     public static FontAtlas For(Font font)
     {
         ArgumentNullException.ThrowIfNull(font);
-        if (!s_atlases.TryGetValue(font, out FontAtlas? a)) s_atlases[font] = a = new FontAtlas(font, 512);
+        if (!s_atlases.TryGetValue(font, out FontAtlas? a))
+        {
+            PruneDestroyedFonts();
+            s_atlases[font] = a = new FontAtlas(font, 512);
+        }
         return a;
     }
+
+    private static readonly List<Font> s_dead = new();
+
+    // Atlases of destroyed fonts go when a new font first needs one.
+    private static void PruneDestroyedFonts()
+    {
+        foreach (Font f in s_atlases.Keys) if (!Object.IsAlive(f)) s_dead.Add(f);
+        foreach (Font f in s_dead) s_atlases.Remove(f);
+        s_dead.Clear();
+    }
+
+    /// <summary>Drops every atlas (engine reset).</summary>
+    internal static void ClearAll() => s_atlases.Clear();
 
     /// <summary>Raised after the atlas was cleared or grown: every text using the font must regenerate.</summary>
     public static event Action<Font>? textureRebuilt;
@@ -52,6 +69,17 @@ public sealed class FontAtlas : IFontMetrics
         if (_glyphs.TryGetValue((codePoint, pixelSize, style), out var cached)) return cached.found ? cached.metrics.advance : 0f;
         if (!_font.HasCharacter(codePoint)) return 0f;
         return _font.GetAdvance(codePoint, pixelSize) + ((style & FontStyle.Bold) != 0 ? 1f : 0f);
+    }
+
+    private readonly Dictionary<(int first, int second, int size), float> _kerning = new();
+
+    /// <summary>The font's kerning between two characters, remembered per size.</summary>
+    public float GetKerning(int first, int second, int pixelSize)
+    {
+        if (_kerning.TryGetValue((first, second, pixelSize), out float k)) return k;
+        k = _font.GetKerning(first, second, pixelSize);
+        _kerning[(first, second, pixelSize)] = k;
+        return k;
     }
 
     public float GetAscent(int pixelSize) => _font.GetMetrics(pixelSize).Ascent;

@@ -18,25 +18,38 @@ public class GraphicRaycaster : BaseRaycaster
 
     private Canvas canvas => _canvas ??= GetComponent<Canvas>()!;
 
-    /// <summary>None for screen-space canvases (laid out in screen pixels); the canvas' camera, or the main one, in world space.</summary>
-    public override Camera? eventCamera => canvas.renderMode == RenderMode.WorldSpace ? canvas.worldCamera ?? Camera.main : null;
+    /// <summary>
+    /// None for overlay canvases (laid out in screen pixels); the camera of a camera canvas (none without one,
+    /// as it then acts as overlay); the canvas' camera, or the main one, in world space.
+    /// </summary>
+    public override Camera? eventCamera => canvas.renderMode switch
+    {
+        RenderMode.WorldSpace => canvas.worldCamera is { } c && Object.IsAlive(c) ? c : Camera.main,
+        RenderMode.ScreenSpaceCamera => canvas.renderCamera,
+        _ => null,
+    };
 
     /// <summary>
-    /// Overlay canvases are hit before camera and world canvases, as they draw over them; within a kind
-    /// each hit carries its own canvas' sorting order, so nested canvases that override sorting compare
-    /// correctly with other roots.
+    /// Overlay canvases are hit before camera and world canvases, as they draw over them; those compare by
+    /// their cameras' depth next. Within a kind each hit carries its own canvas' sorting order, so nested
+    /// canvases that override sorting compare correctly with other roots.
     /// </summary>
-    public override int sortOrderPriority => canvas.renderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+    public override int sortOrderPriority => canvas.drawsAsOverlay ? 1 : 0;
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
         Canvas c = canvas;
         if (c is null || !c.isActiveAndEnabled) return;
         Vector2 pos = eventData.position;
-        if (pos.x < 0 || pos.y < 0 || pos.x > UIScreen.width || pos.y > UIScreen.height) return;
+        Camera? cam = eventCamera;
+        // A camera only sees its own part of the screen.
+        Rect area = cam is null ? new Rect(0f, 0f, UIScreen.width, UIScreen.height) : cam.pixelRect;
+        if (pos.x < area.xMin || pos.y < area.yMin || pos.x > area.xMax || pos.y > area.yMax) return;
+        Ray ray = cam is null ? default : cam.ScreenPointToRay(new Vector3(pos.x, pos.y, 0f));
+        Vector3 viewDirection = cam is null ? new Vector3(0f, 0f, 1f) : cam.transform.forward;
 
         _hits.Clear();
-        Collect(c, pos);
+        Collect(c, pos, cam);
         s_nested.Clear();
         CollectCanvases(c.transform, s_nested);
         for (int i = 0; i < s_nested.Count; i++)
@@ -45,7 +58,7 @@ public class GraphicRaycaster : BaseRaycaster
             if (ReferenceEquals(n, c) || !n.isActiveAndEnabled) continue;
             GraphicRaycaster? own = n.GetComponent<GraphicRaycaster>();
             if (own is not null && own.isActiveAndEnabled) continue;
-            Collect(n, pos);
+            Collect(n, pos, cam);
         }
         s_nested.Clear();
         if (_hits.Count == 0) return;
@@ -61,19 +74,29 @@ public class GraphicRaycaster : BaseRaycaster
         for (int i = 0; i < _hits.Count; i++)
         {
             Graphic g = _hits[i];
-            if (ignoreReversedGraphics && g.transform.TransformDirection(new Vector3(0f, 0f, 1f)).z < 0f) continue;
+            Vector3 facing = g.transform.TransformDirection(new Vector3(0f, 0f, 1f));
+            // A graphic shows its front to the viewer when its forward axis points away from them.
+            if (ignoreReversedGraphics && Vector3.Dot(facing, viewDirection) < 0f) continue;
+            Vector3 world = new(pos.x, pos.y, g.transform.position.z);
+            float distance = 0f;
+            if (cam is not null)
+            {
+                var plane = new Plane(-facing, g.transform.position);
+                if (!plane.Raycast(ray, out distance)) continue;
+                world = ray.GetPoint(distance);
+            }
             resultAppendList.Add(new RaycastResult
             {
                 gameObject = g.gameObject,
                 module = this,
-                distance = 0f,
+                distance = distance,
                 index = resultAppendList.Count,
                 depth = g.raycastDepth,
                 sortingLayer = 0,
                 sortingOrder = g.canvas?.renderOrderKey ?? 0,
                 screenPosition = pos,
-                worldPosition = new Vector3(pos.x, pos.y, g.transform.position.z),
-                worldNormal = new Vector3(0f, 0f, -1f),
+                worldPosition = world,
+                worldNormal = -facing.normalized,
             });
         }
         _hits.Clear();
@@ -91,7 +114,7 @@ public class GraphicRaycaster : BaseRaycaster
         }
     }
 
-    private void Collect(Canvas c, Vector2 pos)
+    private void Collect(Canvas c, Vector2 pos, Camera? cam)
     {
         IList<Graphic> graphics = GraphicRegistry.GetGraphicsForCanvas(c);
         for (int i = 0; i < graphics.Count; i++)
@@ -99,8 +122,8 @@ public class GraphicRaycaster : BaseRaycaster
             Graphic g = graphics[i];
             if (!g.raycastTarget || !g.isActiveAndEnabled) continue;
             if (g is MaskableGraphic { culled: true }) continue;
-            if (!RectTransformUtility.RectangleContainsScreenPoint(g.rectTransform, pos, eventCamera)) continue;
-            if (g.Raycast(pos, eventCamera)) _hits.Add(g);
+            if (!RectTransformUtility.RectangleContainsScreenPoint(g.rectTransform, pos, cam)) continue;
+            if (g.Raycast(pos, cam)) _hits.Add(g);
         }
     }
 }

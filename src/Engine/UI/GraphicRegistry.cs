@@ -20,6 +20,9 @@ public static class GraphicRegistry
         if (s_byCanvas.TryGetValue(c, out List<Graphic>? list)) list.Remove(graphic);
     }
 
+    /// <summary>Forgets a canvas that is gone.</summary>
+    internal static void RemoveCanvas(Canvas c) => s_byCanvas.Remove(c);
+
     /// <summary>The graphics registered with <paramref name="canvas"/> (read-only; not in draw order).</summary>
     public static IList<Graphic> GetGraphicsForCanvas(Canvas canvas) =>
         s_byCanvas.TryGetValue(canvas, out List<Graphic>? list) ? list : s_empty;

@@ -16,6 +16,9 @@ public interface IFontMetrics
     float GetAdvance(int codePoint, int pixelSize, FontStyle style) =>
         TryGetGlyph(codePoint, pixelSize, style, out GlyphMetrics g) ? g.advance : 0f;
 
+    /// <summary>Adjustment of the pen between two characters (negative pulls them together); 0 by default.</summary>
+    float GetKerning(int first, int second, int pixelSize) => 0f;
+
     /// <summary>Distance from the top of a line to its baseline.</summary>
     float GetAscent(int pixelSize);
 

@@ -217,6 +217,25 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     /// <summary>Whether <paramref name="key"/> went down this frame (the engine's input by default).</summary>
     protected virtual bool GetKeyDown(KeyCode key) => Input.GetKeyDown(key);
 
+    /// <summary>Whether <paramref name="key"/> is held (the engine's input by default).</summary>
+    protected virtual bool GetKey(KeyCode key) => Input.GetKey(key);
+
+    private void MoveCaret(int position, bool keepAnchor)
+    {
+        _caretPosition = Math.Clamp(position, 0, _text.Length);
+        if (!keepAnchor) _anchorPosition = _caretPosition;
+    }
+
+    /// <summary>The selected part of the text (empty when nothing is selected).</summary>
+    public string selectedText
+    {
+        get
+        {
+            int start = Math.Min(_caretPosition, _anchorPosition), end = Math.Max(_caretPosition, _anchorPosition);
+            return end > start ? _text[start..end] : string.Empty;
+        }
+    }
+
     /// <summary>Takes this frame's typing and editing keys while focused.</summary>
     public virtual void OnUpdateSelected(BaseEventData eventData)
     {
@@ -234,10 +253,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             if (GetKeyDown(KeyCode.Backspace)) Backspace();
             if (GetKeyDown(KeyCode.Delete)) ForwardDelete();
         }
-        if (GetKeyDown(KeyCode.LeftArrow)) caretPosition = _caretPosition - 1;
-        if (GetKeyDown(KeyCode.RightArrow)) caretPosition = _caretPosition + 1;
-        if (GetKeyDown(KeyCode.Home)) caretPosition = 0;
-        if (GetKeyDown(KeyCode.End)) caretPosition = _text.Length;
+        bool shift = GetKey(KeyCode.LeftShift) || GetKey(KeyCode.RightShift);
+        bool ctrl = GetKey(KeyCode.LeftControl) || GetKey(KeyCode.RightControl);
+        if (ctrl && GetKeyDown(KeyCode.A))
+        {
+            _anchorPosition = 0;
+            _caretPosition = _text.Length;
+        }
+        // With shift held the caret moves and the anchor stays: the text between is selected.
+        if (GetKeyDown(KeyCode.LeftArrow)) MoveCaret(_caretPosition - 1, shift);
+        if (GetKeyDown(KeyCode.RightArrow)) MoveCaret(_caretPosition + 1, shift);
+        if (GetKeyDown(KeyCode.Home)) MoveCaret(0, shift);
+        if (GetKeyDown(KeyCode.End)) MoveCaret(_text.Length, shift);
         bool enter = GetKeyDown(KeyCode.Return) || GetKeyDown(KeyCode.KeypadEnter);
 
         string typed = GetTypedCharacters();

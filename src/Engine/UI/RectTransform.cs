@@ -210,7 +210,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>Writes the root canvas placement: anchors at the parent's origin, the given size, position and scale.</summary>
-    internal void SetRootPlacement(Vector2 size, Vector3 position, float scale)
+    internal void SetRootPlacement(Vector2 size, Vector3 position, Quaternion rotation, float scale)
     {
         _anchorMin = Vector2.zero;
         _anchorMax = Vector2.zero;
@@ -219,6 +219,7 @@ public class RectTransform : Transform
         if (localPosition != position) localPosition = position;
         _synced = true;
         ReadAnchoredFromLocal();
+        if (localRotation != rotation) localRotation = rotation;
         var s = new Vector3(scale, scale, scale);
         if (localScale != s) localScale = s;
         DimensionsMayHaveChanged();

@@ -31,6 +31,18 @@ public static class RectTransformUtility
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector2 localPoint)
     {
         localPoint = default;
+        if (cam is null || !Object.IsAlive(cam))
+        {
+            ArgumentNullException.ThrowIfNull(rect);
+            // Screen space looks straight down the z axis: on the rectangle's plane (local z = 0) the world
+            // x and y are an affine map of the local x and y, inverted here without a full matrix inverse.
+            Matrix4x4 m = rect.localToWorldMatrix;
+            float det = m.m00 * m.m11 - m.m01 * m.m10;
+            if (MathF.Abs(det) < 1e-12f) return false;
+            float dx = screenPoint.x - m.m03, dy = screenPoint.y - m.m13;
+            localPoint = new Vector2((m.m11 * dx - m.m01 * dy) / det, (m.m00 * dy - m.m10 * dx) / det);
+            return true;
+        }
         if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, cam, out Vector3 w)) return false;
         Vector3 l = rect.InverseTransformPoint(w);
         localPoint = new Vector2(l.x, l.y);

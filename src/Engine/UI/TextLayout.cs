@@ -19,6 +19,7 @@ internal sealed class TextLayout
         public GlyphMetrics glyph;
         public Color32 color;
         public float quadHeight;
+        public int codePoint;
     }
 
     private struct Line
@@ -172,6 +173,7 @@ internal sealed class TextLayout
         int bold = 0, italic = 0;
         Color32 baseColor = settings.color;
         bool baseBold = (settings.fontStyle & FontStyle.Bold) != 0, baseItalic = (settings.fontStyle & FontStyle.Italic) != 0;
+        int previousGlyph = -1;
 
         for (int i = 0; i < str.Length; i++)
         {
@@ -203,7 +205,7 @@ internal sealed class TextLayout
                 continue;
             }
 
-            if (c == '\n') { s.kind = SlotKind.LineBreak; continue; }
+            if (c == '\n') { s.kind = SlotKind.LineBreak; previousGlyph = -1; continue; }
             if (c == '\r' || char.IsLowSurrogate(c)) { s.kind = SlotKind.Hidden; continue; }
 
             int codePoint = c;
@@ -215,6 +217,11 @@ internal sealed class TextLayout
             s.breaksAround = IsIdeographic(codePoint);
             if (measureOnly) s.advance = font.GetAdvance(codePoint, s.pixelSize, style);
             else if (font.TryGetGlyph(codePoint, s.pixelSize, style, out s.glyph)) s.advance = s.glyph.advance;
+            s.codePoint = codePoint;
+            // Kerning moves the pen after the previous character of the same size.
+            if (previousGlyph >= 0 && _slots[previousGlyph].pixelSize == s.pixelSize)
+                _slots[previousGlyph].advance += font.GetKerning(_slots[previousGlyph].codePoint, codePoint, s.pixelSize);
+            previousGlyph = i;
         }
     }
 

@@ -22,9 +22,10 @@ internal static class AccountReply
             FieldSerializer.Populate(record, doc.RootElement, null);
             return record;
         }
-        catch (JsonException ex)
+        catch (JsonException)
         {
-            Logger.LogException(new JsonException($"Unreadable {typeof(T).Name} reply: {ex.Message}"));
+            // The reader's message quotes the offending value, which can be a token: only the shape is logged.
+            Logger.LogException(new JsonException($"Unreadable {typeof(T).Name} reply ({sContent?.Length ?? 0} characters)."));
             return default;
         }
     }

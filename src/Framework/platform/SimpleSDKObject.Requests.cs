@@ -90,6 +90,7 @@ public partial class SimpleSDKObject
             _areaData.currAreaId = obj.currAreaId;
             _areaData.areaList = obj.areaList;
         }
+        _initSucceeded = true;
         OnInitSuccess();
     }
 
@@ -99,9 +100,9 @@ public partial class SimpleSDKObject
 
     private IEnumerator DoAccount(AccountAttempt attempt, bool register)
     {
-        // The address needs the host of the client configuration: before a successful initialisation
-        // there is none, and the login fails instead of asking nobody.
-        if (_SDKCfg is null || string.IsNullOrEmpty(_SDKCfg.service_sdk_domain))
+        // The address needs the host of the client configuration and the device id of the initialisation:
+        // before a successful initialisation the login fails instead of asking nobody.
+        if (!_initSucceeded || _SDKCfg is null)
         {
             OnLoginFailed(attempt, NotInitialised);
             yield break;

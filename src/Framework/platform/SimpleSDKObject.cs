@@ -27,6 +27,7 @@ public partial class SimpleSDKObject : MonoBehaviour
 
     private static int _domainIndex = -1;
     private static SDKConfig? _SDKCfg;
+    private static bool _initSucceeded;
     private static GameObject? s_go;
     private static SimpleSDKObject? m_Instance;
     private static AreaData _areaData = new();
@@ -89,6 +90,9 @@ public partial class SimpleSDKObject : MonoBehaviour
 
     /// <summary>The client configuration once fetched, or null.</summary>
     public static SDKConfig? ClientConfig => _SDKCfg;
+
+    /// <summary>True once a web initialisation has answered "100" in this process; logins wait for it.</summary>
+    public static bool IsInitialised => _initSucceeded;
 
     /// <summary>Position in <see cref="DomainList"/>; -1 before the first client-configuration request.</summary>
     public static int DomainIndex => _domainIndex;
@@ -204,6 +208,7 @@ public partial class SimpleSDKObject : MonoBehaviour
     {
         _domainIndex = -1;
         _SDKCfg = null;
+        _initSucceeded = false;
         s_go = null;
         m_Instance = null;
         _areaData = new AreaData();

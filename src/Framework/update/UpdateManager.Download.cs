@@ -135,7 +135,10 @@ public sealed partial class UpdateManager
             if (IsStopped(gen)) yield break;
         }
 
-        yield return GenCrc(patch);
+        // The pass runs inline rather than as a routine of its own, so a check that ends within its time slice
+        // goes on in this frame instead of costing the patch a frame of waiting for a finished routine.
+        var crcPass = GenCrc(patch);
+        while (crcPass.MoveNext()) yield return crcPass.Current;
         if (IsStopped(gen)) yield break;
         if (patch.CurCrc == patch.Crc)
         {

@@ -70,7 +70,10 @@ public sealed partial class UpdateManager
         var needDownloadMainPkgs = MainPkgUpdater.BuildNeedDownloadList(config.MainPkgs);
         long totalBytes = MainPkgUpdater.GetNeedDownloadSize(needDownloadMainPkgs);
         var downloadPatches = new List<Patch>();
-        yield return BuildNeedDownloadPatchList(downloadPatches);
+        // Steps that may end at once are started here and waited for only while they run: yielding a routine
+        // that has already ended would hold the run for a frame with nothing to wait for.
+        var testing = StartCoroutine(BuildNeedDownloadPatchList(downloadPatches));
+        if (!testing.isDone) yield return testing;
         if (IsStopped(gen)) yield break;
         totalBytes += GetNeedDownloadPatchSize(downloadPatches);
 
@@ -78,7 +81,8 @@ public sealed partial class UpdateManager
         if (IsStopped(gen)) yield break;
         if (consent is not null)
         {
-            yield return consent;
+            var consenting = StartCoroutine(consent);
+            if (!consenting.isDone) yield return consenting;
             if (IsStopped(gen)) yield break;
         }
 
@@ -110,7 +114,8 @@ public sealed partial class UpdateManager
 
         foreach (var patch in downloadPatches)
         {
-            yield return DownloadPatch(patch);
+            var download = StartCoroutine(DownloadPatch(patch));
+            if (!download.isDone) yield return download;
             if (IsStopped(gen)) yield break;
             if (!patch.Ready) yield break;
             UpdateLocalPatchVersion(patch);
@@ -205,7 +210,9 @@ public sealed partial class UpdateManager
             }
             else
             {
-                yield return GenCrc(patch);
+                // Inline, so a file checked within one time slice costs no frame of its own.
+                var crcPass = GenCrc(patch);
+                while (crcPass.MoveNext()) yield return crcPass.Current;
                 if (IsStopped(gen)) yield break;
                 if (patch.CurCrc != patch.Crc) patch.IsNew = true;
             }

@@ -49,10 +49,15 @@ public class DrawListTests : UiTest
 
         var list = new UIDrawList();
         list.Build();
-        Assert.Single(list.batches);
-        Assert.Equal(4, list.vertices.Count);                    // only the masked child draws
-        Assert.Equal(128, list.vertices[0].color.a);             // half alpha from the group
-        Assert.Equal(Rect.MinMaxRect(375, 275, 425, 325), list.batches[0].clip);
+        // The mask's shape goes into the stencil (no colour), the child is tested against it, then it comes out.
+        Assert.Equal(new[] { UIDrawList.StencilPass.Write, UIDrawList.StencilPass.None, UIDrawList.StencilPass.Erase },
+            list.batches.Select(b => b.stencil));
+        Assert.Equal(new[] { 1, 1, 1 }, list.batches.Select(b => b.stencilRef));
+        Assert.Equal(new[] { false, true, false }, list.batches.Select(b => b.colorWrite));
+        UIDrawList.Batch child = list.batches[1];
+        Assert.Equal(128, list.vertices[list.indices[child.indexStart]].color.a);   // half alpha from the group
+        Assert.Equal(Rect.MinMaxRect(375, 275, 425, 325), child.clip);
+        Assert.False(list.batches[0].clipped);
     }
 
     [Fact]
@@ -92,7 +97,36 @@ public class DrawListTests : UiTest
         list.BuildWorldCanvas(world);
         Assert.Equal(4, list.vertices.Count);
         Assert.Equal((4.5f, -0.5f), (list.vertices[0].x, list.vertices[0].y));
-        Assert.Equal(20f, UIDrawList.WorldPlaneZ(world));
+        Assert.Equal(20f, list.vertices[0].z);
         Assert.Throws<ArgumentException>(() => list.BuildWorldCanvas(screen));
+    }
+}
+
+public class ParentingOrderTests : UiTest
+{
+    [Fact]
+    public void AGraphicMadeBeforeItsCanvasParentIsDrawnAndHitAfterParenting()
+    {
+        Canvas canvas = MakeCanvas();
+        var (es, _, _) = MakeEventSystem();
+        var go = new GameObject("loose", typeof(RectTransform));
+        var image = go.AddComponent<Image>();
+        ((RectTransform)go.transform).sizeDelta = new Vector2(50, 50);
+        Assert.Null(image.canvas);
+        go.transform.SetParent(canvas.transform, false);
+        Assert.Same(canvas, image.canvas);
+        Canvas.ForceUpdateCanvases();
+
+        var list = new UIDrawList();
+        list.Build();
+        Assert.Equal(4, list.vertices.Count);
+        var results = new List<Engine.EventSystems.RaycastResult>();
+        es.RaycastAll(new Engine.EventSystems.PointerEventData(es) { position = new Vector2(400, 300) }, results);
+        Assert.Same(go, results.Single().gameObject);
+
+        go.transform.SetParent(null, false);
+        Assert.Null(image.canvas);
+        list.Build();
+        Assert.Empty(list.vertices);
     }
 }

@@ -73,6 +73,23 @@ public class InputAndDropdownTests : UiTest
     }
 
     [Fact]
+    public void ShiftArrowsSelectAndTypingReplacesTheSelection()
+    {
+        var (field, _, mouse) = MakeField();
+        Click(mouse, new Vector2(400, 300));
+        Type("hello");
+        Type("", KeyCode.LeftShift, KeyCode.LeftArrow);
+        Type("", KeyCode.LeftShift, KeyCode.LeftArrow);
+        Assert.Equal("lo", field.selectedText);
+        Type("p!");
+        Assert.Equal("help!", field.text);
+        Type("", KeyCode.LeftControl, KeyCode.A);
+        Assert.Equal("help!", field.selectedText);
+        Type("", KeyCode.Backspace);
+        Assert.Equal("", field.text);
+    }
+
+    [Fact]
     public void CaretFollowsTheInsertionPointAndBlinks()
     {
         var (field, label, mouse) = MakeField();

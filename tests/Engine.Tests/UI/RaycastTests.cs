@@ -77,8 +77,12 @@ public class RaycastTests : UiTest
         nested.overrideSorting = false;
         Assert.Equal(new[] { "onLow", "onHigh", "onNested" }, Hits(es, new Vector2(400, 300), results));
 
-        // Overlay canvases come before camera canvases whatever their sorting order.
+        // A camera canvas without a camera acts as overlay: its sorting order still decides.
         low.renderMode = RenderMode.ScreenSpaceCamera;
+        Assert.Equal(new[] { "onLow", "onHigh", "onNested" }, Hits(es, new Vector2(400, 300), results));
+
+        // With one, overlay canvases come before it whatever their sorting order.
+        low.worldCamera = MakeCamera("eye", new Rect(0f, 0f, 1f, 1f));
         Assert.Equal(new[] { "onHigh", "onNested", "onLow" }, Hits(es, new Vector2(400, 300), results));
     }
 
@@ -96,5 +100,29 @@ public class RaycastTests : UiTest
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated == 0, $"raycasts allocated {allocated} bytes");
         Assert.Equal(20, results.Count);
+    }
+}
+
+public class InvisibleTargetTests : UiTest
+{
+    /// <summary>Draws nothing but still catches pointers.</summary>
+    private sealed class InvisibleTarget : MaskableGraphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+    }
+
+    [Fact]
+    public void AnEmptyMeshStillCatchesThePointer()
+    {
+        Canvas canvas = MakeCanvas();
+        var (es, _, input) = MakeEventSystem();
+        var target = Add<InvisibleTarget>("blocker", canvas.transform, new Vector2(800, 600));
+        input.Frame(new Vector2(100, 100));
+        Step(2);
+        Assert.Empty(target.meshVertices);
+        Assert.True(es.IsPointerOverGameObject());
+        target.raycastTarget = false;
+        Step();
+        Assert.False(es.IsPointerOverGameObject());
     }
 }

@@ -241,4 +241,25 @@ public class TextGeneratorTests
         int c = text.IndexOf("c</material>", StringComparison.Ordinal);
         Assert.Equal(50f, Pos(g, 4 * c).x);                           // the material tag takes no room
     }
+
+    private sealed class KerningFont : IFontMetrics
+    {
+        public bool TryGetGlyph(int codePoint, int pixelSize, FontStyle style, out GlyphMetrics glyph) =>
+            FixedAdvanceFont.Instance.TryGetGlyph(codePoint, pixelSize, style, out glyph);
+        public float GetKerning(int first, int second, int pixelSize) => first == 'A' && second == 'V' ? -3f : 0f;
+        public float GetAscent(int pixelSize) => FixedAdvanceFont.Instance.GetAscent(pixelSize);
+        public float GetLineHeight(int pixelSize) => FixedAdvanceFont.Instance.GetLineHeight(pixelSize);
+    }
+
+    [Fact]
+    public void KerningPullsPairsTogetherAndCountsForWidth()
+    {
+        var g = new TextGenerator();
+        var s = Settings();
+        s.font = new KerningFont();
+        g.Populate("AVA", s);
+        Assert.Equal(7f, Pos(g, 4).x);
+        Assert.Equal(17f, Pos(g, 8).x);
+        Assert.Equal(27f, g.GetPreferredWidth("AVA", s));
+    }
 }

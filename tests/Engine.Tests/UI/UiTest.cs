@@ -7,7 +7,23 @@ namespace Engine.Tests.UI;
 /// <summary>A reset engine with an 800×600 screen and helpers to build UI trees.</summary>
 public abstract class UiTest : EngineTest
 {
-    protected UiTest() => UIScreen.SetSize(800, 600);
+    protected UiTest()
+    {
+        Screen.SetSize(800, 600);
+        UIScreen.SetSize(800, 600);
+    }
+
+    /// <summary>A camera at <paramref name="position"/> looking along +Z (turned by <paramref name="yaw"/> degrees) into the part <paramref name="viewport"/> of the screen.</summary>
+    protected static Camera MakeCamera(string name, Rect viewport, Vector3 position = default, float yaw = 0f, float depth = 0f)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        go.transform.rotation = Quaternion.Euler(0f, yaw, 0f);
+        var cam = go.AddComponent<Camera>();
+        cam.rect = viewport;
+        cam.depth = depth;
+        return cam;
+    }
 
     protected static Canvas MakeCanvas(string name = "Canvas", int sortingOrder = 0)
     {

@@ -78,14 +78,20 @@ public abstract class AccountTest : IAsyncLifetime
     protected string WaitFor(string eventName, float delta = 0.001f)
     {
         int seen = Answers.Count(a => Event(a) == eventName);
+        FramesUntil(() => Answers.Count(a => Event(a) == eventName) > seen, delta);
+        return Answers.Last(a => Event(a) == eventName);
+    }
+
+    /// <summary>Runs frames of <paramref name="delta"/> engine seconds until <paramref name="done"/> holds; a bound of real time catches a hang.</summary>
+    protected static void FramesUntil(Func<bool> done, float delta = 0.001f)
+    {
         var limit = DateTime.UtcNow.AddSeconds(20);
-        while (Answers.Count(a => Event(a) == eventName) == seen)
+        while (!done())
         {
-            Assert.True(DateTime.UtcNow < limit, "no \"" + eventName + "\" answer came");
+            Assert.True(DateTime.UtcNow < limit, "the awaited answer never came");
             Thread.Sleep(1);
             Frame(delta);
         }
-        return Answers.Last(a => Event(a) == eventName);
     }
 
     protected void Send(string eventName) => SDKProxyManager.Send(eventName, new EmptyEventData());

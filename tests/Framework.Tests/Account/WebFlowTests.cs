@@ -111,18 +111,26 @@ public sealed class WebFlowTests : AccountTest
         Assert.Equal((Passport, "wrong"), (SDKCacheConfig.Load().passport, SDKCacheConfig.Load().password));
     }
 
-    [Fact]
-    public void A_login_before_a_successful_initialisation_fails_without_a_request()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_login_before_a_successful_initialisation_fails_without_a_request(bool initFailedAfterTheHost)
     {
-        Started(WebEntry());
+        Started(WebEntry(e => { if (initFailedAfterTheHost) e.Key = "not-the-key"; }));
+        if (initFailedAfterTheHost)
+        {
+            Send(ProxyEvent.SDK_INIT);
+            Assert.Equal(ProxyEvent.CODE_ERROR, Common(WaitFor(ProxyEvent.SDK_INIT)).code);
+            ServerLogged(2);
+        }
         SDKProxyManager.Set("Passport", Passport);
 
         Send(ProxyEvent.SDK_LOGIN);
 
-        var answer = Common(Assert.Single(Answers));
+        var answer = Common(Assert.Single(Answers, a => Event(a) == ProxyEvent.SDK_LOGIN));
         Assert.Equal(ProxyEvent.CODE_ERROR, answer.code);
         Assert.Contains("not initialised", answer.msg);
-        Assert.Empty(Server.Log.Entries);
+        Assert.Equal(initFailedAfterTheHost ? 2 : 0, Server.Log.Entries.Count);
         Assert.Equal(Passport, SDKCacheConfig.Load().passport);
     }
 
@@ -174,13 +182,21 @@ public sealed class WebFlowTests : AccountTest
         Server.Faults.Add(new FaultRule { Kind = FaultKind.DelayBeforeHeaders, Path = path, Delay = TimeSpan.FromMinutes(5) });
         SDKProxyManager.Set("Passport", Passport);
         SDKProxyManager.Set("Password", Secret);
-        double sent = Time.clock.RealtimeSeconds;
 
         Send(eventName);
+        // A request that follows another is sent in the frame the first one's answer arrives: tiny frames
+        // until then, so that the engine clock shows when the silent request went out.
+        Func<bool> silentRequestSent = path switch
+        {
+            "/tl/app/sdk/init.do" => () => SimpleSDKObject.ClientConfig is not null,
+            "/rest/*" => () => File.Exists(CacheFile) && SDKCacheConfig.Load().passport == Passport,
+            _ => () => true,
+        };
+        FramesUntil(silentRequestSent);
+        double sent = Time.clock.RealtimeSeconds;
         var answer = Common(WaitFor(eventName, delta: 0.5f));
 
-        // Two requests for the initialisation: the second starts a frame or two after the first answered.
-        Assert.InRange(Time.clock.RealtimeSeconds - sent, 15.0, 17.5);
+        Assert.InRange(Time.clock.RealtimeSeconds - sent, 15.0, 15.5);
         Assert.Equal((ProxyEvent.CODE_ERROR, message), (answer.code, answer.msg));
         if (eventName == ProxyEvent.SDK_LOGIN)
             Assert.Equal((Passport, Secret), (SDKCacheConfig.Load().passport, SDKCacheConfig.Load().password));

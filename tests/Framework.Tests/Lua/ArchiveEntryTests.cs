@@ -27,20 +27,21 @@ public sealed class ArchiveEntryTests : ResourceTest
             ("main", ManifestBundle((init, []), (util, []), (counter, [])), false),
             (init, ScriptBundle(init, """
                 local util = require("game.util")
-                CS.Engine.Object.Instantiate(CS.Engine.Resources.Load(util.template))
+                local go = CS.Engine.GameObject("counter")
+                go:SetActive(false)
+                local b = go:AddComponent(CS.Tovrell.LuaBehaviour)
+                b.bindScript = CS.Tovrell.ResourceManager.LoadAsset(util.script, CS.Engine.TextAsset)
+                go:SetActive(true)
                 """), true),
-            (util, ScriptBundle(util, "return { template = 'counter' }"), true),
+            (util, ScriptBundle(util, $"return {{ script = '{counter}' }}"), true),
             (counter, ScriptBundle(counter, "function Update() _G.frames = (_G.frames or 0) + 1 end"), true)));
-        // The scripted object's template binds a script read from the same archive.
-        var script = (TextAsset)ResourceManager.LoadAsset(counter, typeof(TextAsset))!;
-        GameObject template = GameObject.CreateTemplate("counter", go => go.AddComponent<LuaBehaviour>().bindScript = script);
-        Resources.Register<GameObject>("counter", () => template);
 
         GameEntry.OnBeforeEnterGame();
         Step(5);
 
         Assert.Equal(5L, LuaManager.LuaEnv!.GetGlobal("frames"));
-        Assert.Single(Engine.Object.FindObjectsOfType<LuaBehaviour>());
+        LuaBehaviour b = Assert.Single(Engine.Object.FindObjectsOfType<LuaBehaviour>());
+        Assert.Equal("counter", b.bindScript!.name);
     }
 
     [Fact]
@@ -51,9 +52,11 @@ public sealed class ArchiveEntryTests : ResourceTest
         ResourceManager.Initialize();
 
         GameEntry.OnBeforeEnterGame();
-        Step(2);
+        Step(60);
 
         Assert.Equal("table", LuaManager.LuaEnv!.DoString("return type(package.loaded['init'])")[0]);
+        Assert.True(Console.Contains(LogType.Log, "demo game: init loaded"));
+        Assert.True(Console.Contains(LogType.Log, "lua frames: 60 of 60"));
         Assert.Empty(Console.OfType(LogType.Exception));
     }
 

@@ -126,19 +126,19 @@ public sealed class UpdateFlowTests : UpdateServerTest
     }
 
     [Fact]
-    public void Main_packages_on_disk_are_handed_on_first_and_a_missing_one_ends_the_run()
+    public void A_missing_main_package_downloads_before_the_patches_and_is_handed_on_first()
     {
         var main = Bytes(3000, 8);
         Publish(3, [("0_3.pkg", Bytes(100, 1))], [("main.pkg", main)]);
         RunUpdate();
-        Assert.Equal("OnMainPkgDownloadError main.pkg WebRequestError", Listener.Events[^1]);
-        Assert.DoesNotContain(Listener.Events, e => e.StartsWith("OnMainPkgCompleteUpdate") || e.StartsWith("OnPatchUpdateSuccess"));
         Assert.Contains("OnShouldStartDownload 3100", Listener.Events);
-
-        File.WriteAllBytes(UpdateManager.MainPkgsPath + "main.pkg", main);
-        Listener.Events.Clear();
-        StartAndWait();
-        Assert.Equal("OnPatchUpdateSuccess main.pkg,0_3.pkg*", Listener.Events[^1]);
+        var steps = Listener.Steps.Where(e => !e.StartsWith("OnMainPkgDownloadProgress")).ToList();
+        int finish = steps.IndexOf("OnMainPkgDownloadFinish main.pkg 3000");
+        Assert.True(finish > steps.IndexOf("OnMainPkgDownloadStart main.pkg"));
+        Assert.True(finish < steps.IndexOf("OnMainPkgCompleteUpdate"));
+        Assert.True(steps.IndexOf("OnMainPkgCompleteUpdate") < steps.FindIndex(e => e.StartsWith("OnPatchDownloadStart")));
+        Assert.Equal("OnPatchUpdateSuccess main.pkg*,0_3.pkg*", Listener.Events[^1]);
+        Assert.Equal(main, File.ReadAllBytes(UpdateManager.MainPkgsPath + "main.pkg"));
         Assert.Equal("", Listener.Success![0].Type);
     }
 

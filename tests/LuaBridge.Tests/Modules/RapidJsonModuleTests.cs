@@ -24,7 +24,8 @@ public sealed class RapidJsonModuleTests : IDisposable
             """)!;
         Assert.True(JsonNode.DeepEquals(expected, JsonNode.Parse(text)), text);
         Assert.Contains("\"f\":1.0", text);
-        Assert.Contains("\"n\":3,", text);
+        // Lua hashes keys with a per-state seed, so "n" may come last: an integer is written without a fraction.
+        Assert.Matches("\"n\":3[,}]", text);
     }
 
     [Fact]

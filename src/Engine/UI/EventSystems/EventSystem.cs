@@ -106,6 +106,9 @@ public class EventSystem : UIBehaviour
         {
             if (lhs.module.sortOrderPriority != rhs.module.sortOrderPriority) return rhs.module.sortOrderPriority.CompareTo(lhs.module.sortOrderPriority);
             if (lhs.module.renderOrderPriority != rhs.module.renderOrderPriority) return rhs.module.renderOrderPriority.CompareTo(lhs.module.renderOrderPriority);
+            // Content of a camera drawn later (higher depth) lies over that of the cameras before it.
+            Camera? lc = lhs.module.eventCamera, rc = rhs.module.eventCamera;
+            if (lc is not null && rc is not null && !ReferenceEquals(lc, rc) && lc.depth != rc.depth) return rc.depth.CompareTo(lc.depth);
         }
         if (lhs.sortingLayer != rhs.sortingLayer) return rhs.sortingLayer.CompareTo(lhs.sortingLayer);
         if (lhs.sortingOrder != rhs.sortingOrder) return rhs.sortingOrder.CompareTo(lhs.sortingOrder);

@@ -1,0 +1,304 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace Tovrell;
+
+public sealed partial class SegmentedDownloader
+{
+    private enum AppendOutcome { Appended, Refetch, Failed }
+
+    // Real seconds of joining after which a frame stops appending, even before the fourth segment: copying a
+    // full segment costs several milliseconds, and four in one frame would stall it.
+    private const double JoinBudgetSeconds = 0.008;
+
+    /// <summary>Progress at most every 200 ms (every frame once the file is complete), speed averaged over five samples.</summary>
+    private IEnumerator SpeedWatcher()
+    {
+        var samples = new long[5];
+        int position = 0;
+        double started = Time.realtimeSinceStartupAsDouble;
+        while (true)
+        {
+            float progress = (float)currentSize / FileSize;
+            double now = Time.realtimeSinceStartupAsDouble;
+            long elapsedMs = (long)((now - started) * 1000.0);
+            if (elapsedMs >= 200 || progress >= 1f)
+            {
+                if (elapsedMs > 0)
+                {
+                    samples[position] = incSizeForSpeed * 1000 / elapsedMs;
+                    position = (position + 1) % samples.Length;
+                }
+                incSizeForSpeed = 0;
+                long sum = 0;
+                foreach (long s in samples) sum += s;
+                started = now;
+                long held = Math.Clamp(currentSize, 0, FileSize);
+                Listener?.OnDownloadProgress(Math.Min(progress, 1f), held, FileSize, sum / samples.Length);
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Joins verified segments in index order, at most <see cref="MAX_COMBINE_PER_FRAME"/> a frame, and puts the
+    /// file in place once every segment is in. A segment file found on disk at the start is proved by its CRC-32
+    /// while it is copied; one that fails is fetched again. An I/O failure is reported and ends the join without
+    /// setting <see cref="_combined"/>, so the download starts again from the disk.
+    /// </summary>
+    private IEnumerator CombineFiles()
+    {
+        var buffer = new byte[BufferSize];
+        int count = Segments.Count;
+        if (count == 1)
+        {
+            while (true)
+            {
+                if (Segments[0].state == State.Combine)
+                {
+                    var outcome = TryFinishSingle(buffer);
+                    if (outcome == AppendOutcome.Appended)
+                    {
+                        _combined = true;
+                        yield break;
+                    }
+                    if (outcome == AppendOutcome.Failed) yield break;
+                }
+                yield return null;
+            }
+        }
+
+        int held = 0;
+        while (held < count && Segments[held].state == State.Finished) held++;
+        if (held * SegmentSize > provedCombineLength)
+        {
+            // A combine file found at the start may be left from another version of the file: its segments are
+            // proved before anything is appended to it, a few milliseconds per frame.
+            var prove = ProveCombine(held, buffer);
+            while (prove.MoveNext()) yield return null;
+            if (provedCombineLength < held * SegmentSize) yield break; // reported; the start is made again from the disk
+        }
+        if (!TryOpenCombine(out int next)) yield break;
+        while (true)
+        {
+            int joined = 0;
+            double frameStart = Time.realtimeSinceStartupAsDouble;
+            while (next < count && joined < MAX_COMBINE_PER_FRAME && Segments[next].state == State.Combine)
+            {
+                var outcome = TryAppend(Segments[next], buffer);
+                if (outcome == AppendOutcome.Failed) yield break;
+                if (outcome == AppendOutcome.Refetch) break;
+                next++;
+                joined++;
+                if (Time.realtimeSinceStartupAsDouble - frameStart >= JoinBudgetSeconds) break;
+            }
+            if (next == count)
+            {
+                if (TryFinishCombine()) _combined = true;
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Checks segments of the combine file against their CRC-32 from the first not yet proved one up to
+    /// <paramref name="held"/>; each step is one frame's share. A bad segment cuts the file back to its start.
+    /// </summary>
+    private IEnumerator ProveCombine(int held, byte[] buffer)
+    {
+        string path = SegFolder + "/combine";
+        int index = (int)(provedCombineLength / SegmentSize);
+        FileStream? input = null;
+        try
+        {
+            input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096);
+            input.Position = index * SegmentSize;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            input?.Dispose();
+            ReportWriteError("combine", e);
+            yield break;
+        }
+        using (input)
+        {
+            var crc = new CRC32();
+            double frameStart = Time.realtimeSinceStartupAsDouble;
+            for (; index < held; index++)
+            {
+                crc.Reset();
+                long left = SegmentSize;
+                while (left > 0)
+                {
+                    int n = ReadForProof(input, buffer, (int)Math.Min(left, buffer.Length));
+                    if (n <= 0) yield break; // reported, or the file ended early: the start is made again
+                    crc.Update(buffer, n);
+                    left -= n;
+                    if (Time.realtimeSinceStartupAsDouble - frameStart >= JoinBudgetSeconds)
+                    {
+                        yield return null;
+                        frameStart = Time.realtimeSinceStartupAsDouble;
+                    }
+                }
+                uint value = crc.Final();
+                if (value != Crcs![index])
+                {
+                    Listener?.OnDownloadError(ErrorType.SegmentCRCError, 0, "segment:" + index + " crc:" + value.ToString(CultureInfo.InvariantCulture));
+                    input.Dispose();
+                    CutCombine(path, index * SegmentSize);
+                    yield break;
+                }
+                provedCombineLength = (index + 1) * SegmentSize;
+            }
+        }
+    }
+
+    private int ReadForProof(FileStream input, byte[] buffer, int count)
+    {
+        try
+        {
+            return input.Read(buffer, 0, count);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportWriteError("combine", e);
+            return -1;
+        }
+    }
+
+    private void CutCombine(string path, long length)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Write);
+            stream.SetLength(length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportWriteError("combine", e);
+        }
+    }
+
+    private bool TryOpenCombine(out int next)
+    {
+        next = 0;
+        while (next < Segments.Count && Segments[next].state == State.Finished) next++;
+        try
+        {
+            var stream = new FileStream(SegFolder + "/combine", FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 4096);
+            outFileStream = stream;
+            long joined = next * SegmentSize;
+            if (stream.Length != joined)
+                throw new IOException("the combine file holds " + stream.Length + " bytes where " + joined + " were joined");
+            stream.Position = joined;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportWriteError("combine", e);
+            return false;
+        }
+    }
+
+    /// <summary>Appends one segment file; a file not proved in this run is checked on the way and, when bad, cut off again.</summary>
+    private AppendOutcome TryAppend(Segment seg, byte[] buffer)
+    {
+        var output = outFileStream!;
+        string segPath = SegFolder + "/" + seg.index;
+        long start = seg.index * SegmentSize;
+        try
+        {
+            var crc = seg.verified ? null : new CRC32();
+            using (var input = new FileStream(segPath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096))
+            {
+                int n;
+                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    crc?.Update(buffer, n);
+                    output.Write(buffer, 0, n);
+                }
+            }
+            if (crc is not null && crc.Final() != Crcs![seg.index])
+            {
+                output.SetLength(start);
+                output.Position = start;
+                Refetch(seg, segPath, crc.Final());
+                return AppendOutcome.Refetch;
+            }
+            output.Flush();
+            File.Delete(segPath);
+            seg.state = State.Finished;
+            provedCombineLength = start + seg.totalSize;
+            return AppendOutcome.Appended;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportWriteError("combine segment " + seg.index, e);
+            return AppendOutcome.Failed;
+        }
+    }
+
+    private AppendOutcome TryFinishSingle(byte[] buffer)
+    {
+        var seg = Segments[0];
+        string segPath = SegFolder + "/0";
+        try
+        {
+            if (!seg.verified)
+            {
+                uint value;
+                using (var input = new FileStream(segPath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096))
+                {
+                    var crc = new CRC32();
+                    int n;
+                    while ((n = input.Read(buffer, 0, buffer.Length)) > 0) crc.Update(buffer, n);
+                    value = crc.Final();
+                }
+                if (value != Crcs![0])
+                {
+                    Refetch(seg, segPath, value);
+                    return AppendOutcome.Refetch;
+                }
+            }
+            File.Move(segPath, OutputPath!, overwrite: true);
+            seg.state = State.Finished;
+            Directory.Delete(SegFolder, recursive: true);
+            return AppendOutcome.Appended;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportWriteError("finish", e);
+            return AppendOutcome.Failed;
+        }
+    }
+
+    private bool TryFinishCombine()
+    {
+        try
+        {
+            outFileStream!.Dispose();
+            outFileStream = null;
+            File.Move(SegFolder + "/combine", OutputPath!, overwrite: true);
+            Directory.Delete(SegFolder, recursive: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportWriteError("finish", e);
+            return false;
+        }
+    }
+
+    /// <summary>A segment file left from an earlier start did not prove out: it is deleted and fetched again.</summary>
+    private void Refetch(Segment seg, string segPath, uint value)
+    {
+        Listener?.OnDownloadError(ErrorType.SegmentCRCError, 0, "segment:" + seg.index + " crc:" + value.ToString(CultureInfo.InvariantCulture));
+        File.Delete(segPath);
+        currentSize -= seg.currSize;
+        seg.currSize = 0;
+        seg.state = State.Wait;
+        QueueDownloadTask(seg);
+    }
+}

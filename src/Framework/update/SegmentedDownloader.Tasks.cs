@@ -1,0 +1,245 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.Networking;
+
+namespace Tovrell;
+
+public sealed partial class SegmentedDownloader
+{
+    /// <summary>The state one segment task shares with its receive step.</summary>
+    private sealed class SegmentTransfer
+    {
+        public readonly SegmentedDownloader Owner;
+        public readonly Segment Seg;
+        public readonly byte[] Buffer = new byte[BufferSize];
+        public readonly CRC32 Crc = new();
+        public readonly Func<byte[], int, bool> ReceiveAction;
+        public FileStream? Stream;
+        public WebRequest? Request;
+        public string Url = "";
+        public string ExpectedRange = "";
+        public long Next;
+
+        public SegmentTransfer(SegmentedDownloader owner, Segment seg)
+        {
+            Owner = owner;
+            Seg = seg;
+            ReceiveAction = Receive;
+        }
+
+        private bool Receive(byte[] data, int dataLength) => Owner.ReceiveData(this, data, dataLength);
+    }
+
+    private IEnumerator? NextDownloadTask() =>
+        downloadTaskIndex < downloadTasks.Count ? downloadTasks[downloadTaskIndex++] : null;
+
+    /// <summary>One worker: runs queued tasks one after another, so segments start in index order.</summary>
+    private IEnumerator DownloadTaskScheduler()
+    {
+        liveWorkers++;
+        while (NextDownloadTask() is { } task) yield return StartCoroutine(task);
+        liveWorkers--;
+    }
+
+    /// <summary>Queues a task for a segment that must be fetched again, within the limit of workers.</summary>
+    private void QueueDownloadTask(Segment seg)
+    {
+        downloadTasks.Add(CreateDownloadTask(seg));
+        if (liveWorkers < ConcurrencyTaskCount) StartCoroutine(DownloadTaskScheduler());
+    }
+
+    /// <summary>Downloads one segment until its bytes are proved by its CRC-32; never gives up.</summary>
+    private IEnumerator CreateDownloadTask(Segment seg)
+    {
+        yield return null;
+        string resultPath = SegFolder + "/" + seg.index;
+        string tmpPath = resultPath + ".tmp";
+        uint expected = Crcs![seg.index];
+        var urls = Urls!;
+        int mirror = (FirstMirror?.Invoke(seg.index) ?? new System.Random().Next()) % urls.Length;
+        var transfer = new SegmentTransfer(this, seg);
+        while (true)
+        {
+            seg.state = State.Download;
+            long first = seg.index * SegmentSize;
+            long last = first + seg.totalSize - 1;
+            transfer.Next = first + seg.currSize;
+            if (!TryOpenTemporary(transfer, tmpPath, out var openFailure))
+            {
+                ReportSegmentWriteError(seg, "", openFailure!);
+                yield return new WaitForSeconds(1f);
+                continue;
+            }
+            while (transfer.Next <= last)
+            {
+                string url = urls[mirror % urls.Length];
+                mirror = (mirror + 1) % urls.Length;
+                transfer.Url = url;
+                transfer.ExpectedRange = string.Create(CultureInfo.InvariantCulture, $"bytes {transfer.Next}-{last}/{FileSize}");
+                var request = new WebRequest(url) { downloadHandler = new DownloadHandler(transfer.Buffer) { ReceiveDataAction = transfer.ReceiveAction } };
+                request.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={transfer.Next}-{last}"));
+                request.SetRequestHeader("Accept-Encoding", "");
+                transfer.Request = request;
+                webRequests.Add(request);
+                request.SendWebRequest();
+
+                double windowStart = Time.realtimeSinceStartupAsDouble;
+                long windowSize = seg.currSize;
+                int slowWindows = 0;
+                bool slow = false;
+                while (!request.isDone)
+                {
+                    yield return null;
+                    if (request.isDone) break;
+                    double now = Time.realtimeSinceStartupAsDouble;
+                    double elapsed = now - windowStart;
+                    if (elapsed <= 1.0) continue;
+                    float speed = (float)((seg.currSize - windowSize) / elapsed);
+                    windowStart = now;
+                    windowSize = seg.currSize;
+                    if (speed < LOW_SPEED_LIMIT && ++slowWindows >= LOW_SPEED_COUNT)
+                    {
+                        slow = true;
+                        request.Abort();
+                    }
+                }
+                webRequests.Remove(request);
+                transfer.Request = null;
+                string where = "url:" + url + "\nsegment:" + seg.index;
+                if (slow)
+                {
+                    request.Dispose();
+                    Listener?.OnDownloadError(ErrorType.LowSpeedError, 0, where);
+                    yield return new WaitForSeconds(1f);
+                }
+                else if (!string.IsNullOrEmpty(request.error))
+                {
+                    long code = request.responseCode;
+                    string error = request.error;
+                    request.Dispose();
+                    Listener?.OnDownloadError(ErrorType.WebRequestError, code, where + "\ncode:" + code + "\nerror:" + error);
+                    yield return new WaitForSeconds(1f);
+                }
+                else
+                {
+                    // A short answer goes on from where it stopped, at the next mirror.
+                    request.Dispose();
+                }
+            }
+
+            CloseTemporary(transfer);
+            uint value = transfer.Crc.Final();
+            if (value == expected)
+            {
+                if (TryMoveVerified(tmpPath, resultPath, out var moveFailure))
+                {
+                    seg.verified = true;
+                    seg.state = State.Combine;
+                    yield break;
+                }
+                ReportSegmentWriteError(seg, "", moveFailure!);
+                yield return new WaitForSeconds(1f);
+                continue;
+            }
+            Listener?.OnDownloadError(ErrorType.SegmentCRCError, 0, "segment:" + seg.index + " crc:" + value.ToString(CultureInfo.InvariantCulture));
+            TryDelete(tmpPath);
+            currentSize -= seg.currSize;
+            seg.currSize = 0;
+        }
+    }
+
+    /// <summary>Opens the temporary file and feeds what it holds to the CRC, leaving the stream at its end.</summary>
+    private bool TryOpenTemporary(SegmentTransfer transfer, string tmpPath, out Exception? failure)
+    {
+        failure = null;
+        transfer.Crc.Reset();
+        try
+        {
+            var stream = new FileStream(tmpPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 4096);
+            fileStreams.Add(stream);
+            transfer.Stream = stream;
+            int n;
+            long held = 0;
+            while ((n = stream.Read(transfer.Buffer, 0, transfer.Buffer.Length)) > 0)
+            {
+                transfer.Crc.Update(transfer.Buffer, n);
+                held += n;
+            }
+            if (held != transfer.Seg.currSize)
+            {
+                // The file changed since the scan: count what it really holds.
+                currentSize += held - transfer.Seg.currSize;
+                transfer.Seg.currSize = held;
+                transfer.Next = transfer.Seg.index * SegmentSize + held;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CloseTemporary(transfer);
+            failure = e;
+            return false;
+        }
+    }
+
+    private void CloseTemporary(SegmentTransfer transfer)
+    {
+        if (transfer.Stream is null) return;
+        fileStreams.Remove(transfer.Stream);
+        transfer.Stream.Dispose();
+        transfer.Stream = null;
+    }
+
+    private static bool TryMoveVerified(string tmpPath, string resultPath, out Exception? failure)
+    {
+        failure = null;
+        try
+        {
+            File.Move(tmpPath, resultPath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = e;
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Logger.LogException(e); }
+    }
+
+    /// <summary>The receive step: checks the answered range, appends the block and counts it; false stops the transfer.</summary>
+    private bool ReceiveData(SegmentTransfer transfer, byte[] data, int dataLength)
+    {
+        var request = transfer.Request;
+        string? range = request?.GetResponseHeader("Content-Range");
+        if (!string.Equals(range, transfer.ExpectedRange, StringComparison.Ordinal))
+        {
+            Listener?.OnDownloadError(ErrorType.ContentRangeError, 0, "[SegmentedDownloader] url:" + transfer.Url + "\nsegment:" + transfer.Seg.index
+                + "\nContent-Range:" + range + "\nExpectedRange:" + transfer.ExpectedRange);
+            return false;
+        }
+        try
+        {
+            transfer.Stream!.Write(data, 0, dataLength);
+        }
+        catch (Exception e)
+        {
+            ReportSegmentWriteError(transfer.Seg, transfer.Url, e);
+            return false;
+        }
+        transfer.Crc.Update(data, dataLength);
+        transfer.Next += dataLength;
+        transfer.Seg.currSize += dataLength;
+        incSizeForSpeed += dataLength;
+        currentSize += dataLength;
+        return true;
+    }
+
+    private void ReportSegmentWriteError(Segment seg, string url, Exception e) =>
+        Listener?.OnDownloadError(ErrorType.WriteFileError, 0, "[SegmentedDownloader] url:" + url + "\nsegment:" + seg.index + "\nException:" + e.Message);
+}
