@@ -28,8 +28,11 @@ public static class DefaultStartupTemplate
     private static bool s_fontTried;
 
     /// <summary>Makes the template for <paramref name="locale"/>; it never runs itself, its copies do.</summary>
-    public static GameObject Create(string locale, string startScene = DefaultStartScene) =>
-        GameObject.CreateTemplate(StartupLoader.TemplatePrefix + locale, root => Build(root, startScene));
+    /// <param name="locale">The locale the template is named after.</param>
+    /// <param name="startScene">The scene path the boot screen loads when it enters the game.</param>
+    /// <param name="splashColor">The splash's colour; a host passes the colour it shows before the first scene, so the start shows no flash.</param>
+    public static GameObject Create(string locale, string startScene = DefaultStartScene, Color? splashColor = null) =>
+        GameObject.CreateTemplate(StartupLoader.TemplatePrefix + locale, root => Build(root, startScene, splashColor ?? s_background));
 
     /// <summary>The CJK font, loaded once per process; null (with a warning) where the file is missing or unreadable.</summary>
     public static Font? LoadFont()
@@ -47,7 +50,7 @@ public static class DefaultStartupTemplate
         return s_font;
     }
 
-    private static void Build(GameObject root, string startScene)
+    private static void Build(GameObject root, string startScene, Color splashColor)
     {
         Font? font = LoadFont();
         var s = root.AddComponent<DefaultStartup>();
@@ -114,7 +117,7 @@ public static class DefaultStartupTemplate
         ui.Button(s.bulletin.transform, "Close", "关闭", nameof(DefaultStartup.OnShowBulletinEnd), new Vector2(0.35f, 0.03f), new Vector2(0.65f, 0.11f));
         s.bulletin.SetActive(false);
 
-        var splash = ui.Panel(top, "Splash", Vector2.zero, Vector2.one, s_background);
+        var splash = ui.Panel(top, "Splash", Vector2.zero, Vector2.one, splashColor);
         ui.Label(splash, "Title", Application.productName, 40, new Vector2(0f, 0.45f), new Vector2(1f, 0.55f));
         splash.gameObject.AddComponent<DefaultStartupSplash>();
     }
