@@ -10,7 +10,11 @@ dotnet build tools/ContentBuilder/ContentBuilder.csproj -c Release -nologo -v q
 if [ -x tools/ContentBuilder/bin/Release/net10.0/ContentBuilder ] && [ -f game/build.json ]; then
   dotnet run --project tools/ContentBuilder -c Release --no-build -- game out/content
 fi
-player=(dotnet src/Player/bin/Release/net10.0/Player.dll "$@")
+# The built-in main archive lies in the application's data folder; the player's own content server
+# serves the rest of out/content (configuration, patches, server list).
+mkdir -p out/data
+[ -f out/content/main.zip ] && cp -f out/content/main.zip out/data/main.zip
+player=(dotnet src/Player/bin/Release/net10.0/Player.dll --data-dir out/data "$@")
 if [ -z "${DISPLAY:-}" ]; then
   exec xvfb-run -a -s "-screen 0 1280x720x24" "${player[@]}"
 fi

@@ -19,20 +19,14 @@ public sealed class SceneDrawerWindowTests
     [WindowFact]
     public void The_demo_start_scene_shows_the_ground_a_lit_cube_and_the_textured_quad()
     {
-        EngineLoop.ResetForTests();
-        try
+        InWindow(320, 240, (host, drawer) =>
         {
             string game = DemoSceneFiles.FindGameFolder();
-            using var host = new DesktopHost(new DesktopHostOptions { Width = 320, Height = 240, Resizable = false });
-            host.Open();
-            using SceneDrawer drawer = SceneDrawer.Install(host);
             Dictionary<string, GameObject> scene = DemoSceneFiles.Load(game);
             Camera camera = Camera.main!;
             Assert.NotNull(camera);
 
-            host.RunFrame();
-            Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
-            host.RunFrame();
+            Texture2D shot = Shot(host);
 
             Assert.Equal((320, 240), (shot.width, shot.height));
             Assert.True(drawer.DrawCallsLastFrame >= 3, $"draw calls: {drawer.DrawCallsLastFrame}");
@@ -57,24 +51,15 @@ public sealed class SceneDrawerWindowTests
             Color32 drawn = At(shot, camera, scene["Badge"].transform.position);
             Assert.True(Math.Abs(drawn.r - expected.r) < 40 && Math.Abs(drawn.g - expected.g) < 40 && Math.Abs(drawn.b - expected.b) < 40,
                 $"badge drawn {drawn}, texture {expected}");
-        }
-        finally
-        {
-            Graphics.device = null;
-            EngineLoop.ResetForTests();
-        }
+        });
     }
 
     [WindowFact]
     public void Cameras_draw_by_depth_into_their_viewports_and_target_textures()
     {
-        EngineLoop.ResetForTests();
-        try
+        InWindow(320, 240, (host, drawer) =>
         {
             string game = DemoSceneFiles.FindGameFolder();
-            using var host = new DesktopHost(new DesktopHostOptions { Width = 320, Height = 240, Resizable = false });
-            host.Open();
-            using SceneDrawer drawer = SceneDrawer.Install(host);
             Dictionary<string, GameObject> scene = DemoSceneFiles.Load(game);
             Camera main = Camera.main!;
             AddCamera("under", main.transform, depth: -5f, Color.red, new Rect(0f, 0f, 1f, 1f));
@@ -88,9 +73,7 @@ public sealed class SceneDrawerWindowTests
             overlay.targetTexture = new RenderTexture(64, 48, 16);
             overlay.targetTexture.Fill(Color.yellow);
 
-            host.RunFrame();
-            Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
-            host.RunFrame();
+            Texture2D shot = Shot(host);
 
             // The corner camera draws last, over the main camera; the red one first, under it.
             Assert.Equal((Color32)Color.green, (Color32)shot.GetPixel(310, 230));
@@ -107,23 +90,14 @@ public sealed class SceneDrawerWindowTests
             Assert.Equal((Color32)Color.yellow, overlay.targetTexture.GetPixel(32, 46));
             Color32 cubeOverYellow = overlay.targetTexture.GetPixel((int)cube.x, (int)cube.y);
             Assert.True(cubeOverYellow.b < 100 && cubeOverYellow.r > cubeOverYellow.g, $"cube over yellow {cubeOverYellow}");
-        }
-        finally
-        {
-            Graphics.device = null;
-            EngineLoop.ResetForTests();
-        }
+        });
     }
 
     [WindowFact]
     public void Lightmaps_decode_as_RGBM_unless_the_plain_colour_keyword_is_on()
     {
-        EngineLoop.ResetForTests();
-        try
+        InWindow(160, 120, (host, drawer) =>
         {
-            using var host = new DesktopHost(new DesktopHostOptions { Width = 160, Height = 120, Resizable = false });
-            host.Open();
-            using SceneDrawer drawer = SceneDrawer.Install(host);
             var camera = new GameObject("camera").AddComponent<Camera>();
             var lightmap = new Texture2D(1, 1);
             lightmap.SetPixel(0, 0, new Color32(100, 50, 20, 102)); // RGBM: colour × alpha × 5 = colour × 2
@@ -134,9 +108,7 @@ public sealed class SceneDrawerWindowTests
             MeshRenderer right = LightmappedQuad(new Vector3(1.2f, 0f, 0f), "Standard");
             camera.transform.position = new Vector3(0f, 0f, -4f);
 
-            host.RunFrame();
-            Texture2D rgbm = ScreenCapture.CaptureScreenshotAsTexture();
-            host.RunFrame();
+            Texture2D rgbm = Shot(host);
             Engine.Shader.EnableKeyword(Engine.Rendering.ShaderLibrary.PlainLightmapKeyword);
             Texture2D plain = ScreenCapture.CaptureScreenshotAsTexture();
             host.RunFrame();
@@ -148,23 +120,14 @@ public sealed class SceneDrawerWindowTests
                 Assert.True(Math.Abs(a.r - 200) <= 3 && Math.Abs(a.g - 100) <= 3 && Math.Abs(a.b - 40) <= 3, $"{quad.name} RGBM {a}");
                 Assert.True(Math.Abs(b.r - 100) <= 3 && Math.Abs(b.g - 50) <= 3 && Math.Abs(b.b - 20) <= 3, $"{quad.name} plain {b}");
             }
-        }
-        finally
-        {
-            Graphics.device = null;
-            EngineLoop.ResetForTests();
-        }
+        });
     }
 
     [WindowFact]
     public void Lines_and_particles_face_the_camera_in_their_colours()
     {
-        EngineLoop.ResetForTests();
-        try
+        InWindow(160, 120, (host, drawer) =>
         {
-            using var host = new DesktopHost(new DesktopHostOptions { Width = 160, Height = 120, Resizable = false });
-            host.Open();
-            using SceneDrawer drawer = SceneDrawer.Install(host);
             var camera = new GameObject("camera").AddComponent<Camera>();
             var line = new GameObject("line").AddComponent<LineRenderer>();
             line.SetPositions(new[] { new Vector3(-1f, -0.5f, 5f), new Vector3(1f, -0.5f, 5f) });
@@ -179,20 +142,40 @@ public sealed class SceneDrawerWindowTests
             particles.Emit(1);
             fx.AddComponent<ParticleSystemRenderer>();
 
-            host.RunFrame();
-            Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
-            host.RunFrame();
+            Texture2D shot = Shot(host);
 
             Vector3 onLine = camera.WorldToScreenPoint(new Vector3(0.3f, -0.5f, 5f));
             Vector3 onParticle = camera.WorldToScreenPoint(fx.transform.position);
             Assert.Equal((Color32)Color.red, (Color32)shot.GetPixel((int)onLine.x, (int)onLine.y));
             Assert.Equal((Color32)Color.green, (Color32)shot.GetPixel((int)onParticle.x, (int)onParticle.y));
+        });
+    }
+
+    // Each test opens its own window over a freshly reset engine and leaves no graphics device behind.
+    private static void InWindow(int width, int height, Action<DesktopHost, SceneDrawer> test)
+    {
+        EngineLoop.ResetForTests();
+        try
+        {
+            using var host = new DesktopHost(new DesktopHostOptions { Width = width, Height = height, Resizable = false });
+            host.Open();
+            using SceneDrawer drawer = SceneDrawer.Install(host);
+            test(host, drawer);
         }
         finally
         {
             Graphics.device = null;
             EngineLoop.ResetForTests();
         }
+    }
+
+    /// <summary>Draws a frame and captures it; the capture is filled in by the frame after.</summary>
+    private static Texture2D Shot(DesktopHost host)
+    {
+        host.RunFrame();
+        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+        host.RunFrame();
+        return shot;
     }
 
     private static MeshRenderer LightmappedQuad(Vector3 position, string shader)

@@ -4,11 +4,11 @@ namespace EndToEnd.Tests;
 
 public sealed class WindowPlayerTests
 {
-    // The placeholder scene's background, drawn before the boot flow shows anything.
-    private static readonly (byte R, byte G, byte B) s_background = (32, 96, 160);
+    // The boot screen's background (0.10, 0.14, 0.22), which covers the window from the first frame.
+    private static readonly (byte R, byte G, byte B) s_background = (26, 36, 56);
 
     [WindowFact]
-    public void The_first_frames_show_the_placeholder_background()
+    public void The_first_frames_show_the_boot_screen_background()
     {
         using var data = new TempFolder();
         string shot = data.File("shots/first.png");

@@ -1,4 +1,4 @@
-using Engine;
+using TestSupport;
 
 namespace Tools.Tests;
 
@@ -10,20 +10,4 @@ public sealed class EngineStateCollection
 }
 
 [Collection(EngineStateCollection.Name)]
-public abstract class EngineStateTest : IDisposable
-{
-    protected readonly ConsoleCapture Console;
-
-    protected EngineStateTest()
-    {
-        EngineLoop.ResetForTests();
-        Console = Debug.Capture();
-    }
-
-    public virtual void Dispose()
-    {
-        Console.Dispose();
-        EngineLoop.ResetForTests();
-        GC.SuppressFinalize(this);
-    }
-}
+public abstract class EngineStateTest : EngineTestBase;

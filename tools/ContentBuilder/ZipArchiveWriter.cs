@@ -69,15 +69,7 @@ public sealed class ZipArchiveWriter
 
             local.Clear();
             BinaryPrimitives.WriteUInt32LittleEndian(local, 0x04034b50);
-            BinaryPrimitives.WriteUInt16LittleEndian(local[4..], needed);
-            BinaryPrimitives.WriteUInt16LittleEndian(local[6..], flags);
-            BinaryPrimitives.WriteUInt16LittleEndian(local[8..], method);
-            BinaryPrimitives.WriteUInt16LittleEndian(local[10..], DosTimeMidnight);
-            BinaryPrimitives.WriteUInt16LittleEndian(local[12..], DosDate1980);
-            BinaryPrimitives.WriteUInt32LittleEndian(local[14..], crc);
-            BinaryPrimitives.WriteUInt32LittleEndian(local[18..], (uint)stored.Length);
-            BinaryPrimitives.WriteUInt32LittleEndian(local[22..], (uint)data.Length);
-            BinaryPrimitives.WriteUInt16LittleEndian(local[26..], (ushort)nameBytes.Length);
+            WriteEntryFields(local[4..], needed, flags, method, crc, stored.Length, data.Length, nameBytes.Length);
             BinaryPrimitives.WriteUInt16LittleEndian(local[28..], 0);
             output.Write(local);
             output.Write(nameBytes);
@@ -86,15 +78,7 @@ public sealed class ZipArchiveWriter
             dir.Clear();
             BinaryPrimitives.WriteUInt32LittleEndian(dir, 0x02014b50);
             BinaryPrimitives.WriteUInt16LittleEndian(dir[4..], 20); // made by: MS-DOS attributes, spec 2.0
-            BinaryPrimitives.WriteUInt16LittleEndian(dir[6..], needed);
-            BinaryPrimitives.WriteUInt16LittleEndian(dir[8..], flags);
-            BinaryPrimitives.WriteUInt16LittleEndian(dir[10..], method);
-            BinaryPrimitives.WriteUInt16LittleEndian(dir[12..], DosTimeMidnight);
-            BinaryPrimitives.WriteUInt16LittleEndian(dir[14..], DosDate1980);
-            BinaryPrimitives.WriteUInt32LittleEndian(dir[16..], crc);
-            BinaryPrimitives.WriteUInt32LittleEndian(dir[20..], (uint)stored.Length);
-            BinaryPrimitives.WriteUInt32LittleEndian(dir[24..], (uint)data.Length);
-            BinaryPrimitives.WriteUInt16LittleEndian(dir[28..], (ushort)nameBytes.Length);
+            WriteEntryFields(dir[6..], needed, flags, method, crc, stored.Length, data.Length, nameBytes.Length);
             // extra, comment, disk number, internal and external attributes stay 0
             BinaryPrimitives.WriteUInt32LittleEndian(dir[42..], (uint)position);
             central.Write(dir);
@@ -122,6 +106,21 @@ public sealed class ZipArchiveWriter
         var ms = new MemoryStream();
         WriteTo(ms);
         return ms.ToArray();
+    }
+
+    // The local header and the central directory record carry the same run of fields, from the version needed
+    // to the name length; only where the run starts differs.
+    private static void WriteEntryFields(Span<byte> at, ushort needed, ushort flags, ushort method, uint crc, int storedLength, int dataLength, int nameLength)
+    {
+        BinaryPrimitives.WriteUInt16LittleEndian(at, needed);
+        BinaryPrimitives.WriteUInt16LittleEndian(at[2..], flags);
+        BinaryPrimitives.WriteUInt16LittleEndian(at[4..], method);
+        BinaryPrimitives.WriteUInt16LittleEndian(at[6..], DosTimeMidnight);
+        BinaryPrimitives.WriteUInt16LittleEndian(at[8..], DosDate1980);
+        BinaryPrimitives.WriteUInt32LittleEndian(at[10..], crc);
+        BinaryPrimitives.WriteUInt32LittleEndian(at[14..], (uint)storedLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(at[18..], (uint)dataLength);
+        BinaryPrimitives.WriteUInt16LittleEndian(at[22..], (ushort)nameLength);
     }
 
     private static byte[] Deflate(byte[] data)

@@ -56,29 +56,22 @@ public static class FieldSerializer
     {
         ArgumentNullException.ThrowIfNull(target);
         if (json.ValueKind != JsonValueKind.Object) return;
-        foreach (var f in GetSerializedFields(target.GetType()))
+        foreach (var f in GetSerializedFields(target.GetType())) ReadMember(target, json, resolver, f, f.FieldType, f.GetValue, f.SetValue);
+        foreach (var p in GetSerializedProperties(target.GetType())) ReadMember(target, json, resolver, p, p.PropertyType, p.GetValue, p.SetValue);
+    }
+
+    // Fields and properties load alike; a bad value is reported with the member's name either way.
+    private static void ReadMember(object target, JsonElement json, IObjectResolver? resolver, MemberInfo member, Type type,
+        Func<object?, object?> get, Action<object?, object?> set)
+    {
+        if (!json.TryGetProperty(member.Name, out var value)) return;
+        try
         {
-            if (!json.TryGetProperty(f.Name, out var value)) continue;
-            try
-            {
-                f.SetValue(target, ReadValue(value, f.FieldType, resolver, f.GetValue(target)));
-            }
-            catch (Exception ex) when (ex is FormatException or InvalidOperationException or OverflowException or ArgumentException)
-            {
-                throw new JsonException($"The field '{f.Name}' of {target.GetType().Name} cannot take {value.GetRawText()}: {ex.Message}", ex);
-            }
+            set(target, ReadValue(value, type, resolver, get(target)));
         }
-        foreach (var p in GetSerializedProperties(target.GetType()))
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or OverflowException or ArgumentException)
         {
-            if (!json.TryGetProperty(p.Name, out var value)) continue;
-            try
-            {
-                p.SetValue(target, ReadValue(value, p.PropertyType, resolver, p.GetValue(target)));
-            }
-            catch (Exception ex) when (ex is FormatException or InvalidOperationException or OverflowException or ArgumentException)
-            {
-                throw new JsonException($"The field '{p.Name}' of {target.GetType().Name} cannot take {value.GetRawText()}: {ex.Message}", ex);
-            }
+            throw new JsonException($"The field '{member.Name}' of {target.GetType().Name} cannot take {value.GetRawText()}: {ex.Message}", ex);
         }
     }
 

@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Engine.Tests.Core;
 
 /// <summary>Tests that drive the static engine run one at a time, each on a freshly reset engine.</summary>
@@ -8,27 +10,13 @@ public sealed class EngineCollection
 }
 
 [Collection(EngineCollection.Name)]
-public abstract class EngineTest : IDisposable
+public abstract class EngineTest : EngineTestBase
 {
-    protected readonly ConsoleCapture Console;
-
-    protected EngineTest()
-    {
-        EngineLoop.ResetForTests();
-        Log.Clear();
-        Console = Debug.Capture();
-    }
+    protected EngineTest() => Log.Clear();
 
     protected static void Step(int frames = 1, float delta = 0.02f)
     {
         for (int i = 0; i < frames; i++) EngineLoop.Step(delta);
-    }
-
-    public void Dispose()
-    {
-        Console.Dispose();
-        EngineLoop.ResetForTests();
-        GC.SuppressFinalize(this);
     }
 }
 

@@ -1,4 +1,5 @@
 using Engine;
+using TestSupport;
 using Tovrell;
 
 namespace Framework.Tests.Core;
@@ -17,15 +18,12 @@ public sealed class CoreCollection
 /// A fresh engine and framework state over a temporary data folder, removed afterwards.
 /// </summary>
 [Collection(CoreCollection.Name)]
-public abstract class CoreTest : IDisposable
+public abstract class CoreTest : EngineTestBase
 {
     protected readonly string DataFolder;
-    protected readonly ConsoleCapture Console;
 
-    protected CoreTest()
+    protected CoreTest() : base(ResetStatics)
     {
-        ResetStatics();
-        Console = Debug.Capture();
         DataFolder = Path.Combine(Path.GetTempPath(), "tovrell-core-" + Guid.NewGuid().ToString("N"));
         Application.SetDataFolder(DataFolder);
         PlayerPrefs.Reload();
@@ -67,13 +65,11 @@ public abstract class CoreTest : IDisposable
         AppConfigManager.ResetForTests();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Console.Dispose();
-        ResetStatics();
+        base.Dispose();
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-        GC.SuppressFinalize(this);
     }
 }

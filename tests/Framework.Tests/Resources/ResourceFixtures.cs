@@ -1,6 +1,6 @@
-using System.IO.Compression;
 using System.Text;
 using Engine;
+using Framework.Tests.PhysFS;
 
 namespace Framework.Tests.ResourceLoading;
 
@@ -35,20 +35,8 @@ internal static class ResourceFixtures
     }
 
     /// <summary>A zip of the entries; stored entries can be read in place, deflated ones only through memory.</summary>
-    public static byte[] Zip(params (string Path, byte[] Data, bool Deflate)[] entries)
-    {
-        using var memory = new MemoryStream();
-        using (var archive = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            foreach ((string path, byte[] data, bool deflate) in entries)
-            {
-                ZipArchiveEntry entry = archive.CreateEntry(path, deflate ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
-                using Stream target = entry.Open();
-                target.Write(data);
-            }
-        }
-        return memory.ToArray();
-    }
+    public static byte[] Zip(params (string Path, byte[] Data, bool Deflate)[] entries) =>
+        ZipFixtures.DotNetZip([.. entries.Select(e => (e.Path, e.Data, Stored: !e.Deflate))]);
 
     /// <summary>A zip with a manifest and one text bundle per name, each bundle holding the asset of its own name.</summary>
     public static byte[] Archive(bool deflate, params (string Name, string[] Dependencies)[] bundles)

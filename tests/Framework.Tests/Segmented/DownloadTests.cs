@@ -116,6 +116,17 @@ public sealed class DownloadTests : SegmentedTest
         }
     }
 
+    [Fact]
+    public void A_download_never_gives_up_while_every_mirror_fails()
+    {
+        var data = Publish(2 * Seg);
+        Server.Faults.Add(new FaultRule { Kind = FaultKind.ResetBeforeHeaders, Path = "/main.pkg", Trigger = FaultTrigger.FirstN(12) });
+        Start(data, Urls("a", "b"));
+        RunToFinish();
+        AssertComplete(data);
+        Assert.Equal(12, Listener.Errors.Count(e => e.Type == SegmentedDownloader.ErrorType.WebRequestError));
+    }
+
     [Theory]
     [InlineData(10u, 10)]
     [InlineData(3u, 3)]
