@@ -43,6 +43,5 @@ internal static class GameSetup
     }
 
     // A template lives outside every scene and never runs itself; the loader's copy is the live boot screen.
-    private static GameObject CreateBootTemplate(string locale) =>
-        DefaultStartupTemplate.Create(locale, splashColor: PlayerApp.PlaceholderBackground);
+    private static GameObject CreateBootTemplate(string locale) => DefaultStartupTemplate.Create(locale);
 }

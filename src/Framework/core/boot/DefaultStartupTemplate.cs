@@ -30,9 +30,8 @@ public static class DefaultStartupTemplate
     /// <summary>Makes the template for <paramref name="locale"/>; it never runs itself, its copies do.</summary>
     /// <param name="locale">The locale the template is named after.</param>
     /// <param name="startScene">The scene path the boot screen loads when it enters the game.</param>
-    /// <param name="splashColor">The splash's colour; a host passes the colour it shows before the first scene, so the start shows no flash.</param>
-    public static GameObject Create(string locale, string startScene = DefaultStartScene, Color? splashColor = null) =>
-        GameObject.CreateTemplate(StartupLoader.TemplatePrefix + locale, root => Build(root, startScene, splashColor ?? s_background));
+    public static GameObject Create(string locale, string startScene = DefaultStartScene) =>
+        GameObject.CreateTemplate(StartupLoader.TemplatePrefix + locale, root => Build(root, startScene));
 
     /// <summary>The CJK font, loaded once per process; null (with a warning) where the file is missing or unreadable.</summary>
     public static Font? LoadFont()
@@ -50,7 +49,7 @@ public static class DefaultStartupTemplate
         return s_font;
     }
 
-    private static void Build(GameObject root, string startScene, Color splashColor)
+    private static void Build(GameObject root, string startScene)
     {
         Font? font = LoadFont();
         var s = root.AddComponent<DefaultStartup>();
@@ -117,7 +116,7 @@ public static class DefaultStartupTemplate
         ui.Button(s.bulletin.transform, "Close", "关闭", nameof(DefaultStartup.OnShowBulletinEnd), new Vector2(0.35f, 0.03f), new Vector2(0.65f, 0.11f));
         s.bulletin.SetActive(false);
 
-        var splash = ui.Panel(top, "Splash", Vector2.zero, Vector2.one, splashColor);
+        var splash = ui.Panel(top, "Splash", Vector2.zero, Vector2.one, s_background);
         ui.Label(splash, "Title", Application.productName, 40, new Vector2(0f, 0.45f), new Vector2(1f, 0.55f));
         splash.gameObject.AddComponent<DefaultStartupSplash>();
     }
