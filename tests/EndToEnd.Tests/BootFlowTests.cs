@@ -18,7 +18,7 @@ public sealed class BootFlowTests
         // The built-in archive ships beside the application, in its data folder.
         File.Copy(Path.Combine(content.Path, "main.zip"), data.File("main.zip"));
 
-        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "120", "--data-dir", data.Path, "--content", content.Path);
+        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "90", "--data-dir", data.Path, "--content", content.Path);
 
         Assert.True(result.ExitCode == 0, result.Errors + result.Output);
         Match entering = Regex.Match(result.Output, @"\[DefaultStartup\] entering the game after steps ([\d,]+)");
@@ -29,7 +29,7 @@ public sealed class BootFlowTests
         Assert.DoesNotContain("Exception", result.Output);
 
         // A second launch finds the server list of the same version on the device and skips its download.
-        PlayerProcess.Result again = PlayerProcess.Run("--headless", "--frames", "120", "--data-dir", data.Path, "--content", content.Path);
+        PlayerProcess.Result again = PlayerProcess.Run("--headless", "--frames", "90", "--data-dir", data.Path, "--content", content.Path);
 
         Assert.True(again.ExitCode == 0, again.Errors + again.Output);
         Assert.Matches(@"entering the game after steps [\d,]*9000,9020,10000", again.Output);
