@@ -27,6 +27,12 @@ public sealed class BulletinFlowTests : BootFlowTest
         DefaultStartup boot = Boot();
         StepUntil(() => boot.webview!.IsShown);
 
+        var fade = boot.webview!.page!.GetComponent<Engine.UI.CanvasGroup>()!;
+        float startAlpha = fade.alpha;
+        Step(15, 0.04f);
+
+        Assert.True(startAlpha < 0.5f, startAlpha.ToString());
+        Assert.Equal(1f, fade.alpha);
         Assert.True(boot.bulletin!.activeSelf);
         Assert.Equal("http://" + Host() + Page + "?v=3", boot.webview!.Url);
         Assert.StartsWith("公告\n维护&更新\nnews", boot.webview.content!.text);

@@ -24,6 +24,9 @@ public sealed partial class BulletinWebView : MonoBehaviour, IBulletinView
     /// <summary>The visible part of the view: shown when a load ends, hidden by <see cref="Close"/>.</summary>
     public GameObject? page;
 
+    /// <summary>Seconds the page takes to fade in when a load ends (through a canvas group on <see cref="page"/>, when it has one).</summary>
+    public float fadeSeconds = 0.4f;
+
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> _links = new();
     private Coroutine? _loading;
@@ -81,9 +84,23 @@ public sealed partial class BulletinWebView : MonoBehaviour, IBulletinView
         if (!ok) Logger.LogWarning("[BulletinWebView] page failed: " + StripQuery(url) + " (" + request.error + ")");
         request.Dispose();
         _request = null;
-        _loading = null;
         SetShown(true);
         loadCompleted?.Invoke(ok);
+        yield return FadeIn();
+        _loading = null;
+    }
+
+    private IEnumerator FadeIn()
+    {
+        CanvasGroup? group = Engine.Object.IsAlive(page) ? page!.GetComponent<CanvasGroup>() : null;
+        if (group is null) yield break;
+        // Real time: the bulletin fades the same whatever time scale the game has set.
+        for (float t = 0f; t < fadeSeconds; t += Time.unscaledDeltaTime)
+        {
+            group.alpha = fadeSeconds > 0f ? t / fadeSeconds : 1f;
+            yield return null;
+        }
+        group.alpha = 1f;
     }
 
     private void SetShown(bool shown)

@@ -111,6 +111,7 @@ public static class DefaultStartupTemplate
         s.webview = page.gameObject.AddComponent<BulletinWebView>();
         var shown = ui.Rect(page, "Page", Vector2.zero, Vector2.one);
         s.webview.page = shown.gameObject;
+        shown.gameObject.AddComponent<CanvasGroup>();
         s.webview.content = ui.Label(shown, "Content", "", 22, Vector2.zero, Vector2.one, TextAnchor.UpperLeft);
         shown.gameObject.SetActive(false);
         ui.Button(s.bulletin.transform, "Close", "关闭", nameof(DefaultStartup.OnShowBulletinEnd), new Vector2(0.35f, 0.03f), new Vector2(0.65f, 0.11f));
