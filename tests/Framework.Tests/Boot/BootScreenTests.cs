@@ -6,7 +6,7 @@ using Tovrell;
 namespace Framework.Tests.Boot;
 
 /// <summary>The boot screen's own rules, on a template copy that is not started: version ranges, sizes, progress, prompts and SDK answers.</summary>
-public sealed class BootScreenTests : CoreTest
+public sealed class BootScreenTests : CoreTest, IDisposable
 {
     private readonly LogRecorder _log;
 
