@@ -6,7 +6,7 @@ using Tovrell;
 namespace Framework.Tests.Boot;
 
 /// <summary>The boot screen's own rules, on a template copy that is not started: version ranges, sizes, progress, prompts and SDK answers.</summary>
-public sealed class BootScreenTests : CoreTest, IDisposable
+public sealed class BootScreenTests : CoreTest
 {
     private readonly LogRecorder _log;
 
@@ -164,7 +164,7 @@ public sealed class BootScreenTests : CoreTest, IDisposable
         Assert.Contains(StartupContants.before_serverlist_update, CollectionManager.StartupCollection.Reported);
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         _log.Dispose();
         ServerlistManager.ResetForTests();
