@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using ContentBuilder;
 
@@ -9,8 +10,11 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class BootFlowTests
 {
+    // Where the update flow keeps the demo's packages: application version 1.0.0, patch locale "cn".
+    private static readonly string[] s_updateFiles = { "mainpkgs/main.pkg", "patches/0_1.pkg", "patches/extra_0_1.pkg" };
+
     [Fact]
-    public void The_player_boots_through_every_step_and_loads_the_start_scene()
+    public void The_first_run_downloads_the_update_and_the_next_run_finds_it_on_the_device()
     {
         using var content = new TempFolder();
         using var data = new TempFolder();
@@ -21,18 +25,46 @@ public sealed class BootFlowTests
         PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "90", "--data-dir", data.Path, "--content", content.Path);
 
         Assert.True(result.ExitCode == 0, result.Errors + result.Output);
-        Match entering = Regex.Match(result.Output, @"\[DefaultStartup\] entering the game after steps ([\d,]+)");
-        Assert.True(entering.Success, result.Output);
-        Assert.Equal("1000,2000,3000,4000,5000,6000,7000,8000,8010,8030,9000,9010,10000", entering.Groups[1].Value);
+        // Manifest, then the main package downloaded, then each patch downloaded and its CRC-32 verified.
+        Assert.Equal("1000,2000,3000,4000,5000,6000,7000,8000,8010,8070,8070,8080,8070,8080,8110,9000,9010,10000", EnteredAfter(result));
+        string home = Path.Combine(data.Path, "persistent", "patches", "1.0.0", "cn");
+        var published = PublishedSizes(Path.Combine(content.Path, "res", "1.0.0", "Patches.json"));
+        Assert.Equal(new[] { "0_1.pkg", "extra_0_1.pkg", "main.pkg" }, published.Keys.Order());
+        foreach (string file in s_updateFiles)
+        {
+            var local = new FileInfo(Path.Combine(home, file));
+            Assert.True(local.Exists, file);
+            Assert.Equal(published[local.Name], local.Length);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(content.Path, "res", "1.0.0", local.Name)), File.ReadAllBytes(local.FullName));
+        }
+        // The entry script of the mounted patch runs in place of the built-in one.
+        Assert.Contains("demo game: resource patch 1 applied", result.Output);
         Assert.Contains("[DefaultStartup] start scene loaded: assets/scenes/start", result.Output);
         Assert.True(File.Exists(Path.Combine(data.Path, "persistent", "gamecache", "server_list.pkg")));
         Assert.DoesNotContain("Exception", result.Output);
+        var written = s_updateFiles.ToDictionary(f => f, f => File.GetLastWriteTimeUtc(Path.Combine(home, f)));
 
-        // A second launch finds the server list of the same version on the device and skips its download.
+        // A second launch finds the update and the server list of the same version on the device: nothing is downloaded.
         PlayerProcess.Result again = PlayerProcess.Run("--headless", "--frames", "90", "--data-dir", data.Path, "--content", content.Path);
 
         Assert.True(again.ExitCode == 0, again.Errors + again.Output);
-        Assert.Matches(@"entering the game after steps [\d,]*9000,9020,10000", again.Output);
+        Assert.Equal("1000,2000,3000,4000,5000,6000,7000,8000,8010,8110,9000,9020,10000", EnteredAfter(again));
+        foreach (string file in s_updateFiles) Assert.Equal(written[file], File.GetLastWriteTimeUtc(Path.Combine(home, file)));
+        Assert.Contains("demo game: resource patch 1 applied", again.Output);
         Assert.Contains("[DefaultStartup] start scene loaded: assets/scenes/start", again.Output);
+    }
+
+    private static string EnteredAfter(PlayerProcess.Result result)
+    {
+        Match entering = Regex.Match(result.Output, @"\[DefaultStartup\] entering the game after steps ([\d,]+)");
+        Assert.True(entering.Success, result.Output);
+        return entering.Groups[1].Value;
+    }
+
+    private static Dictionary<string, long> PublishedSizes(string manifest)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(manifest));
+        return doc.RootElement.GetProperty("Package").EnumerateArray().Concat(doc.RootElement.GetProperty("Patch").EnumerateArray())
+            .ToDictionary(e => e.GetProperty("Name").GetString()!, e => long.Parse(e.GetProperty("Size").GetString()!));
     }
 }

@@ -15,7 +15,9 @@ namespace ContentBuilder;
 ///         { "source": "ui/icons.png", "sprites": [ { "name": "star", "rect": [0, 0, 32, 32] } ] } ] }
 ///   ],
 ///   "builtin": [ "*" ],                 // bundles of main.zip
-///   "patches": [ { "name": "0_1.pkg", "bundles": [ "assets/scenes/start" ] } ],
+///   "packages": [ { "name": "main.pkg", "bundles": [ "assets/art" ] } ],
+///   "patches": [ { "name": "0_1.pkg", "bundles": [ "assets/scenes/start" ], "lua": "patch/lua" } ],
+///   "updateFolder": "res/1.0.0",        // where packages and "Patches.json" go ("patches" by default)
 ///   "serverList": { "name": "server_list.pkg", "bundles": [ ... ] },
 ///   "activity": { "name": "ploy.pkg", "bundles": [ ... ] },
 ///   "files": [ { "source": "server/clientConf.json", "path": "version/demo/client/ch/1/clientConf.json" } ]
@@ -45,6 +47,12 @@ public sealed class BuildDescription
 
     /// <summary>Main packages listed in the update manifest beside the patches.</summary>
     public IReadOnlyList<ArchiveSpec> Packages { get; init; } = Array.Empty<ArchiveSpec>();
+
+    /// <summary>
+    /// Folder, relative to the output folder, that receives the update packages and their manifest
+    /// "Patches.json": where the content server publishes them for the application version ("patches" by default).
+    /// </summary>
+    public string UpdateFolder { get; init; } = "patches";
 
     /// <summary>The server-list archive, or null.</summary>
     public ArchiveSpec? ServerList { get; init; }
@@ -104,6 +112,7 @@ public sealed class BuildDescription
             DeflateBuiltin = root.TryGetProperty("deflateBuiltin", out var db) && db.GetBoolean(),
             Patches = root.TryGetProperty("patches", out var p) ? p.EnumerateArray().Select(ParseArchive).ToList() : Array.Empty<ArchiveSpec>(),
             Packages = root.TryGetProperty("packages", out var pk) ? pk.EnumerateArray().Select(ParseArchive).ToList() : Array.Empty<ArchiveSpec>(),
+            UpdateFolder = root.TryGetProperty("updateFolder", out var uf) && uf.GetString() is { Length: > 0 } folder ? folder : "patches",
             ServerList = root.TryGetProperty("serverList", out var sl) ? ParseArchive(sl) : null,
             Activity = root.TryGetProperty("activity", out var ac) ? ParseArchive(ac) : null,
             Files = root.TryGetProperty("files", out var f) ? f.EnumerateArray().Select(ParseFile).ToList() : Array.Empty<FileSpec>(),
@@ -121,8 +130,12 @@ public sealed class BuildDescription
     }
 
     private static ArchiveSpec ParseArchive(JsonElement e) =>
-        new(Required(e, "name", "an archive"), e.TryGetProperty("bundles", out var b) ? Strings(b) : new[] { "*" },
-            e.TryGetProperty("deflate", out var d) && d.GetBoolean());
+        new(Required(e, "name", "an archive"), e.TryGetProperty("bundles", out var b) ? Strings(b) : LuaOnly(e),
+            e.TryGetProperty("deflate", out var d) && d.GetBoolean(),
+            e.TryGetProperty("lua", out var l) ? l.GetString() : null);
+
+    // An archive that only ships changed scripts holds no other bundle unless it lists some.
+    private static string[] LuaOnly(JsonElement e) => e.TryGetProperty("lua", out _) ? Array.Empty<string>() : new[] { "*" };
 
     private static FileSpec ParseFile(JsonElement e) => new(Required(e, "source", "a file"), Required(e, "path", "a file"));
 

@@ -12,7 +12,8 @@ namespace ContentBuilder;
 /// </summary>
 /// <remarks>
 /// Output layout under the output folder: "bundles/&lt;bundle name&gt;" (each bundle as a file, "main" too),
-/// "main.zip", "patches/Patches.json" and "patches/&lt;package&gt;", and the server-list and activity
+/// "main.zip", "Patches.json" and the update packages in the update folder ("patches" unless the description
+/// names another), and the server-list and activity
 /// archives by their names. Archive entries are the bundles at their lower-case names. The same input
 /// gives byte-identical output.
 /// </remarks>
@@ -114,7 +115,7 @@ public sealed class ContentBuild
 
         if (_description.Patches.Count + _description.Packages.Count > 0)
         {
-            string patchDir = Path.Combine(outputDirectory, "patches");
+            string patchDir = InsideOutput(outputDirectory, _description.UpdateFolder, "\"updateFolder\"");
             var packageItems = new JsonArray();
             foreach (var p in _description.Packages)
             {
@@ -159,11 +160,12 @@ public sealed class ContentBuild
         var names = spec.Bundles.Contains("*")
             ? _bundles.Keys.Where(n => n != AssetBundleManifest.BundleName)
             : spec.Bundles;
-        foreach (string name in names)
+        var replaced = spec.LuaFolder is { } lua ? BuildLuaBundles(lua, spec.Name) : new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (string name in names.Union(replaced.Keys).Order(StringComparer.Ordinal))
         {
             if (!_bundles.TryGetValue(name, out var data))
                 throw new BuildException($"The archive '{spec.Name}' lists the bundle '{name}', which the build does not make.");
-            zip.Add(name, data, spec.Deflate);
+            zip.Add(name, replaced.GetValueOrDefault(name, data), spec.Deflate);
         }
         if (withManifest) zip.Add(AssetBundleManifest.BundleName, _bundles[AssetBundleManifest.BundleName], spec.Deflate);
         byte[] bytes = zip.ToArray();
@@ -172,20 +174,42 @@ public sealed class ContentBuild
         return bytes;
     }
 
+    /// <summary>
+    /// The bundles of an archive's own Lua folder. Each must replace a script of the build: the archive carries the
+    /// build's manifest, which lists no other bundle.
+    /// </summary>
+    private SortedDictionary<string, byte[]> BuildLuaBundles(string folder, string archive)
+    {
+        var made = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var spec in LuaBundleSpecs(folder))
+        {
+            if (!_bundles.ContainsKey(spec.FullName))
+                throw new BuildException($"The archive '{archive}' ships the script bundle '{spec.FullName}', which the build does not make.");
+            var writer = new BundleWriter(spec.FullName);
+            var asset = AssetImporter.Import(_description.GameDirectory, spec, spec.Assets[0]);
+            foreach (var (type, bytes, json) in asset.Entries)
+                writer.AddEntry(asset.Path, type, bytes ?? JsonSerializer.SerializeToUtf8Bytes(json));
+            made[spec.FullName] = writer.ToArray();
+        }
+        return made;
+    }
+
+    private IEnumerable<BundleSpec> LuaBundleSpecs(string folder)
+    {
+        string root = Path.GetFullPath(Path.Combine(_description.GameDirectory, folder));
+        if (!Directory.Exists(root)) throw new BuildException($"{root}: the Lua folder named in the build description is missing.");
+        foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string module = Path.GetRelativePath(root, file).Replace('\\', '/');
+            string name = LuaRoot + module[..^".lua".Length].ToLowerInvariant() + ".txt";
+            yield return new BundleSpec(name, "", new[] { new AssetSpec(file, name, "TextAsset", null) });
+        }
+    }
+
     private List<BundleSpec> CollectBundles()
     {
         var specs = new List<BundleSpec>(_description.Bundles);
-        if (_description.LuaFolder is { } lua)
-        {
-            string root = Path.GetFullPath(Path.Combine(_description.GameDirectory, lua));
-            if (!Directory.Exists(root)) throw new BuildException($"{root}: the Lua folder named in the build description is missing.");
-            foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-            {
-                string module = Path.GetRelativePath(root, file).Replace('\\', '/');
-                string name = LuaRoot + module[..^".lua".Length].ToLowerInvariant() + ".txt";
-                specs.Add(new BundleSpec(name, "", new[] { new AssetSpec(file, name, "TextAsset", null) }));
-            }
-        }
+        if (_description.LuaFolder is { } lua) specs.AddRange(LuaBundleSpecs(lua));
         specs.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
         for (int i = 0; i < specs.Count; i++)
         {
@@ -249,12 +273,18 @@ public sealed class ContentBuild
     {
         string source = Path.Combine(_description.GameDirectory, file.Source);
         if (!File.Exists(source)) throw new BuildException($"{source}: the file listed in \"files\" is missing.");
-        string root = Path.GetFullPath(outputDirectory);
-        string target = Path.GetFullPath(Path.Combine(root, file.Path));
-        if (Path.IsPathRooted(file.Path) || !target.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new BuildException($"\"files\": the path '{file.Path}' leaves the output folder.");
-        WriteFile(target, File.ReadAllBytes(source));
+        WriteFile(InsideOutput(outputDirectory, file.Path, "\"files\""), File.ReadAllBytes(source));
         _log.WriteLine($"{file.Path}: copied from {file.Source}");
+    }
+
+    /// <summary>The full path of <paramref name="relative"/> below the output folder; it may not leave it.</summary>
+    private static string InsideOutput(string outputDirectory, string relative, string what)
+    {
+        string root = Path.GetFullPath(outputDirectory);
+        string target = Path.GetFullPath(Path.Combine(root, relative));
+        if (Path.IsPathRooted(relative) || !target.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new BuildException($"{what}: the path '{relative}' leaves the output folder.");
+        return target;
     }
 
     private static void WriteFile(string path, byte[] data)

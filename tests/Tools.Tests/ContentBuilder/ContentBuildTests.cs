@@ -144,6 +144,38 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public void APatchShipsItsOwnScriptsInPlaceOfTheBuildsUnderTheUpdateFolder()
+    {
+        Sample().Write("build.json", Description.Replace(
+            "\"patches\": [",
+            "\"updateFolder\": \"res/1.0\", \"packages\": [ { \"name\": \"main.pkg\", \"bundles\": [ \"assets/servers\" ] } ], \"patches\": [ { \"name\": \"0_5.pkg\", \"lua\": \"patch/lua\" },"))
+            .Write("patch/lua/UI/Main.lua", "return { patched = true }\n");
+        var build = new ContentBuild(BuildDescription.Load(_game.Game));
+        build.BuildTo(_game.Out);
+
+        string folder = Path.Combine(_game.Out, "res", "1.0");
+        Assert.False(Directory.Exists(Path.Combine(_game.Out, "patches")));
+        Assert.Equal(new[] { "assets/game/lua/ui/main.txt", "main" }, ZipEntryIndex.Read(Path.Combine(folder, "0_5.pkg")).Select(e => e.Name));
+        using (var z = ZipFile.OpenRead(Path.Combine(folder, "0_5.pkg")))
+        {
+            var ms = new MemoryStream();
+            using (var s = z.GetEntry("assets/game/lua/ui/main.txt")!.Open()) s.CopyTo(ms);
+            using var patched = BundleArchive.OpenMemory(ms.ToArray());
+            Assert.Equal("return { patched = true }\n"u8.ToArray(), patched.ReadPayload(Assert.Single(patched.Entries)));
+        }
+        // the build's own bundle of the module is left as the game folder has it
+        using var own = BundleArchive.OpenMemory(build.Bundles["assets/game/lua/ui/main.txt"]);
+        Assert.Equal("return {}\n"u8.ToArray(), own.ReadPayload(Assert.Single(own.Entries)));
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, "Patches.json")));
+        var package = Assert.Single(doc.RootElement.GetProperty("Package").EnumerateArray());
+        byte[] file = File.ReadAllBytes(Path.Combine(folder, "main.pkg"));
+        Assert.Equal(("main.pkg", file.Length.ToString()), (package.GetProperty("Name").GetString(), package.GetProperty("Size").GetString()));
+        Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(file).ToString(), Assert.Single(package.GetProperty("SegCrc").EnumerateArray()).GetString());
+        Assert.Equal("5", doc.RootElement.GetProperty("MaxVersion").GetString());
+    }
+
+    [Fact]
     public void SameInputGivesByteIdenticalOutput()
     {
         BuildSample();
@@ -167,6 +199,8 @@ public sealed class ContentBuildTests : IDisposable
         { "missing listed file", """{ "bundles": [], "files": [ { "source": "gone.json", "path": "x.json" } ] }""", "gone.json" },
         { "file outside the output", """{ "bundles": [], "files": [ { "source": "bad.mat.json", "path": "../x.json" } ] }""", "leaves the output folder" },
         { "file at an absolute path", """{ "bundles": [], "files": [ { "source": "bad.mat.json", "path": "/tmp/x.json" } ] }""", "leaves the output folder" },
+        { "update folder outside the output", """{ "bundles": [], "updateFolder": "../res", "patches": [ { "name": "0_1.pkg", "bundles": [] } ] }""", "leaves the output folder" },
+        { "patch script of no build bundle", """{ "bundles": [], "patches": [ { "name": "0_1.pkg", "lua": "patchlua" } ] }""", "assets/game/lua/extra.txt" },
     };
 
     [Fact]
@@ -194,6 +228,7 @@ public sealed class ContentBuildTests : IDisposable
         {
             _game.Write("m.mat.json", """{ "t": { "$asset": "assets/n.mat" } }""").Write("n.mat.json", """{ "t": { "$asset": "assets/m.mat" } }""");
         }
+        _game.Write("patchlua/extra.lua", "return 1\n");
         var ex = Assert.Throws<BuildException>(() => new ContentBuild(BuildDescription.Load(_game.Game)).BuildTo(_game.Out));
         Assert.Contains(named, ex.Message);
     }
