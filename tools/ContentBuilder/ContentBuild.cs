@@ -177,13 +177,14 @@ public sealed class ContentBuild
         var specs = new List<BundleSpec>(_description.Bundles);
         if (_description.LuaFolder is { } lua)
         {
-            string root = Path.GetFullPath(Path.Combine(_description.GameDirectory, lua));
+            string root = GamePath.Resolve(_description.GameDirectory, lua, "\"lua\"");
             if (!Directory.Exists(root)) throw new BuildException($"{root}: the Lua folder named in the build description is missing.");
             foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
                 string module = Path.GetRelativePath(root, file).Replace('\\', '/');
                 string name = LuaRoot + module[..^".lua".Length].ToLowerInvariant() + ".txt";
-                specs.Add(new BundleSpec(name, "", new[] { new AssetSpec(file, name, "TextAsset", null) }));
+                string source = Path.GetRelativePath(_description.GameDirectory, file);
+                specs.Add(new BundleSpec(name, "", new[] { new AssetSpec(source, name, "TextAsset", null) }));
             }
         }
         specs.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
@@ -247,7 +248,7 @@ public sealed class ContentBuild
     /// <summary>Copies a listed file; its output path must stay inside the output folder.</summary>
     private void CopyFile(FileSpec file, string outputDirectory)
     {
-        string source = Path.Combine(_description.GameDirectory, file.Source);
+        string source = GamePath.Resolve(_description.GameDirectory, file.Source, "\"files\"");
         if (!File.Exists(source)) throw new BuildException($"{source}: the file listed in \"files\" is missing.");
         string root = Path.GetFullPath(outputDirectory);
         string target = Path.GetFullPath(Path.Combine(root, file.Path));

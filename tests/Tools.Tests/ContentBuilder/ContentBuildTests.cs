@@ -183,4 +183,30 @@ public sealed class ContentBuildTests : IDisposable
         var ex = Assert.Throws<BuildException>(() => new ContentBuild(BuildDescription.Load(_game.Game)).BuildTo(_game.Out));
         Assert.Contains(named, ex.Message);
     }
+    private static string[] SourcesOutsideTheGame(string secret) =>
+    [
+        """{ "bundles": [ { "name": "a", "assets": [ "../secret.txt" ] } ] }""",
+        """{ "bundles": [ { "name": "a", "assets": [ { "source": "textures/../../secret.txt", "path": "a" } ] } ] }""",
+        """{ "files": [ { "source": "../secret.txt", "path": "copied.txt" } ] }""",
+        $$"""{ "files": [ { "source": "{{secret}}", "path": "copied.txt" } ] }""",
+        """{ "lua": "../outside" }""",
+    ];
+
+    [Fact]
+    public void SourcesMustStayInsideTheGameFolder()
+    {
+        string secret = Path.Combine(_game.Root, "secret.txt");
+        File.WriteAllText(secret, "TOPSECRET");
+        Directory.CreateDirectory(Path.Combine(_game.Root, "outside"));
+        File.WriteAllText(Path.Combine(_game.Root, "outside", "steal.lua"), "TOPSECRET");
+        foreach (string description in SourcesOutsideTheGame(secret))
+        {
+            _game.Write("build.json", description);
+            var ex = Assert.Throws<BuildException>(() => new ContentBuild(BuildDescription.Load(_game.Game)).BuildTo(_game.Out));
+            Assert.Contains("leaves the game folder", ex.Message);
+            if (Directory.Exists(_game.Out))
+                foreach (string file in Directory.EnumerateFiles(_game.Out, "*", SearchOption.AllDirectories))
+                    Assert.DoesNotContain("TOPSECRET", File.ReadAllText(file));
+        }
+    }
 }
