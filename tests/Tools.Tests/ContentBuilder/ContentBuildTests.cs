@@ -209,4 +209,18 @@ public sealed class ContentBuildTests : IDisposable
                     Assert.DoesNotContain("TOPSECRET", File.ReadAllText(file));
         }
     }
+    [Theory]
+    [InlineData("""{ "bundles": [ { "name": "../../escaped", "assets": [ "servers.txt" ] } ] }""", "bundle name")]
+    [InlineData("""{ "bundles": [ { "name": "a/../../../escaped", "assets": [ "servers.txt" ] } ] }""", "bundle name")]
+    [InlineData("""{ "bundles": [ { "name": "ui", "variant": "x/../../../escaped", "assets": [ "servers.txt" ] } ] }""", "bundle name")]
+    [InlineData("""{ "bundles": [ { "name": "s", "assets": [ "servers.txt" ] } ], "serverList": { "name": "../escaped.pkg", "bundles": [ "s" ] } }""", "archive name")]
+    [InlineData("""{ "bundles": [ { "name": "s", "assets": [ "servers.txt" ] } ], "activity": { "name": "a/../../escaped.pkg", "bundles": [ "s" ] } }""", "archive name")]
+    [InlineData("""{ "bundles": [ { "name": "s", "assets": [ "servers.txt" ] } ], "patches": [ { "name": "../../escaped_1.pkg", "bundles": [ "s" ] } ] }""", "archive name")]
+    public void OutputNamesMayNotLeaveTheOutputFolder(string description, string named)
+    {
+        _game.Write("build.json", description).Write("servers.txt", "s1");
+        var ex = Assert.Throws<BuildException>(() => new ContentBuild(BuildDescription.Load(_game.Game)).BuildTo(_game.Out));
+        Assert.Contains(named, ex.Message);
+        Assert.Empty(Directory.EnumerateFiles(_game.Root, "escaped*", SearchOption.AllDirectories));
+    }
 }
