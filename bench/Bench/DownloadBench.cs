@@ -94,6 +94,7 @@ public class DownloadBench
             long start = Stopwatch.GetTimestamp();
             WebRequestPump.Poll();
             _frameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (request.isDone) break; // the download ended in this frame; waiting out the frame is not its time
             nextFrame += FrameSeconds;
             var wait = nextFrame - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));

@@ -22,14 +22,7 @@ public class LuaModulesBench
     public void Setup()
     {
         _lua = new Lua(openLibs: true);
-        _lua.GetGlobal("package");
-        _lua.GetField(-1, "preload");
-        foreach (var (name, open) in BuiltinModules.All)
-        {
-            _lua.PushCFunction(open);
-            _lua.SetField(-2, name);
-        }
-        _lua.Pop(2);
+        BuiltinModules.Preload(_lua);
         var set = new FileDescriptorSet { File = { FileDescriptorProto.Parser.ParseFrom(StructReflection.Descriptor.SerializedData) } };
         _lua.PushBuffer(set.ToByteArray());
         _lua.SetGlobal("schema");

@@ -170,6 +170,7 @@ public class UpdateBench
             long start = Stopwatch.GetTimestamp();
             EngineLoop.Step();
             frameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (done()) break; // it ended in this frame; waiting out the frame is not its time
             nextFrame += frameSeconds;
             var wait = nextFrame - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));

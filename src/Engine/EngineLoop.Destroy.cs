@@ -67,6 +67,14 @@ public static partial class EngineLoop
         if (c.DestroyStarted) return;
         c.DestroyStarted = true;
         CallDisable(c);
+        RunDestroySteps(c);
+        c.Owner?.RemoveComponent(c);
+        c.MarkDestroyed();
+    }
+
+    /// <summary>The destroy callback (for a component that woke), then the end of its routines and pending invokes.</summary>
+    private static void RunDestroySteps(Component c)
+    {
         if (c.Awoken && c.TypeInfo.OnDestroy is { } fn)
         {
             try { fn(c); }
@@ -77,8 +85,6 @@ public static partial class EngineLoop
             mb.StopAllCoroutines();
             mb.CancelInvoke();
         }
-        c.Owner?.RemoveComponent(c);
-        c.MarkDestroyed();
     }
 
     /// <summary>
@@ -99,16 +105,7 @@ public static partial class EngineLoop
             {
                 if (c.IsDestroyed || c.DestroyStarted) continue;
                 c.DestroyStarted = true;
-                if (c.Awoken && c.TypeInfo.OnDestroy is { } fn)
-                {
-                    try { fn(c); }
-                    catch (Exception ex) { Debug.LogException(ex, c); }
-                }
-                if (c is MonoBehaviour mb)
-                {
-                    mb.StopAllCoroutines();
-                    mb.CancelInvoke();
-                }
+                RunDestroySteps(c);
             }
         }
         go.transform.DetachForDestroy();

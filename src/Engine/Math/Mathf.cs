@@ -120,10 +120,7 @@ public static class Mathf
     /// <summary>Critically damped spring towards a target; the velocity is carried by the caller between calls.</summary>
     public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        (smoothTime, float omega, float exp) = Spring(smoothTime, deltaTime);
         float change = current - target;
         float originalTo = target;
         float maxChange = maxSpeed * smoothTime;
@@ -144,6 +141,18 @@ public static class Mathf
     /// <summary><see cref="SmoothDamp(float,float,ref float,float,float,float)"/> with the frame's delta time.</summary>
     public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed = Infinity)
         => SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
+
+    /// <summary>
+    /// The spring behind every SmoothDamp: the smooth time kept above zero, the stiffness, and the decay over one
+    /// step (a close polynomial fit of e^-x, cheaper than the exponential).
+    /// </summary>
+    internal static (float SmoothTime, float Omega, float Decay) Spring(float smoothTime, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        return (smoothTime, omega, 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x));
+    }
 
     public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
     {

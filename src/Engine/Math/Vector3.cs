@@ -155,10 +155,7 @@ public struct Vector3 : IEquatable<Vector3>
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
     {
         // Same spring as the scalar form, with the speed limit applied to the whole vector.
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        (smoothTime, float omega, float exp) = Mathf.Spring(smoothTime, deltaTime);
         Vector3 change = current - target;
         Vector3 originalTo = target;
         change = ClampMagnitude(change, maxSpeed * smoothTime);

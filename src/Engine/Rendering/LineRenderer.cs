@@ -7,10 +7,7 @@ public sealed class LineRenderer : Renderer
 {
     private Vector3[] _positions = new Vector3[2] { Vector3.zero, new Vector3(0f, 0f, 1f) };
     private Vector3[] _world = Array.Empty<Vector3>();
-    private Vector3[] _vertices = Array.Empty<Vector3>();
-    private Color[] _colors = Array.Empty<Color>();
-    private Vector2[] _uvs = Array.Empty<Vector2>();
-    private int[] _indices = Array.Empty<int>();
+    private RibbonBuilder _ribbon = new();
 
     /// <summary>Number of points; growing adds points at the origin, shrinking drops the last ones.</summary>
     [SerializeField]
@@ -87,8 +84,7 @@ public sealed class LineRenderer : Renderer
         if (_world.Length != _positions.Length) _world = new Vector3[_positions.Length];
         Matrix4x4 m = transform.localToWorldMatrix;
         for (int i = 0; i < _positions.Length; i++) _world[i] = useWorldSpace ? _positions[i] : m.MultiplyPoint3x4(_positions[i]);
-        RibbonBuilder.Build(_world, startWidth * widthMultiplier, endWidth * widthMultiplier, startColor, endColor, viewer, loop,
-            mesh, ref _vertices, ref _colors, ref _uvs, ref _indices);
+        _ribbon.Build(_world, startWidth * widthMultiplier, endWidth * widthMultiplier, startColor, endColor, viewer, loop, mesh);
     }
 
     /// <summary>Bounds around the points, in the object's space.</summary>
@@ -110,6 +106,6 @@ public sealed class LineRenderer : Renderer
     {
         base.OnAfterClone(source);
         _world = Array.Empty<Vector3>();
-        _vertices = Array.Empty<Vector3>();
+        _ribbon = new();
     }
 }

@@ -3,11 +3,18 @@ namespace Engine.Rendering;
 /// <summary>
 /// Builds the strip a line or trail is drawn as: two vertices per point, spread sideways by the width across
 /// the direction of travel as seen from the viewer, width and colour interpolated from start to end.
+/// Each renderer owns one builder, whose arrays are reused from bake to bake while the point count holds;
+/// a cloned renderer takes a new builder so that the copy and the original never write into the same arrays.
 /// </summary>
-internal static class RibbonBuilder
+internal sealed class RibbonBuilder
 {
-    public static void Build(ReadOnlySpan<Vector3> points, float startWidth, float endWidth, Color startColor, Color endColor,
-        Vector3 viewer, bool loop, Mesh into, ref Vector3[] vertices, ref Color[] colors, ref Vector2[] uvs, ref int[] indices)
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Color[] _colors = Array.Empty<Color>();
+    private Vector2[] _uvs = Array.Empty<Vector2>();
+    private int[] _indices = Array.Empty<int>();
+
+    public void Build(ReadOnlySpan<Vector3> points, float startWidth, float endWidth, Color startColor, Color endColor,
+        Vector3 viewer, bool loop, Mesh into)
     {
         int count = points.Length;
         if (count < 2)
@@ -16,12 +23,12 @@ internal static class RibbonBuilder
             return;
         }
         int rows = loop ? count + 1 : count;
-        if (vertices.Length != rows * 2)
+        if (_vertices.Length != rows * 2)
         {
-            vertices = new Vector3[rows * 2];
-            colors = new Color[rows * 2];
-            uvs = new Vector2[rows * 2];
-            indices = new int[(rows - 1) * 6];
+            _vertices = new Vector3[rows * 2];
+            _colors = new Color[rows * 2];
+            _uvs = new Vector2[rows * 2];
+            _indices = new int[(rows - 1) * 6];
         }
         for (int r = 0; r < rows; r++)
         {
@@ -34,22 +41,22 @@ internal static class RibbonBuilder
             float t = rows == 1 ? 0f : (float)r / (rows - 1);
             float half = Mathf.Lerp(startWidth, endWidth, t) * 0.5f;
             Color c = Color.Lerp(startColor, endColor, t);
-            vertices[r * 2] = p - side * half;
-            vertices[r * 2 + 1] = p + side * half;
-            colors[r * 2] = colors[r * 2 + 1] = c;
-            uvs[r * 2] = new Vector2(t, 0f);
-            uvs[r * 2 + 1] = new Vector2(t, 1f);
+            _vertices[r * 2] = p - side * half;
+            _vertices[r * 2 + 1] = p + side * half;
+            _colors[r * 2] = _colors[r * 2 + 1] = c;
+            _uvs[r * 2] = new Vector2(t, 0f);
+            _uvs[r * 2 + 1] = new Vector2(t, 1f);
         }
         for (int r = 0; r < rows - 1; r++)
         {
             int a = r * 2, k = r * 6;
-            indices[k] = a; indices[k + 1] = a + 1; indices[k + 2] = a + 2;
-            indices[k + 3] = a + 2; indices[k + 4] = a + 1; indices[k + 5] = a + 3;
+            _indices[k] = a; _indices[k + 1] = a + 1; _indices[k + 2] = a + 2;
+            _indices[k + 3] = a + 2; _indices[k + 4] = a + 1; _indices[k + 5] = a + 3;
         }
         into.Clear();
-        into.vertices = vertices;
-        into.colors = colors;
-        into.uv = uvs;
-        into.SetTriangles(indices, 0);
+        into.vertices = _vertices;
+        into.colors = _colors;
+        into.uv = _uvs;
+        into.SetTriangles(_indices, 0);
     }
 }

@@ -10,10 +10,7 @@ public sealed class TrailRenderer : Renderer
 {
     private readonly List<(Vector3 Position, float Time)> _points = new();
     private Vector3[] _positions = Array.Empty<Vector3>();
-    private Vector3[] _vertices = Array.Empty<Vector3>();
-    private Color[] _colors = Array.Empty<Color>();
-    private Vector2[] _uvs = Array.Empty<Vector2>();
-    private int[] _indices = Array.Empty<int>();
+    private RibbonBuilder _ribbon = new();
 
     /// <summary>Seconds a point lives.</summary>
     [SerializeField]
@@ -83,8 +80,7 @@ public sealed class TrailRenderer : Renderer
         ArgumentNullException.ThrowIfNull(mesh);
         if (_positions.Length != _points.Count) _positions = new Vector3[_points.Count];
         for (int i = 0; i < _points.Count; i++) _positions[i] = _points[_points.Count - 1 - i].Position;
-        RibbonBuilder.Build(_positions, startWidth * widthMultiplier, endWidth * widthMultiplier, startColor, endColor, viewer, false,
-            mesh, ref _vertices, ref _colors, ref _uvs, ref _indices);
+        _ribbon.Build(_positions, startWidth * widthMultiplier, endWidth * widthMultiplier, startColor, endColor, viewer, false, mesh);
     }
 
     /// <inheritdoc/>
@@ -92,6 +88,6 @@ public sealed class TrailRenderer : Renderer
     {
         base.OnAfterClone(source);
         _positions = Array.Empty<Vector3>();
-        _vertices = Array.Empty<Vector3>();
+        _ribbon = new();
     }
 }

@@ -287,7 +287,14 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         Canvas? c = canvas;
         if (c is null || !c.rootCanvas.pixelPerfect || c.renderMode == RenderMode.WorldSpace) return point;
         Vector3 w = transform.TransformPoint(new Vector3(point.x, point.y, 0f));
-        Vector3 snapped = new(MathF.Round(w.x), MathF.Round(w.y), w.z);
+        Vector3 snapped;
+        if (c.renderCamera is { } cam)
+        {
+            // A camera canvas is not laid out in pixels: snap where the point shows on the screen.
+            Vector3 s = cam.WorldToScreenPoint(w);
+            snapped = cam.ScreenToWorldPoint(new Vector3(MathF.Round(s.x), MathF.Round(s.y), s.z));
+        }
+        else snapped = new(MathF.Round(w.x), MathF.Round(w.y), w.z);
         Vector3 back = transform.InverseTransformPoint(snapped);
         return new Vector2(back.x, back.y);
     }

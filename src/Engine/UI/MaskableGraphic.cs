@@ -127,20 +127,8 @@ public abstract class MaskableGraphic : Graphic, IClippable, IMaskable
         if (!cull) SetVerticesDirty();
     }
 
-    private static readonly Vector3[] s_corners = new Vector3[4];
-
-    /// <summary>Axis-aligned world bounds of the rectangle.</summary>
-    internal Rect WorldBounds()
-    {
-        rectTransform.GetWorldCorners(s_corners);
-        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
-        foreach (Vector3 c in s_corners)
-        {
-            xMin = MathF.Min(xMin, c.x); yMin = MathF.Min(yMin, c.y);
-            xMax = MathF.Max(xMax, c.x); yMax = MathF.Max(yMax, c.y);
-        }
-        return Rect.MinMaxRect(xMin, yMin, xMax, yMax);
-    }
+    /// <summary>Axis-aligned bounds of the rectangle in its canvas' plane (world x and y on overlay canvases).</summary>
+    internal Rect WorldBounds() => CanvasPlane.Bounds(rectTransform);
 
     protected internal override void OnAfterClone(Component source)
     {

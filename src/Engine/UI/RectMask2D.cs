@@ -12,11 +12,10 @@ public class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
     private readonly HashSet<IClippable> _clippables = new(ReferenceEqualityComparer.Instance);
     private Rect _lastRect;
     private bool _lastValid, _forceClip;
-    private static readonly Vector3[] s_corners = new Vector3[4];
 
     public RectTransform rectTransform => (RectTransform)transform;
 
-    /// <summary>The world rectangle clipped to, as of the last update.</summary>
+    /// <summary>The rectangle clipped to, as of the last update: world x and y on overlay canvases, else in the root canvas' plane.</summary>
     public Rect canvasRect => _lastRect;
 
     protected override void OnEnable()
@@ -69,17 +68,7 @@ public class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
         return clip.width > 0f && clip.height > 0f;
     }
 
-    private static Rect WorldRect(RectTransform rt)
-    {
-        rt.GetWorldCorners(s_corners);
-        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
-        foreach (Vector3 c in s_corners)
-        {
-            xMin = MathF.Min(xMin, c.x); yMin = MathF.Min(yMin, c.y);
-            xMax = MathF.Max(xMax, c.x); yMax = MathF.Max(yMax, c.y);
-        }
-        return Rect.MinMaxRect(xMin, yMin, xMax, yMax);
-    }
+    private static Rect WorldRect(RectTransform rt) => CanvasPlane.Bounds(rt);
 
     public virtual void PerformClipping()
     {

@@ -49,9 +49,23 @@ public class SDKProxyManager : MonoBehaviour
         if (android.InitializeHandler()) return;
 
         // No platform SDK stands behind the bridge: the built-in service answers in its place, silently.
-        var simple = SimpleSDKConfig.Load();
-        m_SDKProxy = simple;
-        simple.InitializeHandler();
+        try
+        {
+            var simple = SimpleSDKConfig.Load();
+            m_SDKProxy = simple;
+            simple.InitializeHandler();
+        }
+        catch
+        {
+            // Without its settings the built-in service cannot answer; leave no half-made facade behind
+            // (an object and a failed back end) that a later Initialize would take as ready. The failed
+            // Java back end was never started, so it is dropped without being shut down.
+            m_SDKProxy = null;
+            s_go = null;
+            s_onMsgFromSDKProxy = null;
+            DestroyImmediate(obj);
+            throw;
+        }
     }
 
     /// <summary>Destroys the facade's object, ends every subscription and shuts the back end down.</summary>

@@ -41,4 +41,21 @@ public static class BuiltinModules
         ("timeouts", s_timeouts),
         ("timeout", s_timeout),
     ];
+
+    /// <summary>
+    /// Puts every opener into package.preload of a bare state (one not made by <see cref="LuaEnv"/>, which
+    /// registers them itself), so that require finds them. The package library must be open.
+    /// </summary>
+    public static void Preload(Lua lua)
+    {
+        ArgumentNullException.ThrowIfNull(lua);
+        lua.GetGlobal("package");
+        lua.GetField(-1, "preload");
+        foreach (var (name, open) in All)
+        {
+            lua.PushCFunction(open);
+            lua.SetField(-2, name);
+        }
+        lua.Pop(2);
+    }
 }

@@ -10,22 +10,6 @@ public sealed class CameraConversionTests : EngineTest
 {
     private const float Tolerance = 1e-3f;
 
-    private static Camera MakeCamera(Vector3 position, Vector3 euler, bool orthographic, Rect? viewport = null)
-    {
-        var go = new GameObject("cam");
-        go.transform.position = position;
-        go.transform.eulerAngles = euler;
-        var camera = go.AddComponent<Camera>();
-        camera.targetTexture = new RenderTexture(200, 100, 16);
-        camera.fieldOfView = 90f;
-        camera.orthographic = orthographic;
-        camera.orthographicSize = 5f;
-        camera.nearClipPlane = 1f;
-        camera.farClipPlane = 100f;
-        if (viewport is { } r) camera.rect = r;
-        return camera;
-    }
-
     private static void Near(Vector3 expected, Vector3 actual)
     {
         Assert.True((expected - actual).magnitude < Tolerance, $"expected {expected}, got {actual}");
@@ -50,7 +34,7 @@ public sealed class CameraConversionTests : EngineTest
     public void World_and_screen_points_convert_both_ways(bool orthographic, float[] camPos, float[] world, float[] screen)
     {
         var yaw = camPos[0] == 0f && camPos[1] == 0f ? 0f : 90f;
-        Camera camera = MakeCamera(new Vector3(camPos[0], camPos[1], camPos[2]), new Vector3(0f, yaw, 0f), orthographic);
+        Camera camera = TestCameras.Make(new Vector3(camPos[0], camPos[1], camPos[2]), new Vector3(0f, yaw, 0f), orthographic);
         var w = new Vector3(world[0], world[1], world[2]);
         var s = new Vector3(screen[0], screen[1], screen[2]);
 
@@ -66,7 +50,7 @@ public sealed class CameraConversionTests : EngineTest
     [InlineData(true, 50f, 25f, -5f, -2.5f, 1f, 0f, 0f, 1f)]
     public void Rays_start_on_the_near_plane(bool orthographic, float sx, float sy, float ox, float oy, float oz, float dx, float dy, float dz)
     {
-        Camera camera = MakeCamera(Vector3.zero, Vector3.zero, orthographic);
+        Camera camera = TestCameras.Make(Vector3.zero, Vector3.zero, orthographic);
 
         Ray ray = camera.ScreenPointToRay(new Vector3(sx, sy, 123f));
 
@@ -81,7 +65,7 @@ public sealed class CameraConversionTests : EngineTest
     [InlineData(-10f, -10f, 10f, 100f, 0f, 0f, 0f)]
     public void A_partial_viewport_maps_into_its_pixel_rectangle(float x, float y, float z, float sx, float sy, float vx, float vy)
     {
-        Camera camera = MakeCamera(Vector3.zero, Vector3.zero, false, new Rect(0.5f, 0f, 0.5f, 1f));
+        Camera camera = TestCameras.Make(Vector3.zero, Vector3.zero, false, new Rect(0.5f, 0f, 0.5f, 1f));
         var world = new Vector3(x, y, z);
 
         Assert.Equal(new Rect(100f, 0f, 100f, 100f), camera.pixelRect);
@@ -95,7 +79,7 @@ public sealed class CameraConversionTests : EngineTest
     [Fact]
     public void A_viewport_beyond_the_target_is_clamped_to_it()
     {
-        Camera camera = MakeCamera(Vector3.zero, Vector3.zero, false, new Rect(0.5f, 0.5f, 1f, 1f));
+        Camera camera = TestCameras.Make(Vector3.zero, Vector3.zero, false, new Rect(0.5f, 0.5f, 1f, 1f));
 
         Assert.Equal(new Rect(100f, 50f, 100f, 50f), camera.pixelRect);
         Assert.Equal(100, camera.pixelWidth);
@@ -105,8 +89,8 @@ public sealed class CameraConversionTests : EngineTest
     [Fact]
     public void The_main_camera_is_the_enabled_one_tagged_MainCamera()
     {
-        Camera other = MakeCamera(Vector3.zero, Vector3.zero, false);
-        Camera main = MakeCamera(Vector3.zero, Vector3.zero, false);
+        Camera other = TestCameras.Make(Vector3.zero, Vector3.zero, false);
+        Camera main = TestCameras.Make(Vector3.zero, Vector3.zero, false);
         Assert.Null(Camera.main);
 
         main.gameObject.tag = "MainCamera";
@@ -120,9 +104,9 @@ public sealed class CameraConversionTests : EngineTest
     [Fact]
     public void Cameras_draw_by_ascending_depth_keeping_enabling_order_for_ties()
     {
-        Camera a = MakeCamera(Vector3.zero, Vector3.zero, false);
-        Camera b = MakeCamera(Vector3.zero, Vector3.zero, false);
-        Camera c = MakeCamera(Vector3.zero, Vector3.zero, false);
+        Camera a = TestCameras.Make(Vector3.zero, Vector3.zero, false);
+        Camera b = TestCameras.Make(Vector3.zero, Vector3.zero, false);
+        Camera c = TestCameras.Make(Vector3.zero, Vector3.zero, false);
         a.depth = 2; b.depth = -1; c.depth = 2;
         var order = new List<Camera>();
 

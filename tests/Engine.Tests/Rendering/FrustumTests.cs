@@ -15,13 +15,7 @@ public sealed class FrustumTests : EngineTest
     [InlineData(true, 12f, 0f, 50f, 1f, false)]
     public void Boxes_are_tested_against_the_view_volume(bool orthographic, float x, float y, float z, float size, bool inside)
     {
-        var camera = new GameObject("cam").AddComponent<Camera>();
-        camera.targetTexture = new RenderTexture(200, 100, 16);
-        camera.fieldOfView = 90f;
-        camera.orthographic = orthographic;
-        camera.orthographicSize = 5f;
-        camera.nearClipPlane = 1f;
-        camera.farClipPlane = 100f;
+        Camera camera = TestCameras.Make(Vector3.zero, Vector3.zero, orthographic);
 
         Plane[] planes = GeometryUtility.CalculateFrustumPlanes(camera);
 

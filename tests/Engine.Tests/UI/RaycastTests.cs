@@ -86,10 +86,17 @@ public class RaycastTests : UiTest
         Assert.Equal(new[] { "onHigh", "onNested", "onLow" }, Hits(es, new Vector2(400, 300), results));
     }
 
-    [Fact]
-    public void SteadyRaycastsDoNotAllocate()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SteadyRaycastsDoNotAllocate(bool throughCamera)
     {
         Canvas canvas = MakeCanvas();
+        if (throughCamera)
+        {
+            canvas.renderMode = RenderMode.ScreenSpaceCamera;
+            canvas.worldCamera = MakeCamera("eye", new Rect(0f, 0f, 1f, 1f), yaw: 30f);
+        }
         var (es, _, _) = MakeEventSystem();
         for (int i = 0; i < 20; i++) Add<Image>("i" + i, canvas.transform, new Vector2(100, 100), new Vector2(i * 2, 0));
         var results = new List<RaycastResult>(64);

@@ -75,8 +75,13 @@ public sealed class AccountCacheTests : AccountTest
                 File.WriteAllBytes(key, new byte[32]);
                 break;
             case "changed byte":
-                int at = text.IndexOf("gcm1:", StringComparison.Ordinal) + 10;
-                File.WriteAllText(CacheFile, text[..at] + (text[at] == 'A' ? 'B' : 'A') + text[(at + 1)..]);
+                // Change one character of the sealed value itself, not of the JSON text around it: the writer
+                // escapes '+' in Base64, and a changed escape would make the whole file unreadable instead.
+                var doc = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+                string sealedValue = (string)doc["password"]!;
+                int at = "gcm1:".Length + 5;
+                doc["password"] = sealedValue[..at] + (sealedValue[at] == 'A' ? 'B' : 'A') + sealedValue[(at + 1)..];
+                File.WriteAllText(CacheFile, doc.ToJsonString());
                 break;
             case "clear text":
                 File.WriteAllText(CacheFile, "{\"uuid\":\"u-1\",\"passport\":\"dora\",\"password\":\"" + Secret + "\"}");

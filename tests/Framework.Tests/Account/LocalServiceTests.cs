@@ -244,6 +244,9 @@ public sealed class LocalServiceTests : AccountTest
 
         Assert.Contains("\"simplesdk\"", ex.Message);
         Assert.Contains(message, ex.Message);
+        // Nothing half-made stays behind: the next start tries again instead of taking the facade as ready.
+        Assert.Null(GameObject.Find(SDKProxyManager.ObjectName));
+        Assert.Throws<InvalidOperationException>(SDKProxyManager.Initialize);
     }
 
     [Fact]

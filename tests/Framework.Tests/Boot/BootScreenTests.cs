@@ -164,7 +164,7 @@ public sealed class BootScreenTests : CoreTest
         Assert.Contains(StartupContants.before_serverlist_update, CollectionManager.StartupCollection.Reported);
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         _log.Dispose();
         ServerlistManager.ResetForTests();

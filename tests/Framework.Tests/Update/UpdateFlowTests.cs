@@ -237,4 +237,26 @@ public sealed class UpdateFlowTests : UpdateServerTest
         Assert.Equal("OnPatchUpdateSuccess main.pkg,0_4.pkg*", Listener.Events[^1]);
         Assert.True(File.Exists(UpdateManager.MainPkgsPath + "main.pkg"));
     }
+
+    [Theory]
+    [InlineData(false, "OnPatchUpdateSuccess 0_3.pkg,wwise_0_3.pkg")]
+    [InlineData(true, "OnPatchCrcInvalid 0_3.pkg")]
+    public void A_run_with_nothing_to_fetch_ends_without_waiting_for_a_frame(bool corrupt, string last)
+    {
+        PublishBase();
+        RunUpdate();
+        if (corrupt)
+        {
+            var bytes = File.ReadAllBytes(PatchesPath + "0_3.pkg");
+            bytes[7] ^= 0xFF;
+            File.WriteAllBytes(PatchesPath + "0_3.pkg", bytes);
+        }
+        Listener.Events.Clear();
+
+        // The cached manifest, checks that end within their time slice and a consent given at once leave
+        // nothing to wait for, so the run ends inside the call.
+        UpdateManager.StartUpdate();
+
+        Assert.StartsWith(last, Listener.Events[^1]);
+    }
 }

@@ -10,14 +10,7 @@ internal sealed class LuaFixture : IDisposable
     public LuaFixture()
     {
         Lua = new Lua(openLibs: true);
-        Lua.GetGlobal("package");
-        Lua.GetField(-1, "preload");
-        foreach (var (name, open) in BuiltinModules.All)
-        {
-            Lua.PushCFunction(open);
-            Lua.SetField(-2, name);
-        }
-        Lua.Pop(2);
+        BuiltinModules.Preload(Lua);
     }
 
     public Lua Lua { get; }

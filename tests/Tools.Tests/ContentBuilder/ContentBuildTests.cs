@@ -164,7 +164,21 @@ public sealed class ContentBuildTests : IDisposable
         { "malformed json", """{ "bundles": [ { "name": "a", "assets": [ "bad.mat.json" ] } ] }""", "bad.mat.json" },
         { "two template roots", """{ "bundles": [ { "name": "a", "assets": [ "two.prefab.json" ] } ] }""", "exactly one root" },
         { "dangling reference", """{ "bundles": [ { "name": "a", "assets": [ "dangling.scene.json" ] } ] }""", "refers to 9" },
+        { "missing listed file", """{ "bundles": [], "files": [ { "source": "gone.json", "path": "x.json" } ] }""", "gone.json" },
+        { "file outside the output", """{ "bundles": [], "files": [ { "source": "bad.mat.json", "path": "../x.json" } ] }""", "leaves the output folder" },
+        { "file at an absolute path", """{ "bundles": [], "files": [ { "source": "bad.mat.json", "path": "/tmp/x.json" } ] }""", "leaves the output folder" },
     };
+
+    [Fact]
+    public void ListedFilesAreCopiedAsTheyAreUnderTheirPath()
+    {
+        _game.Write("build.json", """{ "bundles": [], "files": [ { "source": "server/conf.json", "path": "version/p/client/c/1/clientConf.json" } ] }""")
+            .Write("server/conf.json", """{ "cdn_list": "a$${host}" }""");
+
+        new ContentBuild(BuildDescription.Load(_game.Game)).BuildTo(_game.Out);
+
+        Assert.Equal("""{ "cdn_list": "a$${host}" }""", File.ReadAllText(Path.Combine(_game.Out, "version", "p", "client", "c", "1", "clientConf.json")));
+    }
 
     [Theory]
     [MemberData(nameof(BrokenInputs))]

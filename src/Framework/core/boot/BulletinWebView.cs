@@ -10,7 +10,8 @@ namespace Tovrell;
 /// <summary>
 /// The boot screen's page view: fetches a page with the headers it was given and shows its readable text in
 /// a UI text. It runs no scripts and loads nothing else a page names; the links of the last page may be
-/// opened in the system browser, and only http and https addresses are ever handed over.
+/// opened in the system browser, and only http and https addresses are ever handed over. The view's own object
+/// stays active so that its load can run; what shows or hides is <see cref="page"/>.
 /// </summary>
 public sealed partial class BulletinWebView : MonoBehaviour, IBulletinView
 {
@@ -19,6 +20,12 @@ public sealed partial class BulletinWebView : MonoBehaviour, IBulletinView
 
     /// <summary>Where the page's text goes.</summary>
     public Text? content;
+
+    /// <summary>The visible part of the view: shown when a load ends, hidden by <see cref="Close"/>.</summary>
+    public GameObject? page;
+
+    /// <summary>Seconds the page takes to fade in when a load ends (through a canvas group on <see cref="page"/>, when it has one).</summary>
+    public float fadeSeconds = 0.4f;
 
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> _links = new();
@@ -30,6 +37,9 @@ public sealed partial class BulletinWebView : MonoBehaviour, IBulletinView
 
     /// <summary>The address of the last load.</summary>
     public string Url { get; private set; } = "";
+
+    /// <summary>True while the page is on screen.</summary>
+    public bool IsShown => Engine.Object.IsAlive(page) && page!.activeSelf;
 
     /// <summary>The links of the last page, in page order.</summary>
     public IReadOnlyList<string> Links => _links;
@@ -55,7 +65,7 @@ public sealed partial class BulletinWebView : MonoBehaviour, IBulletinView
         _request?.Abort();
         _request?.Dispose();
         _request = null;
-        gameObject.SetActive(false);
+        SetShown(false);
     }
 
     /// <summary>Opens a link of the page in the system browser; false for an index outside the list or an address that is not http or https.</summary>
@@ -74,9 +84,28 @@ public sealed partial class BulletinWebView : MonoBehaviour, IBulletinView
         if (!ok) Logger.LogWarning("[BulletinWebView] page failed: " + StripQuery(url) + " (" + request.error + ")");
         request.Dispose();
         _request = null;
-        _loading = null;
-        gameObject.SetActive(true);
+        SetShown(true);
         loadCompleted?.Invoke(ok);
+        yield return FadeIn();
+        _loading = null;
+    }
+
+    private IEnumerator FadeIn()
+    {
+        CanvasGroup? group = Engine.Object.IsAlive(page) ? page!.GetComponent<CanvasGroup>() : null;
+        if (group is null) yield break;
+        // Real time: the bulletin fades the same whatever time scale the game has set.
+        for (float t = 0f; t < fadeSeconds; t += Time.unscaledDeltaTime)
+        {
+            group.alpha = fadeSeconds > 0f ? t / fadeSeconds : 1f;
+            yield return null;
+        }
+        group.alpha = 1f;
+    }
+
+    private void SetShown(bool shown)
+    {
+        if (Engine.Object.IsAlive(page)) page!.SetActive(shown);
     }
 
     private void ShowPage(string html)

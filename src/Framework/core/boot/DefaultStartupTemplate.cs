@@ -28,6 +28,8 @@ public static class DefaultStartupTemplate
     private static bool s_fontTried;
 
     /// <summary>Makes the template for <paramref name="locale"/>; it never runs itself, its copies do.</summary>
+    /// <param name="locale">The locale the template is named after.</param>
+    /// <param name="startScene">The scene path the boot screen loads when it enters the game.</param>
     public static GameObject Create(string locale, string startScene = DefaultStartScene) =>
         GameObject.CreateTemplate(StartupLoader.TemplatePrefix + locale, root => Build(root, startScene));
 
@@ -107,8 +109,11 @@ public static class DefaultStartupTemplate
         s.bulletin = ui.Panel(top, "Bulletin", new Vector2(0.05f, 0.15f), new Vector2(0.95f, 0.9f), s_panel).gameObject;
         var page = ui.Rect(s.bulletin.transform, "WebView", new Vector2(0.05f, 0.15f), new Vector2(0.95f, 0.95f));
         s.webview = page.gameObject.AddComponent<BulletinWebView>();
-        s.webview.content = ui.Label(page, "Content", "", 22, Vector2.zero, Vector2.one, TextAnchor.UpperLeft);
-        page.gameObject.SetActive(false);
+        var shown = ui.Rect(page, "Page", Vector2.zero, Vector2.one);
+        s.webview.page = shown.gameObject;
+        shown.gameObject.AddComponent<CanvasGroup>();
+        s.webview.content = ui.Label(shown, "Content", "", 22, Vector2.zero, Vector2.one, TextAnchor.UpperLeft);
+        shown.gameObject.SetActive(false);
         ui.Button(s.bulletin.transform, "Close", "关闭", nameof(DefaultStartup.OnShowBulletinEnd), new Vector2(0.35f, 0.03f), new Vector2(0.65f, 0.11f));
         s.bulletin.SetActive(false);
 

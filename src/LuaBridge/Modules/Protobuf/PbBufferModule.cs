@@ -72,17 +72,13 @@ public static class PbBufferModule
 
     private static int Result(Lua lua)
     {
-        PbWriter writer = Self(lua);
-        var (start, end) = PbFormat.Range(writer.Length, LuaArgs.OptInteger(lua, 2, 1), LuaArgs.OptInteger(lua, 3, -1));
-        LuaArgs.PushBytes(lua, writer.Written[start..end]);
+        LuaArgs.PushBytes(lua, PbFormat.OptRange(lua, Self(lua).Written, 2));
         return 1;
     }
 
     private static int ToHex(Lua lua)
     {
-        PbWriter writer = Self(lua);
-        var (start, end) = PbFormat.Range(writer.Length, LuaArgs.OptInteger(lua, 2, 1), LuaArgs.OptInteger(lua, 3, -1));
-        LuaArgs.PushText(lua, PbFormat.ToHex(writer.Written[start..end]));
+        LuaArgs.PushText(lua, PbFormat.ToHex(PbFormat.OptRange(lua, Self(lua).Written, 2)));
         return 1;
     }
 

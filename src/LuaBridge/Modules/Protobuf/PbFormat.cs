@@ -169,6 +169,16 @@ internal static class PbFormat
         return result.ToArray();
     }
 
+    /// <summary>
+    /// The part of <paramref name="bytes"/> picked by the optional Lua arguments i (at <paramref name="arg"/>,
+    /// 1 when absent) and j (the next one, -1 when absent), as <see cref="Range"/> reads them.
+    /// </summary>
+    public static ReadOnlySpan<byte> OptRange(Lua lua, ReadOnlySpan<byte> bytes, int arg)
+    {
+        var (start, end) = Range(bytes.Length, LuaArgs.OptInteger(lua, arg, 1), LuaArgs.OptInteger(lua, arg + 1, -1));
+        return bytes[start..end];
+    }
+
     /// <summary>The 0-based range [start, end) of Lua's 1-based inclusive i..j over a length, negatives from the end.</summary>
     public static (int Start, int End) Range(long length, long i, long j)
     {

@@ -258,9 +258,7 @@ public static class PbModule
 
     private static int ToHex(Lua lua)
     {
-        ReadOnlySpan<byte> bytes = LuaArgs.CheckBytes(lua, 1);
-        var (start, end) = PbFormat.Range(bytes.Length, LuaArgs.OptInteger(lua, 2, 1), LuaArgs.OptInteger(lua, 3, -1));
-        LuaArgs.PushText(lua, PbFormat.ToHex(bytes[start..end]));
+        LuaArgs.PushText(lua, PbFormat.ToHex(PbFormat.OptRange(lua, LuaArgs.CheckBytes(lua, 1), 2)));
         return 1;
     }
 

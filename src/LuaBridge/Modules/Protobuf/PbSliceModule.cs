@@ -52,8 +52,8 @@ public static class PbSliceModule
         ReadOnlySpan<byte> bytes = ModuleRuntime.ToObject<PbWriter>(lua, arg, PbBufferModule.Meta) is { } buffer
             ? buffer.Written
             : LuaArgs.CheckBytes(lua, arg);
-        var (start, end) = PbFormat.Range(bytes.Length, LuaArgs.OptInteger(lua, arg + 1, 1), LuaArgs.OptInteger(lua, arg + 2, -1));
-        return (bytes[start..end].ToArray(), 0, end - start);
+        byte[] data = PbFormat.OptRange(lua, bytes, arg + 1).ToArray();
+        return (data, 0, data.Length);
     }
 
     private static int New(Lua lua)
@@ -161,17 +161,13 @@ public static class PbSliceModule
 
     private static int ToHex(Lua lua)
     {
-        PbSlice slice = Self(lua);
-        var (start, end) = PbFormat.Range(slice.End - slice.Start, LuaArgs.OptInteger(lua, 2, 1), LuaArgs.OptInteger(lua, 3, -1));
-        LuaArgs.PushText(lua, PbFormat.ToHex(slice.Current[start..end]));
+        LuaArgs.PushText(lua, PbFormat.ToHex(PbFormat.OptRange(lua, Self(lua).Current, 2)));
         return 1;
     }
 
     private static int Result(Lua lua)
     {
-        PbSlice slice = Self(lua);
-        var (start, end) = PbFormat.Range(slice.End - slice.Start, LuaArgs.OptInteger(lua, 2, 1), LuaArgs.OptInteger(lua, 3, -1));
-        LuaArgs.PushBytes(lua, slice.Current[start..end]);
+        LuaArgs.PushBytes(lua, PbFormat.OptRange(lua, Self(lua).Current, 2));
         return 1;
     }
 
