@@ -6,9 +6,19 @@ namespace LuaBridge;
 // searchers) or load precompiled chunks. Precompiled chunks are refused because a crafted one can break
 // the virtual machine's memory safety; so load, loadfile and dofile are host functions that accept text
 // only, and the original ones are not kept anywhere a script (or the debug library) could find them.
+// Scripts are downloaded code, so they also get no way to the host's file system or environment: the io
+// functions that open files or redirect the standard streams, os.remove, os.rename, os.tmpname and os.getenv
+// are gone, and loadfile/dofile read only files inside the folders the host lists in ScriptFolders.
 public partial class LuaEnv
 {
     private KeraLua.LuaFunction? _load, _loadfile;
+    private readonly List<string> _scriptFolders = new();
+
+    /// <summary>
+    /// Folders whose files <c>loadfile</c> and <c>dofile</c> may read (empty by default: scripts then read no
+    /// file at all). A path is accepted when, fully resolved, it lies strictly inside one of them.
+    /// </summary>
+    public IList<string> ScriptFolders => _scriptFolders;
 
     private void InstallSandbox()
     {
@@ -18,7 +28,16 @@ public partial class LuaEnv
             local load, loadfile = ...
             local error = error
             os.execute = nil
+            os.remove = nil
+            os.rename = nil
+            os.tmpname = nil
+            os.getenv = nil
             io.popen = nil
+            io.open = nil
+            io.lines = nil
+            io.input = nil
+            io.output = nil
+            io.tmpfile = nil
             package.loadlib = nil
             _G.load = load
             _G.loadfile = loadfile
@@ -66,6 +85,7 @@ public partial class LuaEnv
         int top = lua_gettop(l);
         string? path = ToStringValue(l, 1);
         if (path == null) return LoadFailed(l, "loadfile needs a file name");
+        if (!IsInScriptFolder(path)) return LoadFailed(l, $"cannot open {path} (outside the script folders)");
         byte[] source;
         try { source = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -79,6 +99,20 @@ public partial class LuaEnv
             source = eol < 0 ? Array.Empty<byte>() : source[eol..];
         }
         return FinishLoad(l, source, "@" + path, top >= 3 ? 3 : 0);
+    }
+
+    private bool IsInScriptFolder(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+        foreach (string folder in _scriptFolders)
+        {
+            if (string.IsNullOrEmpty(folder)) continue;
+            string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+            if (full.StartsWith(root, StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 
     private unsafe int FinishLoad(IntPtr l, byte[] source, string name, int envIndex)

@@ -26,6 +26,15 @@ public sealed class SandboxTests : IDisposable
     [InlineData("import")]
     [InlineData("os.execute")]
     [InlineData("io.popen")]
+    [InlineData("io.open")]
+    [InlineData("io.lines")]
+    [InlineData("io.input")]
+    [InlineData("io.output")]
+    [InlineData("io.tmpfile")]
+    [InlineData("os.remove")]
+    [InlineData("os.rename")]
+    [InlineData("os.tmpname")]
+    [InlineData("os.getenv")]
     [InlineData("package.loadlib")]
     [InlineData("package.searchers[3]")]
     [InlineData("CS.System")]
@@ -79,13 +88,14 @@ public sealed class SandboxTests : IDisposable
     [Fact]
     public void PrecompiledFilesAreRefused()
     {
-        string path = Path.Combine(Path.GetTempPath(), $"luabridge-{Guid.NewGuid():N}.luac");
+        string folder = Directory.CreateTempSubdirectory("luabridge-").FullName;
         try
         {
+            string path = Path.Combine(folder, "chunk.luac");
+            // A precompiled chunk starts with ESC "Lua"; what follows never gets read.
+            File.WriteAllBytes(path, [0x1B, (byte)'L', (byte)'u', (byte)'a', 0x54, 0, 1, 2, 3]);
+            env.ScriptFolders.Add(folder);
             object?[] r = env.DoString($"""
-                local f = assert(io.open([[{path}]], 'wb'))
-                f:write(string.dump(function() return 1 end))
-                f:close()
                 local fn, err = loadfile([[{path}]])
                 local ok, derr = pcall(dofile, [[{path}]])
                 return fn, err, ok, derr
@@ -94,7 +104,54 @@ public sealed class SandboxTests : IDisposable
             Assert.Contains("binary chunk", (string)r[1]!);
             Assert.Equal(false, r[2]);
         }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void LoadFileReadsOnlyInsideTheScriptFolders()
+    {
+        string parent = Directory.CreateTempSubdirectory("luabridge-").FullName;
+        try
+        {
+            string scripts = Directory.CreateDirectory(Path.Combine(parent, "scripts")).FullName;
+            File.WriteAllText(Path.Combine(scripts, "inside.lua"), "return 'inside'");
+            File.WriteAllText(Path.Combine(parent, "secret.lua"), "return 'secret'");
+            env.ScriptFolders.Add(scripts);
+
+            Assert.Equal("inside", env.DoString($"return dofile([[{Path.Combine(scripts, "inside.lua")}]])")[0]);
+            foreach (string outside in new[] { Path.Combine(parent, "secret.lua"), Path.Combine(scripts, "..", "secret.lua"), scripts + "/../secret.lua" })
+            {
+                object?[] r = env.DoString($"local fn, err = loadfile([[{outside}]]); return fn, err, pcall(dofile, [[{outside}]])");
+                Assert.Null(r[0]);
+                Assert.Contains("outside the script folders", (string)r[1]!);
+                Assert.Equal(false, r[2]);
+            }
+        }
+        finally { Directory.Delete(parent, recursive: true); }
+    }
+
+    [Fact]
+    public void LoadFileReadsNothingWithoutScriptFolders()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"luabridge-{Guid.NewGuid():N}.lua");
+        File.WriteAllText(path, "return 1");
+        try
+        {
+            object?[] r = env.DoString($"return loadfile([[{path}]])");
+            Assert.Null(r[0]);
+            Assert.Contains("outside the script folders", (string)r[1]!);
+        }
         finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void TimeAndStandardStreamsStayAvailable()
+    {
+        object?[] r = env.DoString("""
+            return type(os.time()), type(os.clock()), type(os.date('%Y')), os.difftime(2, 1),
+                   type(io.write), io.type(io.stdout), io.type(io.stderr)
+            """);
+        Assert.Equal(new object?[] { "number", "number", "string", 1.0, "function", "file", "file" }, r);
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public static class AssetImporter
     /// <exception cref="BuildException">The file is missing, unreadable or malformed; the message names it.</exception>
     public static ImportedAsset Import(string gameDirectory, BundleSpec bundle, AssetSpec spec)
     {
-        string source = Path.IsPathRooted(spec.Source) ? spec.Source : Path.GetFullPath(Path.Combine(gameDirectory, spec.Source));
+        string source = GamePath.ResolveAsset(gameDirectory, spec.Source, $"the bundle '{bundle.FullName}'");
         if (!File.Exists(source))
             throw new BuildException($"{source}: missing source file (listed by the bundle '{bundle.FullName}').");
         string relative = Path.IsPathRooted(spec.Source) ? Path.GetFileName(spec.Source) : spec.Source;

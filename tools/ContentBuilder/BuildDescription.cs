@@ -95,8 +95,9 @@ public sealed class BuildDescription
         {
             foreach (var b in list.EnumerateArray())
             {
-                string name = Required(b, "name", "a bundle");
+                string name = OutputName.Bundle(Required(b, "name", "a bundle"));
                 string variant = b.TryGetProperty("variant", out var v) ? v.GetString() ?? "" : "";
+                if (variant.Length > 0) OutputName.Bundle(name + "." + variant);
                 var assets = new List<AssetSpec>();
                 if (b.TryGetProperty("assets", out var a))
                     foreach (var item in a.EnumerateArray()) assets.Add(ParseAsset(item, name));
@@ -110,11 +111,11 @@ public sealed class BuildDescription
             Bundles = bundles,
             Builtin = root.TryGetProperty("builtin", out var bi) ? Strings(bi) : new[] { "*" },
             DeflateBuiltin = root.TryGetProperty("deflateBuiltin", out var db) && db.GetBoolean(),
-            Patches = root.TryGetProperty("patches", out var p) ? p.EnumerateArray().Select(ParseArchive).ToList() : Array.Empty<ArchiveSpec>(),
-            Packages = root.TryGetProperty("packages", out var pk) ? pk.EnumerateArray().Select(ParseArchive).ToList() : Array.Empty<ArchiveSpec>(),
+            Patches = root.TryGetProperty("patches", out var p) ? p.EnumerateArray().Select(e => ParseArchive(e, OutputName.Archive)).ToList() : Array.Empty<ArchiveSpec>(),
+            Packages = root.TryGetProperty("packages", out var pk) ? pk.EnumerateArray().Select(e => ParseArchive(e, OutputName.Archive)).ToList() : Array.Empty<ArchiveSpec>(),
             UpdateFolder = root.TryGetProperty("updateFolder", out var uf) && uf.GetString() is { Length: > 0 } folder ? folder : "patches",
-            ServerList = root.TryGetProperty("serverList", out var sl) ? ParseArchive(sl) : null,
-            Activity = root.TryGetProperty("activity", out var ac) ? ParseArchive(ac) : null,
+            ServerList = root.TryGetProperty("serverList", out var sl) ? ParseArchive(sl, OutputName.ArchivePath) : null,
+            Activity = root.TryGetProperty("activity", out var ac) ? ParseArchive(ac, OutputName.ArchivePath) : null,
             Files = root.TryGetProperty("files", out var f) ? f.EnumerateArray().Select(ParseFile).ToList() : Array.Empty<FileSpec>(),
         };
     }
@@ -129,8 +130,8 @@ public sealed class BuildDescription
             item.TryGetProperty("sprites", out var s) ? s.Clone() : null);
     }
 
-    private static ArchiveSpec ParseArchive(JsonElement e) =>
-        new(Required(e, "name", "an archive"), e.TryGetProperty("bundles", out var b) ? Strings(b) : LuaOnly(e),
+    private static ArchiveSpec ParseArchive(JsonElement e, Func<string, string> checkedName) =>
+        new(checkedName(Required(e, "name", "an archive")), e.TryGetProperty("bundles", out var b) ? Strings(b) : LuaOnly(e),
             e.TryGetProperty("deflate", out var d) && d.GetBoolean(),
             e.TryGetProperty("lua", out var l) ? l.GetString() : null);
 

@@ -196,13 +196,14 @@ public sealed class ContentBuild
 
     private IEnumerable<BundleSpec> LuaBundleSpecs(string folder)
     {
-        string root = Path.GetFullPath(Path.Combine(_description.GameDirectory, folder));
+        string root = GamePath.Resolve(_description.GameDirectory, folder, "\"lua\"");
         if (!Directory.Exists(root)) throw new BuildException($"{root}: the Lua folder named in the build description is missing.");
         foreach (string file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             string module = Path.GetRelativePath(root, file).Replace('\\', '/');
             string name = LuaRoot + module[..^".lua".Length].ToLowerInvariant() + ".txt";
-            yield return new BundleSpec(name, "", new[] { new AssetSpec(file, name, "TextAsset", null) });
+            string source = Path.GetRelativePath(_description.GameDirectory, file);
+            yield return new BundleSpec(name, "", new[] { new AssetSpec(source, name, "TextAsset", null) });
         }
     }
 
@@ -271,7 +272,7 @@ public sealed class ContentBuild
     /// <summary>Copies a listed file; its output path must stay inside the output folder.</summary>
     private void CopyFile(FileSpec file, string outputDirectory)
     {
-        string source = Path.Combine(_description.GameDirectory, file.Source);
+        string source = GamePath.Resolve(_description.GameDirectory, file.Source, "\"files\"");
         if (!File.Exists(source)) throw new BuildException($"{source}: the file listed in \"files\" is missing.");
         WriteFile(InsideOutput(outputDirectory, file.Path, "\"files\""), File.ReadAllBytes(source));
         _log.WriteLine($"{file.Path}: copied from {file.Source}");

@@ -77,7 +77,7 @@ public sealed class ZipArchiveWriter
 
             dir.Clear();
             BinaryPrimitives.WriteUInt32LittleEndian(dir, 0x02014b50);
-            BinaryPrimitives.WriteUInt16LittleEndian(dir[4..], 20); // made by: MS-DOS attributes, spec 2.0
+            BinaryPrimitives.WriteUInt16LittleEndian(dir[4..], 20); // made by: MS-DOS attributes, format version 2.0
             WriteEntryFields(dir[6..], needed, flags, method, crc, stored.Length, data.Length, nameBytes.Length);
             // extra, comment, disk number, internal and external attributes stay 0
             BinaryPrimitives.WriteUInt32LittleEndian(dir[42..], (uint)position);

@@ -60,10 +60,11 @@ public static partial class ResourceManager
     }
 
     /// <summary>Path of the main package; when set before <see cref="Initialize"/> it wins over the built-in one.</summary>
+    /// <remarks>Only the host sets it: a script that could would choose which host file the game reads.</remarks>
     public static string? PackagePath
     {
         get => m_PackagePath;
-        set => m_PackagePath = value;
+        [LuaBridge.HostOnly] set => m_PackagePath = value;
     }
 
     /// <summary>Creates the manager's object and mounts the main package under the alias "main". A second call does nothing.</summary>
@@ -102,6 +103,8 @@ public static partial class ResourceManager
     }
 
     /// <summary>Puts an archive (or folder) in front of the search path, so it is searched before every earlier one.</summary>
+    /// <remarks>Host only: scripts read through the search path, so one that could mount would read any host file.</remarks>
+    [LuaBridge.HostOnly]
     public static bool Mount(string path, uint offset, uint length, string alias)
     {
         if (string.IsNullOrEmpty(path) || PhysFS_DLL.PHYSFS_addToSearchPath(path, 0, offset, length, alias ?? "") == 0)

@@ -46,7 +46,7 @@ internal static class MemberFilter
 
     private static bool IsBindable(MethodBase m, bool acceptClassParameters)
     {
-        if (m.IsGenericMethodDefinition || m.ContainsGenericParameters) return false;
+        if (m.IsGenericMethodDefinition || m.ContainsGenericParameters || m.IsDefined(typeof(HostOnlyAttribute), false)) return false;
         if (m.DeclaringType == typeof(object) && m.Name is nameof(GetType) or "MemberwiseClone" or "Finalize") return false;
         if (m.GetCustomAttribute<ObsoleteAttribute>()?.IsError == true) return false;
         if (m is MethodInfo mi && IsForbiddenType(mi.ReturnType)) return false;
@@ -57,16 +57,16 @@ internal static class MemberFilter
 
     public static bool IsBindable(PropertyInfo p)
     {
-        if (IsForbiddenType(p.PropertyType)) return false;
+        if (IsForbiddenType(p.PropertyType) || p.IsDefined(typeof(HostOnlyAttribute), false)) return false;
         foreach (ParameterInfo ip in p.GetIndexParameters())
             if (IsForbiddenType(ip.ParameterType)) return false;
         return true;
     }
 
-    public static bool IsBindable(FieldInfo f) => !IsForbiddenType(f.FieldType);
+    public static bool IsBindable(FieldInfo f) => !IsForbiddenType(f.FieldType) && !f.IsDefined(typeof(HostOnlyAttribute), false);
 
     /// <summary>An event shows when a Lua function can become its handler (so never one that passes types).</summary>
-    public static bool IsBindable(EventInfo e) => e.EventHandlerType != null && !IsForbiddenType(e.EventHandlerType)
+    public static bool IsBindable(EventInfo e) => e.EventHandlerType != null && !e.IsDefined(typeof(HostOnlyAttribute), false) && !IsForbiddenType(e.EventHandlerType)
         && IsConvertibleDelegate(e.EventHandlerType) && e.AddMethod is { IsPublic: true } && e.RemoveMethod is { IsPublic: true };
 
     /// <summary>Delegate types that Lua functions may become: any delegate whose signature is bindable with

@@ -232,4 +232,44 @@ public sealed class ContentBuildTests : IDisposable
         var ex = Assert.Throws<BuildException>(() => new ContentBuild(BuildDescription.Load(_game.Game)).BuildTo(_game.Out));
         Assert.Contains(named, ex.Message);
     }
+    private static string[] SourcesOutsideTheGame(string secret) =>
+    [
+        """{ "bundles": [ { "name": "a", "assets": [ "../secret.txt" ] } ] }""",
+        """{ "bundles": [ { "name": "a", "assets": [ { "source": "textures/../../secret.txt", "path": "a" } ] } ] }""",
+        """{ "files": [ { "source": "../secret.txt", "path": "copied.txt" } ] }""",
+        $$"""{ "files": [ { "source": "{{secret}}", "path": "copied.txt" } ] }""",
+        """{ "lua": "../outside" }""",
+    ];
+
+    [Fact]
+    public void SourcesMustStayInsideTheGameFolder()
+    {
+        string secret = Path.Combine(_game.Root, "secret.txt");
+        File.WriteAllText(secret, "TOPSECRET");
+        Directory.CreateDirectory(Path.Combine(_game.Root, "outside"));
+        File.WriteAllText(Path.Combine(_game.Root, "outside", "steal.lua"), "TOPSECRET");
+        foreach (string description in SourcesOutsideTheGame(secret))
+        {
+            _game.Write("build.json", description);
+            var ex = Assert.Throws<BuildException>(() => new ContentBuild(BuildDescription.Load(_game.Game)).BuildTo(_game.Out));
+            Assert.Contains("leaves the game folder", ex.Message);
+            if (Directory.Exists(_game.Out))
+                foreach (string file in Directory.EnumerateFiles(_game.Out, "*", SearchOption.AllDirectories))
+                    Assert.DoesNotContain("TOPSECRET", File.ReadAllText(file));
+        }
+    }
+    [Theory]
+    [InlineData("""{ "bundles": [ { "name": "../../escaped", "assets": [ "servers.txt" ] } ] }""", "bundle name")]
+    [InlineData("""{ "bundles": [ { "name": "a/../../../escaped", "assets": [ "servers.txt" ] } ] }""", "bundle name")]
+    [InlineData("""{ "bundles": [ { "name": "ui", "variant": "x/../../../escaped", "assets": [ "servers.txt" ] } ] }""", "bundle name")]
+    [InlineData("""{ "bundles": [ { "name": "s", "assets": [ "servers.txt" ] } ], "serverList": { "name": "../escaped.pkg", "bundles": [ "s" ] } }""", "archive name")]
+    [InlineData("""{ "bundles": [ { "name": "s", "assets": [ "servers.txt" ] } ], "activity": { "name": "a/../../escaped.pkg", "bundles": [ "s" ] } }""", "archive name")]
+    [InlineData("""{ "bundles": [ { "name": "s", "assets": [ "servers.txt" ] } ], "patches": [ { "name": "../../escaped_1.pkg", "bundles": [ "s" ] } ] }""", "archive name")]
+    public void OutputNamesMayNotLeaveTheOutputFolder(string description, string named)
+    {
+        _game.Write("build.json", description).Write("servers.txt", "s1");
+        var ex = Assert.Throws<BuildException>(() => new ContentBuild(BuildDescription.Load(_game.Game)).BuildTo(_game.Out));
+        Assert.Contains(named, ex.Message);
+        Assert.Empty(Directory.EnumerateFiles(_game.Root, "escaped*", SearchOption.AllDirectories));
+    }
 }

@@ -15,14 +15,14 @@ internal readonly record struct ByteRange(long First, long Last)
     {
         range = new ByteRange(0, total - 1);
         if (string.IsNullOrWhiteSpace(header)) return RangeOutcome.Whole;
-        var spec = header.AsSpan().Trim();
-        if (!spec.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return RangeOutcome.Whole;
-        spec = spec[6..].Trim();
-        if (spec.Contains(',')) return RangeOutcome.Whole;
-        int dash = spec.IndexOf('-');
+        var value = header.AsSpan().Trim();
+        if (!value.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return RangeOutcome.Whole;
+        value = value[6..].Trim();
+        if (value.Contains(',')) return RangeOutcome.Whole;
+        int dash = value.IndexOf('-');
         if (dash < 0) return RangeOutcome.Whole;
-        var a = spec[..dash].Trim();
-        var b = spec[(dash + 1)..].Trim();
+        var a = value[..dash].Trim();
+        var b = value[(dash + 1)..].Trim();
         const NumberStyles Digits = NumberStyles.None;
         if (a.IsEmpty)
         {
