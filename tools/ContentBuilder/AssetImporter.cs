@@ -40,14 +40,14 @@ public static class AssetImporter
 
     /// <summary>Reads one asset of a bundle.</summary>
     /// <exception cref="BuildException">The file is missing, unreadable or malformed; the message names it.</exception>
-    public static ImportedAsset Import(string gameDirectory, BundleSpec bundle, AssetSpec spec)
+    public static ImportedAsset Import(string gameDirectory, BundleSpec bundle, AssetSpec entry)
     {
-        string source = GamePath.ResolveAsset(gameDirectory, spec.Source, $"the bundle '{bundle.FullName}'");
+        string source = GamePath.ResolveAsset(gameDirectory, entry.Source, $"the bundle '{bundle.FullName}'");
         if (!File.Exists(source))
             throw new BuildException($"{source}: missing source file (listed by the bundle '{bundle.FullName}').");
-        string relative = Path.IsPathRooted(spec.Source) ? Path.GetFileName(spec.Source) : spec.Source;
-        string assetPath = (spec.Path ?? DefaultPath(relative)).Replace('\\', '/').ToLowerInvariant();
-        string type = spec.Type ?? KindOf(source);
+        string relative = Path.IsPathRooted(entry.Source) ? Path.GetFileName(entry.Source) : entry.Source;
+        string assetPath = (entry.Path ?? DefaultPath(relative)).Replace('\\', '/').ToLowerInvariant();
+        string type = entry.Type ?? KindOf(source);
         byte[] bytes;
         try { bytes = File.ReadAllBytes(source); }
         catch (IOException ex) { throw new BuildException($"{source}: cannot read ({ex.Message}).", ex); }
@@ -68,7 +68,7 @@ public static class AssetImporter
             case "Texture2D":
                 var info = ReadImageInfo(source, bytes);
                 asset.Entries.Add((type, bytes, null));
-                if (spec.Sprites is { } sprites) asset.Entries.Add(("Sprite", null, SpriteSheet(source, assetPath, sprites, info)));
+                if (entry.Sprites is { } sprites) asset.Entries.Add(("Sprite", null, SpriteSheet(source, assetPath, sprites, info)));
                 break;
             default:
                 asset.Entries.Add((type, bytes, null));
@@ -168,10 +168,10 @@ public static class AssetImporter
     /// one per item ({ "name", "rect": [x, y, w, h] in pixels from the bottom-left, "pivot": [x, y] as
     /// fractions, "pixelsPerUnit", "border": [left, bottom, right, top] }).
     /// </summary>
-    private static JsonNode SpriteSheet(string source, string texturePath, JsonElement spec, ImageInfo info)
+    private static JsonNode SpriteSheet(string source, string texturePath, JsonElement layout, ImageInfo info)
     {
         var list = new JsonArray();
-        if (spec.ValueKind == JsonValueKind.True)
+        if (layout.ValueKind == JsonValueKind.True)
         {
             list.Add(new JsonObject
             {
@@ -179,9 +179,9 @@ public static class AssetImporter
                 ["rect"] = new JsonArray(0, 0, info.Width, info.Height),
             });
         }
-        else if (spec.ValueKind == JsonValueKind.Array)
+        else if (layout.ValueKind == JsonValueKind.Array)
         {
-            foreach (var s in spec.EnumerateArray())
+            foreach (var s in layout.EnumerateArray())
             {
                 var node = JsonNode.Parse(s.GetRawText())!.AsObject();
                 if (node["name"] is null) throw new BuildException($"{source}: a sprite has no \"name\".");

@@ -48,56 +48,56 @@ public sealed class ContentBuild
     public void Build()
     {
         _bundles.Clear();
-        var specs = CollectBundles();
+        var defs = CollectBundles();
         var imported = new Dictionary<string, List<ImportedAsset>>(StringComparer.Ordinal);
         var holders = new Dictionary<string, List<BundleSpec>>(StringComparer.Ordinal);
-        foreach (var spec in specs)
+        foreach (var def in defs)
         {
             var assets = new List<ImportedAsset>();
-            foreach (var a in spec.Assets)
+            foreach (var a in def.Assets)
             {
-                var asset = AssetImporter.Import(_description.GameDirectory, spec, a);
+                var asset = AssetImporter.Import(_description.GameDirectory, def, a);
                 if (assets.Any(x => x.Path == asset.Path))
-                    throw new BuildException($"{asset.SourcePath}: the bundle '{spec.FullName}' already holds an asset at '{asset.Path}'.");
+                    throw new BuildException($"{asset.SourcePath}: the bundle '{def.FullName}' already holds an asset at '{asset.Path}'.");
                 assets.Add(asset);
                 if (!holders.TryGetValue(asset.Path, out var h)) holders[asset.Path] = h = new();
-                h.Add(spec);
+                h.Add(def);
             }
-            imported[spec.FullName] = assets;
+            imported[def.FullName] = assets;
         }
 
         var dependencies = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
-        foreach (var spec in specs)
+        foreach (var def in defs)
         {
             var deps = new SortedSet<string>(StringComparer.Ordinal);
-            foreach (var asset in imported[spec.FullName])
+            foreach (var asset in imported[def.FullName])
                 foreach (var (_, _, json) in asset.Entries)
-                    if (json is not null) ResolveReferences(json, asset, spec, holders, deps);
-            dependencies[spec.FullName] = deps;
+                    if (json is not null) ResolveReferences(json, asset, def, holders, deps);
+            dependencies[def.FullName] = deps;
         }
         DependencyOrder.CheckAcyclic(dependencies);
 
         var manifest = new AssetBundleManifest();
         int index = 0;
-        foreach (var spec in specs)
+        foreach (var def in defs)
         {
             index++;
-            var writer = new BundleWriter(spec.FullName);
-            foreach (string d in dependencies[spec.FullName]) writer.AddDependency(d);
-            foreach (var asset in imported[spec.FullName])
+            var writer = new BundleWriter(def.FullName);
+            foreach (string d in dependencies[def.FullName]) writer.AddDependency(d);
+            foreach (var asset in imported[def.FullName])
                 foreach (var (type, bytes, json) in asset.Entries)
                     writer.AddEntry(asset.Path, type, bytes ?? JsonSerializer.SerializeToUtf8Bytes(json));
             byte[] data = writer.ToArray();
-            _bundles[spec.FullName] = data;
-            manifest.Add(spec.Name, spec.Variant, dependencies[spec.FullName]);
-            _log.WriteLine($"[{index}/{specs.Count}] {spec.FullName}: {writer.EntryCount} asset(s), {data.Length} bytes");
+            _bundles[def.FullName] = data;
+            manifest.Add(def.Name, def.Variant, dependencies[def.FullName]);
+            _log.WriteLine($"[{index}/{defs.Count}] {def.FullName}: {writer.EntryCount} asset(s), {data.Length} bytes");
         }
 
         var main = new BundleWriter(AssetBundleManifest.BundleName);
         main.AddEntry(AssetBundleManifest.AssetName, nameof(AssetBundleManifest), manifest.ToJson());
         _bundles[AssetBundleManifest.BundleName] = main.ToArray();
         Manifest = manifest;
-        _log.WriteLine($"manifest: {specs.Count} bundle(s), {manifest.GetAllAssetBundlesWithVariant().Length} with a variant");
+        _log.WriteLine($"manifest: {defs.Count} bundle(s), {manifest.GetAllAssetBundlesWithVariant().Length} with a variant");
     }
 
     /// <summary>Builds and writes everything under <paramref name="outputDirectory"/>.</summary>
@@ -154,23 +154,23 @@ public sealed class ContentBuild
             : throw new BuildException($"The patch name '{name}' does not read as [type_]0_<version>.pkg or [type_]<version>.pkg.");
     }
 
-    private byte[] WriteArchive(string path, ArchiveSpec spec, bool withManifest)
+    private byte[] WriteArchive(string path, ArchiveSpec def, bool withManifest)
     {
         var zip = new ZipArchiveWriter();
-        var names = spec.Bundles.Contains("*")
+        var names = def.Bundles.Contains("*")
             ? _bundles.Keys.Where(n => n != AssetBundleManifest.BundleName)
-            : spec.Bundles;
-        var replaced = spec.LuaFolder is { } lua ? BuildLuaBundles(lua, spec.Name) : new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+            : def.Bundles;
+        var replaced = def.LuaFolder is { } lua ? BuildLuaBundles(lua, def.Name) : new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (string name in names.Union(replaced.Keys).Order(StringComparer.Ordinal))
         {
             if (!_bundles.TryGetValue(name, out var data))
-                throw new BuildException($"The archive '{spec.Name}' lists the bundle '{name}', which the build does not make.");
-            zip.Add(name, replaced.GetValueOrDefault(name, data), spec.Deflate);
+                throw new BuildException($"The archive '{def.Name}' lists the bundle '{name}', which the build does not make.");
+            zip.Add(name, replaced.GetValueOrDefault(name, data), def.Deflate);
         }
-        if (withManifest) zip.Add(AssetBundleManifest.BundleName, _bundles[AssetBundleManifest.BundleName], spec.Deflate);
+        if (withManifest) zip.Add(AssetBundleManifest.BundleName, _bundles[AssetBundleManifest.BundleName], def.Deflate);
         byte[] bytes = zip.ToArray();
         WriteFile(path, bytes);
-        _log.WriteLine($"{spec.Name}: {zip.Count} bundle(s), {bytes.Length} bytes{(spec.Deflate ? ", deflated" : "")}");
+        _log.WriteLine($"{def.Name}: {zip.Count} bundle(s), {bytes.Length} bytes{(def.Deflate ? ", deflated" : "")}");
         return bytes;
     }
 
@@ -181,15 +181,15 @@ public sealed class ContentBuild
     private SortedDictionary<string, byte[]> BuildLuaBundles(string folder, string archive)
     {
         var made = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (var spec in LuaBundleSpecs(folder))
+        foreach (var def in LuaBundleSpecs(folder))
         {
-            if (!_bundles.ContainsKey(spec.FullName))
-                throw new BuildException($"The archive '{archive}' ships the script bundle '{spec.FullName}', which the build does not make.");
-            var writer = new BundleWriter(spec.FullName);
-            var asset = AssetImporter.Import(_description.GameDirectory, spec, spec.Assets[0]);
+            if (!_bundles.ContainsKey(def.FullName))
+                throw new BuildException($"The archive '{archive}' ships the script bundle '{def.FullName}', which the build does not make.");
+            var writer = new BundleWriter(def.FullName);
+            var asset = AssetImporter.Import(_description.GameDirectory, def, def.Assets[0]);
             foreach (var (type, bytes, json) in asset.Entries)
                 writer.AddEntry(asset.Path, type, bytes ?? JsonSerializer.SerializeToUtf8Bytes(json));
-            made[spec.FullName] = writer.ToArray();
+            made[def.FullName] = writer.ToArray();
         }
         return made;
     }
@@ -209,17 +209,17 @@ public sealed class ContentBuild
 
     private List<BundleSpec> CollectBundles()
     {
-        var specs = new List<BundleSpec>(_description.Bundles);
-        if (_description.LuaFolder is { } lua) specs.AddRange(LuaBundleSpecs(lua));
-        specs.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
-        for (int i = 0; i < specs.Count; i++)
+        var defs = new List<BundleSpec>(_description.Bundles);
+        if (_description.LuaFolder is { } lua) defs.AddRange(LuaBundleSpecs(lua));
+        defs.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
+        for (int i = 0; i < defs.Count; i++)
         {
-            if (specs[i].FullName == AssetBundleManifest.BundleName)
+            if (defs[i].FullName == AssetBundleManifest.BundleName)
                 throw new BuildException($"The bundle name '{AssetBundleManifest.BundleName}' is kept for the manifest.");
-            if (i > 0 && specs[i].FullName == specs[i - 1].FullName)
-                throw new BuildException($"The bundle '{specs[i].FullName}' is listed twice.");
+            if (i > 0 && defs[i].FullName == defs[i - 1].FullName)
+                throw new BuildException($"The bundle '{defs[i].FullName}' is listed twice.");
         }
-        return specs;
+        return defs;
     }
 
     /// <summary>
