@@ -42,6 +42,7 @@ public sealed class BootFlowTests
         Assert.Contains("[DefaultStartup] start scene loaded: assets/scenes/start", result.Output);
         Assert.True(File.Exists(Path.Combine(data.Path, "persistent", "gamecache", "server_list.pkg")));
         Assert.DoesNotContain("Exception", result.Output);
+        Assert.DoesNotContain("[Error]", result.Output); // the demo scripts find every asset they load
         var written = s_updateFiles.ToDictionary(f => f, f => File.GetLastWriteTimeUtc(Path.Combine(home, f)));
 
         // A second launch finds the update and the server list of the same version on the device: nothing is downloaded.

@@ -1,0 +1,24 @@
+-- The demo game itself: a frame counter, a line of text on the screen and the start scene's cube turned by
+-- Lua, so a glance at the window shows that scripts run.
+local M = {}
+
+-- A scene object that survives the start scene's load and gets its behaviour from the named script.
+local function scripted(name, script)
+    local path = "assets/game/lua/" .. script .. ".txt"
+    local go = CS.Engine.GameObject(name)
+    go:SetActive(false) -- its script is bound before it wakes
+    local behaviour = go:AddComponent(CS.Tovrell.LuaBehaviour)
+    behaviour.bindScript = CS.Tovrell.ResourceManager.LoadAsset(path, CS.Engine.TextAsset)
+    CS.Tovrell.ResourceManager.UnloadSyncLoadedBundle(path)
+    CS.Engine.Object.DontDestroyOnLoad(go)
+    go:SetActive(true)
+    return go
+end
+
+function M.start()
+    CS.Engine.Debug.Log("demo game: init loaded")
+    scripted("FrameCounter", "counter")
+    scripted("Spinner", "spinner")
+end
+
+return M
