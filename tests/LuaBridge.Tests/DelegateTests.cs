@@ -91,9 +91,12 @@ public sealed class DelegateTests : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void MakeDelegates(LuaEnv env, int n)
     {
+        // Held until counted: a collection started by any other test may run in the middle of the loop.
+        var held = new List<Func<int, int, int>>();
         for (int i = 0; i < n; i++)
-            ((LuaFunctionRef)env.DoString("return function(a, b) return a end")[0]!).ToDelegate<Func<int, int, int>>();
+            held.Add(((LuaFunctionRef)env.DoString("return function(a, b) return a end")[0]!).ToDelegate<Func<int, int, int>>());
         Assert.Equal(n, env.DelegateCount);
+        GC.KeepAlive(held);
     }
 
     [Fact]
