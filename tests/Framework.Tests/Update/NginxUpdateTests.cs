@@ -1,0 +1,144 @@
+using Engine;
+using Tovrell;
+
+namespace Framework.Tests.Update;
+
+/// <summary>
+/// The update flow against an ordinary static file server (nginx on 127.0.0.1 serving a folder): plain GETs with
+/// a query string, byte ranges and nothing the project's own content server adds.
+/// </summary>
+public sealed class NginxUpdateTests : UpdateTest
+{
+    private const float FrameSeconds = 0.05f;
+    private readonly RecordingListener _listener = new();
+    private readonly Dictionary<string, byte[]> _published = new();
+    private NginxHost? _nginx;
+
+    private NginxHost Nginx => _nginx ??= StartNginx();
+
+    private NginxHost StartNginx()
+    {
+        var host = NginxHost.Start();
+        UpdateManager.PatchesUrl = host.BaseUrl + "/";
+        UpdateManager.ResCDNUrl = host.BaseUrl + "/";
+        UpdateManager.ResPath = "res/";
+        UpdateManager.CDNVersion = "v1";
+        UpdateManager.Domains = [host.BaseUrl + "/"];
+        UpdateManager.UpdateListener = _listener;
+        return host;
+    }
+
+    private static string PatchUrlPath(string name) => "/res/" + Application.version + "/" + name;
+
+    private string PublishBase()
+    {
+        string folder = Path.Combine(Nginx.Root, "res", Application.version);
+        Directory.CreateDirectory(folder);
+        var patches = new List<(string, byte[])> { ("0_3.pkg", Bytes(200_000, 1)), ("wwise_0_3.pkg", Bytes(50_000, 2)) };
+        foreach (var (name, data) in patches)
+        {
+            File.WriteAllBytes(Path.Combine(folder, name), data);
+            _published[name] = data;
+        }
+        string manifest = ManifestJson.Build(3, patches);
+        File.WriteAllText(Path.Combine(folder, "Patches.json"), manifest);
+        return manifest;
+    }
+
+    private static byte[] Bytes(int length, int seed)
+    {
+        var b = new byte[length];
+        new System.Random(seed).NextBytes(b);
+        return b;
+    }
+
+    private void RunUpdate()
+    {
+        UpdateManager.Initialize();
+        StartAndWait();
+    }
+
+    private void StartAndWait()
+    {
+        int before = _listener.Events.Count;
+        UpdateManager.StartUpdate();
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        for (int i = 0; !_listener.Events.Skip(before).Any(IsTerminal); i++)
+        {
+            Assert.True(i < 20_000 && DateTime.UtcNow < limit, "the update did not end: " + string.Join(" | ", _listener.Events));
+            EngineLoop.Step(FrameSeconds);
+            Thread.Sleep(1);
+        }
+    }
+
+    private static bool IsTerminal(string e) =>
+        e.StartsWith("OnPatchUpdateSuccess") || e.StartsWith("OnCheckPatchesError") || e.StartsWith("OnNoPatch")
+        || e.StartsWith("OnPatchCrcInvalid") || e.StartsWith("OnUpdateStop") || e.StartsWith("OnMainPkgDownloadError")
+        || (e.StartsWith("OnPatchDownloadError") && e.Contains(" True "));
+
+    private void AssertPatchOnDisk(string name) => Assert.Equal(_published[name], File.ReadAllBytes(PatchesPath + name));
+
+    [NginxFact]
+    public void A_first_run_fetches_the_manifest_and_patches_and_a_second_run_fetches_nothing()
+    {
+        string manifest = PublishBase();
+        RunUpdate();
+
+        Assert.Equal(
+        [
+            "OnCheckPatches", "OnUpdateLocalResVersion 0", "OnUpdateMaxResVersion 3", "OnShouldStartDownload 250000",
+            "OnMainPkgStartUpdate", "OnMainPkgCompleteUpdate",
+            "OnPatchDownloadStart 0_3.pkg", "OnPatchDownloadFinish 0_3.pkg 200000", "OnPatchCrcFinish 0_3.pkg", "OnUpdateLocalResVersion 3",
+            "OnPatchDownloadStart wwise_0_3.pkg", "OnPatchDownloadFinish wwise_0_3.pkg 50000", "OnPatchCrcFinish wwise_0_3.pkg",
+            "OnPatchUpdateSuccess 0_3.pkg*,wwise_0_3.pkg*",
+        ], _listener.Steps);
+        AssertPatchOnDisk("0_3.pkg");
+        AssertPatchOnDisk("wwise_0_3.pkg");
+        Assert.Equal(manifest, File.ReadAllText(UpdateManager.PatchesJsonPath!));
+        var requests = Nginx.Requests();
+        // The manifest comes whole (the query string names a static file all the same); patches come as ranges.
+        Assert.Equal(
+        [
+            "GET " + PatchUrlPath("Patches.json") + " \"-\" 200",
+            "GET " + PatchUrlPath("0_3.pkg") + " \"bytes=0-\" 206",
+            "GET " + PatchUrlPath("wwise_0_3.pkg") + " \"bytes=0-\" 206",
+        ], requests.Where(r => r.StartsWith("GET ")));
+        Assert.All(requests, r => Assert.Matches(" (200|206)$", r));
+
+        // Everything is on disk and the cached manifest belongs to this version: the server hears nothing.
+        _listener.Events.Clear();
+        StartAndWait();
+        Assert.Equal(
+        [
+            "OnCheckPatches", "OnUpdateLocalResVersion 3", "OnUpdateMaxResVersion 3", "OnShouldStartDownload 0",
+            "OnMainPkgStartUpdate", "OnMainPkgCompleteUpdate", "OnPatchUpdateSuccess 0_3.pkg,wwise_0_3.pkg",
+        ], _listener.Steps);
+        Assert.Equal(requests, Nginx.Requests());
+    }
+
+    [NginxFact]
+    public void A_partial_file_is_resumed_with_a_range_the_server_answers_with_206()
+    {
+        PublishBase();
+        Directory.CreateDirectory(UpdateManager.HomePath!);
+        new UpdateCacheDataConfig { LastAppVersion = Application.version }.Save();
+        Directory.CreateDirectory(PatchesPath);
+        File.WriteAllBytes(PatchesPath + "0_3.pkg.tmp", _published["0_3.pkg"][..70_000]);
+        RunUpdate();
+
+        Assert.Contains("OnPatchDownloadFromBreakPoint 0_3.pkg 70000", _listener.Events);
+        Assert.Contains("OnShouldStartDownload 180000", _listener.Events);
+        Assert.StartsWith("OnPatchUpdateSuccess", _listener.Events[^1]);
+        AssertPatchOnDisk("0_3.pkg");
+        AssertPatchOnDisk("wwise_0_3.pkg");
+        Assert.False(File.Exists(PatchesPath + "0_3.pkg.tmp"));
+        Assert.Equal(["GET " + PatchUrlPath("0_3.pkg") + " \"bytes=70000-\" 206"],
+            Nginx.Requests().Where(r => r.StartsWith("GET " + PatchUrlPath("0_3.pkg") + " ")));
+    }
+
+    public override void Dispose()
+    {
+        _nginx?.Dispose();
+        base.Dispose();
+    }
+}
