@@ -9,7 +9,6 @@ namespace Framework.Tests.Update;
 /// </summary>
 public sealed class NginxUpdateTests : UpdateTest
 {
-    private const float FrameSeconds = 0.05f;
     private readonly RecordingListener _listener = new();
     private readonly Dictionary<string, byte[]> _published = new();
     private NginxHost? _nginx;
@@ -45,13 +44,6 @@ public sealed class NginxUpdateTests : UpdateTest
         return manifest;
     }
 
-    private static byte[] Bytes(int length, int seed)
-    {
-        var b = new byte[length];
-        new System.Random(seed).NextBytes(b);
-        return b;
-    }
-
     private void RunUpdate()
     {
         UpdateManager.Initialize();
@@ -62,19 +54,8 @@ public sealed class NginxUpdateTests : UpdateTest
     {
         int before = _listener.Events.Count;
         UpdateManager.StartUpdate();
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        for (int i = 0; !_listener.Events.Skip(before).Any(IsTerminal); i++)
-        {
-            Assert.True(i < 20_000 && DateTime.UtcNow < limit, "the update did not end: " + string.Join(" | ", _listener.Events));
-            EngineLoop.Step(FrameSeconds);
-            Thread.Sleep(1);
-        }
+        FramesUntil(() => _listener.Events.Skip(before).Any(IsTerminal));
     }
-
-    private static bool IsTerminal(string e) =>
-        e.StartsWith("OnPatchUpdateSuccess") || e.StartsWith("OnCheckPatchesError") || e.StartsWith("OnNoPatch")
-        || e.StartsWith("OnPatchCrcInvalid") || e.StartsWith("OnUpdateStop") || e.StartsWith("OnMainPkgDownloadError")
-        || (e.StartsWith("OnPatchDownloadError") && e.Contains(" True "));
 
     private void AssertPatchOnDisk(string name) => Assert.Equal(_published[name], File.ReadAllBytes(PatchesPath + name));
 

@@ -12,7 +12,6 @@ namespace Framework.Tests.Update;
 /// </summary>
 public abstract class UpdateServerTest : UpdateTest, IAsyncLifetime
 {
-    protected const float FrameSeconds = 0.05f;
     protected readonly string ContentRoot = Directory.CreateTempSubdirectory("tovrell-update-cdn-").FullName;
     protected ContentServerHost Server = null!;
     protected RecordingListener Listener = new();
@@ -46,13 +45,6 @@ public abstract class UpdateServerTest : UpdateTest, IAsyncLifetime
         UpdateManager.CDNVersion = cdnVersion;
         UpdateManager.Domains = [Server.BaseUrl + "/"];
         UpdateManager.UpdateListener = Listener;
-    }
-
-    protected static byte[] Bytes(int length, int seed)
-    {
-        var b = new byte[length];
-        new System.Random(seed).NextBytes(b);
-        return b;
     }
 
     /// <summary>Publishes the patches (and main packages) with a manifest listing them; returns the manifest text.</summary>
@@ -100,32 +92,6 @@ public abstract class UpdateServerTest : UpdateTest, IAsyncLifetime
         int before = Listener.Events.Count;
         UpdateManager.StartUpdate();
         FramesUntil(() => Listener.Events.Skip(before).Any(IsTerminal));
-    }
-
-    protected static bool IsTerminal(string e) =>
-        e.StartsWith("OnPatchUpdateSuccess") || e.StartsWith("OnCheckPatchesError") || e.StartsWith("OnNoPatch")
-        || e.StartsWith("OnPatchCrcInvalid") || e.StartsWith("OnUpdateStop") || e.StartsWith("OnMainPkgDownloadError")
-        || (e.StartsWith("OnPatchDownloadError") && e.Contains(" True "));
-
-    protected static void FramesUntil(Func<bool> done, int maxFrames = 20_000)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        for (int i = 0; !done(); i++)
-        {
-            Assert.True(i < maxFrames && DateTime.UtcNow < limit, "the update did not reach the expected point");
-            EngineLoop.Step(FrameSeconds);
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>A few more frames, to show that nothing else happens.</summary>
-    protected static void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            EngineLoop.Step(FrameSeconds);
-            Thread.Sleep(1);
-        }
     }
 
     protected void AssertPatchOnDisk(string name) => Assert.Equal(Published[name], File.ReadAllBytes(PatchesPath + name));

@@ -33,6 +33,44 @@ public abstract class UpdateTest : IDisposable
 
     protected static string PatchesPath => UpdateManager.PatchesPath!;
 
+    /// <summary>The frame time the download tests step with.</summary>
+    protected const float FrameSeconds = 0.05f;
+
+    protected static byte[] Bytes(int length, int seed)
+    {
+        var b = new byte[length];
+        new System.Random(seed).NextBytes(b);
+        return b;
+    }
+
+    /// <summary>Whether a listener event ends an update run.</summary>
+    protected static bool IsTerminal(string e) =>
+        e.StartsWith("OnPatchUpdateSuccess") || e.StartsWith("OnCheckPatchesError") || e.StartsWith("OnNoPatch")
+        || e.StartsWith("OnPatchCrcInvalid") || e.StartsWith("OnUpdateStop") || e.StartsWith("OnMainPkgDownloadError")
+        || (e.StartsWith("OnPatchDownloadError") && e.Contains(" True "));
+
+    /// <summary>Steps frames until <paramref name="done"/> holds, failing after a bounded number of frames or 30 s.</summary>
+    protected static void FramesUntil(Func<bool> done, int maxFrames = 20_000)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        for (int i = 0; !done(); i++)
+        {
+            Assert.True(i < maxFrames && DateTime.UtcNow < limit, "the update did not reach the expected point");
+            EngineLoop.Step(FrameSeconds);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A few more frames, to show that nothing else happens.</summary>
+    protected static void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            EngineLoop.Step(FrameSeconds);
+            Thread.Sleep(1);
+        }
+    }
+
     public virtual void Dispose()
     {
         UpdateManager.ResetForTests();
