@@ -40,7 +40,7 @@ public static class AssetImporter
 
     /// <summary>Reads one asset of a bundle.</summary>
     /// <exception cref="BuildException">The file is missing, unreadable or malformed; the message names it.</exception>
-    public static ImportedAsset Import(string gameDirectory, BundleSpec bundle, AssetSpec entry)
+    public static ImportedAsset Import(string gameDirectory, BundleDefinition bundle, AssetDefinition entry)
     {
         string source = GamePath.ResolveAsset(gameDirectory, entry.Source, $"the bundle '{bundle.FullName}'");
         if (!File.Exists(source))

@@ -37,16 +37,16 @@ public sealed class BuildDescription
     public string? LuaFolder { get; init; }
 
     /// <summary>Bundles listed explicitly.</summary>
-    public IReadOnlyList<BundleSpec> Bundles { get; init; } = Array.Empty<BundleSpec>();
+    public IReadOnlyList<BundleDefinition> Bundles { get; init; } = Array.Empty<BundleDefinition>();
 
     /// <summary>Bundles of the built-in archive "main.zip" ("*" for all).</summary>
     public IReadOnlyList<string> Builtin { get; init; } = new[] { "*" };
 
     /// <summary>Patch archives, each holding a subset of bundles.</summary>
-    public IReadOnlyList<ArchiveSpec> Patches { get; init; } = Array.Empty<ArchiveSpec>();
+    public IReadOnlyList<ArchiveDefinition> Patches { get; init; } = Array.Empty<ArchiveDefinition>();
 
     /// <summary>Main packages listed in the update manifest beside the patches.</summary>
-    public IReadOnlyList<ArchiveSpec> Packages { get; init; } = Array.Empty<ArchiveSpec>();
+    public IReadOnlyList<ArchiveDefinition> Packages { get; init; } = Array.Empty<ArchiveDefinition>();
 
     /// <summary>
     /// Folder, relative to the output folder, that receives the update packages and their manifest
@@ -55,13 +55,13 @@ public sealed class BuildDescription
     public string UpdateFolder { get; init; } = "patches";
 
     /// <summary>The server-list archive, or null.</summary>
-    public ArchiveSpec? ServerList { get; init; }
+    public ArchiveDefinition? ServerList { get; init; }
 
     /// <summary>The activity archive, or null.</summary>
-    public ArchiveSpec? Activity { get; init; }
+    public ArchiveDefinition? Activity { get; init; }
 
     /// <summary>Files copied as they are into the output folder (what the content server serves beside the archives).</summary>
-    public IReadOnlyList<FileSpec> Files { get; init; } = Array.Empty<FileSpec>();
+    public IReadOnlyList<FileDefinition> Files { get; init; } = Array.Empty<FileDefinition>();
 
     /// <summary>Whether main.zip deflates its entries (stored by default, so bundles load in place).</summary>
     public bool DeflateBuiltin { get; init; }
@@ -90,7 +90,7 @@ public sealed class BuildDescription
     /// <summary>Parses a description given as JSON text (tests build small descriptions in memory).</summary>
     public static BuildDescription Parse(string gameDirectory, JsonElement root)
     {
-        var bundles = new List<BundleSpec>();
+        var bundles = new List<BundleDefinition>();
         if (root.TryGetProperty("bundles", out var list))
         {
             foreach (var b in list.EnumerateArray())
@@ -98,10 +98,10 @@ public sealed class BuildDescription
                 string name = OutputName.Bundle(Required(b, "name", "a bundle"));
                 string variant = b.TryGetProperty("variant", out var v) ? v.GetString() ?? "" : "";
                 if (variant.Length > 0) OutputName.Bundle(name + "." + variant);
-                var assets = new List<AssetSpec>();
+                var assets = new List<AssetDefinition>();
                 if (b.TryGetProperty("assets", out var a))
                     foreach (var item in a.EnumerateArray()) assets.Add(ParseAsset(item, name));
-                bundles.Add(new BundleSpec(name.ToLowerInvariant(), variant.ToLowerInvariant(), assets));
+                bundles.Add(new BundleDefinition(name.ToLowerInvariant(), variant.ToLowerInvariant(), assets));
             }
         }
         return new BuildDescription
@@ -111,26 +111,26 @@ public sealed class BuildDescription
             Bundles = bundles,
             Builtin = root.TryGetProperty("builtin", out var bi) ? Strings(bi) : new[] { "*" },
             DeflateBuiltin = root.TryGetProperty("deflateBuiltin", out var db) && db.GetBoolean(),
-            Patches = root.TryGetProperty("patches", out var p) ? p.EnumerateArray().Select(e => ParseArchive(e, OutputName.Archive)).ToList() : Array.Empty<ArchiveSpec>(),
-            Packages = root.TryGetProperty("packages", out var pk) ? pk.EnumerateArray().Select(e => ParseArchive(e, OutputName.Archive)).ToList() : Array.Empty<ArchiveSpec>(),
+            Patches = root.TryGetProperty("patches", out var p) ? p.EnumerateArray().Select(e => ParseArchive(e, OutputName.Archive)).ToList() : Array.Empty<ArchiveDefinition>(),
+            Packages = root.TryGetProperty("packages", out var pk) ? pk.EnumerateArray().Select(e => ParseArchive(e, OutputName.Archive)).ToList() : Array.Empty<ArchiveDefinition>(),
             UpdateFolder = root.TryGetProperty("updateFolder", out var uf) && uf.GetString() is { Length: > 0 } folder ? folder : "patches",
             ServerList = root.TryGetProperty("serverList", out var sl) ? ParseArchive(sl, OutputName.ArchivePath) : null,
             Activity = root.TryGetProperty("activity", out var ac) ? ParseArchive(ac, OutputName.ArchivePath) : null,
-            Files = root.TryGetProperty("files", out var f) ? f.EnumerateArray().Select(ParseFile).ToList() : Array.Empty<FileSpec>(),
+            Files = root.TryGetProperty("files", out var f) ? f.EnumerateArray().Select(ParseFile).ToList() : Array.Empty<FileDefinition>(),
         };
     }
 
-    private static AssetSpec ParseAsset(JsonElement item, string bundle)
+    private static AssetDefinition ParseAsset(JsonElement item, string bundle)
     {
-        if (item.ValueKind == JsonValueKind.String) return new AssetSpec(item.GetString()!, null, null, null);
-        return new AssetSpec(
+        if (item.ValueKind == JsonValueKind.String) return new AssetDefinition(item.GetString()!, null, null, null);
+        return new AssetDefinition(
             Required(item, "source", $"an asset of the bundle '{bundle}'"),
             item.TryGetProperty("path", out var p) ? p.GetString() : null,
             item.TryGetProperty("type", out var t) ? t.GetString() : null,
             item.TryGetProperty("sprites", out var s) ? s.Clone() : null);
     }
 
-    private static ArchiveSpec ParseArchive(JsonElement e, Func<string, string> checkedName) =>
+    private static ArchiveDefinition ParseArchive(JsonElement e, Func<string, string> checkedName) =>
         new(checkedName(Required(e, "name", "an archive")), e.TryGetProperty("bundles", out var b) ? Strings(b) : LuaOnly(e),
             e.TryGetProperty("deflate", out var d) && d.GetBoolean(),
             e.TryGetProperty("lua", out var l) ? l.GetString() : null);
@@ -138,7 +138,7 @@ public sealed class BuildDescription
     // An archive that only ships changed scripts holds no other bundle unless it lists some.
     private static string[] LuaOnly(JsonElement e) => e.TryGetProperty("lua", out _) ? Array.Empty<string>() : new[] { "*" };
 
-    private static FileSpec ParseFile(JsonElement e) => new(Required(e, "source", "a file"), Required(e, "path", "a file"));
+    private static FileDefinition ParseFile(JsonElement e) => new(Required(e, "source", "a file"), Required(e, "path", "a file"));
 
     private static string[] Strings(JsonElement e) => e.EnumerateArray().Select(x => (x.GetString() ?? "").ToLowerInvariant()).ToArray();
 

@@ -50,7 +50,7 @@ public sealed class ContentBuild
         _bundles.Clear();
         var defs = CollectBundles();
         var imported = new Dictionary<string, List<ImportedAsset>>(StringComparer.Ordinal);
-        var holders = new Dictionary<string, List<BundleSpec>>(StringComparer.Ordinal);
+        var holders = new Dictionary<string, List<BundleDefinition>>(StringComparer.Ordinal);
         foreach (var def in defs)
         {
             var assets = new List<ImportedAsset>();
@@ -108,7 +108,7 @@ public sealed class ContentBuild
         string bundleDir = Path.Combine(outputDirectory, "bundles");
         foreach (var (name, data) in _bundles) WriteFile(Path.Combine(bundleDir, name), data);
 
-        WriteArchive(Path.Combine(outputDirectory, "main.zip"), new ArchiveSpec("main.zip", _description.Builtin, _description.DeflateBuiltin), withManifest: true);
+        WriteArchive(Path.Combine(outputDirectory, "main.zip"), new ArchiveDefinition("main.zip", _description.Builtin, _description.DeflateBuiltin), withManifest: true);
         if (_description.ServerList is { } sl) WriteArchive(Path.Combine(outputDirectory, sl.Name), sl, withManifest: false);
         if (_description.Activity is { } ac) WriteArchive(Path.Combine(outputDirectory, ac.Name), ac, withManifest: false);
         foreach (var file in _description.Files) CopyFile(file, outputDirectory);
@@ -154,7 +154,7 @@ public sealed class ContentBuild
             : throw new BuildException($"The patch name '{name}' does not read as [type_]0_<version>.pkg or [type_]<version>.pkg.");
     }
 
-    private byte[] WriteArchive(string path, ArchiveSpec def, bool withManifest)
+    private byte[] WriteArchive(string path, ArchiveDefinition def, bool withManifest)
     {
         var zip = new ZipArchiveWriter();
         var names = def.Bundles.Contains("*")
@@ -181,7 +181,7 @@ public sealed class ContentBuild
     private SortedDictionary<string, byte[]> BuildLuaBundles(string folder, string archive)
     {
         var made = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (var def in LuaBundleSpecs(folder))
+        foreach (var def in LuaBundleDefinitions(folder))
         {
             if (!_bundles.ContainsKey(def.FullName))
                 throw new BuildException($"The archive '{archive}' ships the script bundle '{def.FullName}', which the build does not make.");
@@ -194,7 +194,7 @@ public sealed class ContentBuild
         return made;
     }
 
-    private IEnumerable<BundleSpec> LuaBundleSpecs(string folder)
+    private IEnumerable<BundleDefinition> LuaBundleDefinitions(string folder)
     {
         string root = GamePath.Resolve(_description.GameDirectory, folder, "\"lua\"");
         if (!Directory.Exists(root)) throw new BuildException($"{root}: the Lua folder named in the build description is missing.");
@@ -203,14 +203,14 @@ public sealed class ContentBuild
             string module = Path.GetRelativePath(root, file).Replace('\\', '/');
             string name = LuaRoot + module[..^".lua".Length].ToLowerInvariant() + ".txt";
             string source = Path.GetRelativePath(_description.GameDirectory, file);
-            yield return new BundleSpec(name, "", new[] { new AssetSpec(source, name, "TextAsset", null) });
+            yield return new BundleDefinition(name, "", new[] { new AssetDefinition(source, name, "TextAsset", null) });
         }
     }
 
-    private List<BundleSpec> CollectBundles()
+    private List<BundleDefinition> CollectBundles()
     {
-        var defs = new List<BundleSpec>(_description.Bundles);
-        if (_description.LuaFolder is { } lua) defs.AddRange(LuaBundleSpecs(lua));
+        var defs = new List<BundleDefinition>(_description.Bundles);
+        if (_description.LuaFolder is { } lua) defs.AddRange(LuaBundleDefinitions(lua));
         defs.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
         for (int i = 0; i < defs.Count; i++)
         {
@@ -227,8 +227,8 @@ public sealed class ContentBuild
     /// collects the bundles they point into. A path held by several variants of one bundle refers to the
     /// first variant by name; the runtime maps it to the locale's variant.
     /// </summary>
-    private static void ResolveReferences(JsonNode node, ImportedAsset asset, BundleSpec bundle,
-        Dictionary<string, List<BundleSpec>> holders, SortedSet<string> deps)
+    private static void ResolveReferences(JsonNode node, ImportedAsset asset, BundleDefinition bundle,
+        Dictionary<string, List<BundleDefinition>> holders, SortedSet<string> deps)
     {
         switch (node)
         {
@@ -270,7 +270,7 @@ public sealed class ContentBuild
     }
 
     /// <summary>Copies a listed file; its output path must stay inside the output folder.</summary>
-    private void CopyFile(FileSpec file, string outputDirectory)
+    private void CopyFile(FileDefinition file, string outputDirectory)
     {
         string source = GamePath.Resolve(_description.GameDirectory, file.Source, "\"files\"");
         if (!File.Exists(source)) throw new BuildException($"{source}: the file listed in \"files\" is missing.");

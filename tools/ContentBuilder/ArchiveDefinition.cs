@@ -5,4 +5,4 @@ namespace ContentBuilder;
 /// For update packages: a folder of Lua scripts (relative to the game folder) whose bundles replace the build's
 /// bundles of the same modules inside this archive only, so a patch can ship changed scripts; null for none.
 /// </param>
-public sealed record ArchiveSpec(string Name, IReadOnlyList<string> Bundles, bool Deflate, string? LuaFolder = null);
+public sealed record ArchiveDefinition(string Name, IReadOnlyList<string> Bundles, bool Deflate, string? LuaFolder = null);

@@ -7,4 +7,4 @@ namespace ContentBuilder;
 /// <param name="Path">Asset path inside the bundle (lower-case); derived from the source when not given.</param>
 /// <param name="Type">Asset class; derived from the file's extension when not given.</param>
 /// <param name="Sprites">For textures: sprite definitions cut from it (a JSON array), or none.</param>
-public sealed record AssetSpec(string Source, string? Path, string? Type, JsonElement? Sprites);
+public sealed record AssetDefinition(string Source, string? Path, string? Type, JsonElement? Sprites);
