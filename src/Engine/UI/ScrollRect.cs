@@ -321,26 +321,24 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public float horizontalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            if (_contentBounds.size.x <= _viewBounds.size.x || Mathf.Approximately(_contentBounds.size.x, _viewBounds.size.x))
-                return _viewBounds.min.x > _contentBounds.min.x ? 1 : 0;
-            return (_viewBounds.min.x - _contentBounds.min.x) / (_contentBounds.size.x - _viewBounds.size.x);
-        }
+        get => GetNormalizedPosition(0);
         set => SetNormalizedPosition(value, 0);
     }
 
     public float verticalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            if (_contentBounds.size.y <= _viewBounds.size.y || Mathf.Approximately(_contentBounds.size.y, _viewBounds.size.y))
-                return _viewBounds.min.y > _contentBounds.min.y ? 1 : 0;
-            return (_viewBounds.min.y - _contentBounds.min.y) / (_contentBounds.size.y - _viewBounds.size.y);
-        }
+        get => GetNormalizedPosition(1);
         set => SetNormalizedPosition(value, 1);
+    }
+
+    /// <summary>Where the view lies within the content along an axis (0 x, 1 y): 0 at the start, 1 at the end.</summary>
+    private float GetNormalizedPosition(int axis)
+    {
+        UpdateBounds();
+        float content = _contentBounds.size[axis], view = _viewBounds.size[axis];
+        if (content <= view || Mathf.Approximately(content, view))
+            return _viewBounds.min[axis] > _contentBounds.min[axis] ? 1 : 0;
+        return (_viewBounds.min[axis] - _contentBounds.min[axis]) / (content - view);
     }
 
     private void SetHorizontalNormalizedPosition(float value) => SetNormalizedPosition(value, 0);
