@@ -164,6 +164,18 @@ public sealed class BootScreenTests : CoreTest
         Assert.Contains(StartupContants.before_serverlist_update, CollectionManager.StartupCollection.Reported);
     }
 
+    [Fact]
+    public void Every_text_of_the_template_uses_the_font_the_host_passes_in()
+    {
+        var font = new Font(File.ReadAllBytes("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc"), 0, "host font");
+        Engine.UI.Text[] withFont = DefaultStartupTemplate.Create("cn", font: font).GetComponentsInChildren<Engine.UI.Text>(true);
+        Engine.UI.Text[] without = DefaultStartupTemplate.Create("en").GetComponentsInChildren<Engine.UI.Text>(true);
+
+        Assert.True(withFont.Length > 20);
+        Assert.All(withFont, t => Assert.Same(font, t.font));
+        Assert.All(without, t => Assert.Null(t.font));
+    }
+
     public override void Dispose()
     {
         _log.Dispose();
