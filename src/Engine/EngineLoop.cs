@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Animation;
 using Engine.Networking;
 using Engine.SceneManagement;
 using Engine.UI;
@@ -97,6 +98,9 @@ public static partial class EngineLoop
         CurrentPhase = FramePhase.Update;
         s_updateList.Run();
         RunSubscribers(FramePhase.Update);
+        // Animators and legacy animations after the per-frame steps that set their parameters and move their
+        // objects, so that late-frame steps (cameras, spring bones) and drawing see this frame's pose.
+        AnimationSystem.EvaluatePlayers();
 
         CurrentPhase = FramePhase.Routines;
         InvokeScheduler.Run();
@@ -105,6 +109,8 @@ public static partial class EngineLoop
 
         CurrentPhase = FramePhase.LateUpdate;
         s_lateList.Run();
+        // Spring bones swing on the pose the animators wrote and the late-frame steps adjusted.
+        AnimationSystem.RunSpringBones();
         RunSubscribers(FramePhase.LateUpdate);
 
         CurrentPhase = FramePhase.EndOfFrame;

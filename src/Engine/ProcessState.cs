@@ -1,4 +1,5 @@
 using Engine.Android;
+using Engine.Animation;
 using Engine.EventSystems;
 using Engine.Networking;
 using Engine.Rendering;
@@ -58,6 +59,8 @@ public static class ProcessState
         (typeof(ScreenCapture), ScreenCapture.ResetState),
         (typeof(RenderTexturePool), RenderTexturePool.ResetState),
         (typeof(Shader), Shader.ResetState),
+        // Animation: the players and spring bones of the objects just gone
+        (typeof(AnimationSystem), AnimationSystem.ResetState),
         // Networking
         (typeof(WebRequestPump), WebRequestPump.ResetState),
         // Platform facades
