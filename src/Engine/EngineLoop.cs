@@ -94,6 +94,7 @@ public static partial class EngineLoop
         CurrentPhase = FramePhase.Update;
         s_updateList.Run();
         RunSubscribers(FramePhase.Update);
+        Tweens.Step();
 
         CurrentPhase = FramePhase.Routines;
         InvokeScheduler.Run();
@@ -247,6 +248,8 @@ public static partial class EngineLoop
         s_inStep = false;
         CurrentPhase = null;
         SceneManager.Reset();
+        Tweens.ResetState();
+        ObjectPools.ResetState();
         Debug.logEnabled = true;
         Action[] hooks;
         lock (s_resetHooks) hooks = s_resetHooks.ToArray();
