@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Audio;
 using Engine.SceneManagement;
 
 namespace Engine;
@@ -109,7 +110,11 @@ public static partial class EngineLoop
         RunSubscribers(FramePhase.EndOfFrame);
         ProcessDestroys();
 
-        RunPhase(FramePhase.Render);
+        // The mix is rendered with the drawing, after every script of the frame had its say; its length is
+        // the frame's unscaled time, so sound keeps real pace whatever the time scale.
+        CurrentPhase = FramePhase.Render;
+        AudioMixer.RenderFrame(unscaledDelta);
+        RunSubscribers(FramePhase.Render);
     }
 
     private static void SetFrameDelta(float delta) => Time.deltaTime = delta;
