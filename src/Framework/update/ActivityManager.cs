@@ -199,7 +199,7 @@ public class ActivityManager : MonoBehaviour
     }
 
     /// <summary>Puts every class-level value back to its initial state, for tests.</summary>
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         curCdn = DefaultCdn;
         curServerID = 260000000;

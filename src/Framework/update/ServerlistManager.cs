@@ -225,7 +225,7 @@ public class ServerlistManager : MonoBehaviour
     }
 
     /// <summary>Puts every class-level value back to its initial state, for tests.</summary>
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         m_ServerListListener = null;
         s_object = null;

@@ -11,17 +11,7 @@ public abstract class AudioTest : EngineTest
 
     protected readonly RecordingSink Output = new();
 
-    protected AudioTest()
-    {
-        AudioMixer.ResetState();
-        AudioMixer.AddSink(Output);
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        AudioMixer.ResetState();
-    }
+    protected AudioTest() => AudioMixer.AddSink(Output);
 
     /// <summary>A mono or stereo clip whose frame i holds <paramref name="value"/>(i, channel).</summary>
     protected static AudioClip MakeClip(int frames, Func<int, int, float> value, int channels = 1, int rate = AudioMixer.SampleRate, string name = "clip")

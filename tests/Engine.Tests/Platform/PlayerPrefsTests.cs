@@ -7,15 +7,13 @@ public sealed class PlayerPrefsTests : IDisposable
 
     public PlayerPrefsTests()
     {
-        Application.ResetForTests();
+        ProcessState.Reset();
         Application.SetDataFolder(_folder.Path);
-        PlayerPrefs.ResetForTests();
     }
 
     public void Dispose()
     {
-        PlayerPrefs.ResetForTests();
-        Application.ResetForTests();
+        ProcessState.Reset();
         _folder.Dispose();
     }
 

@@ -17,7 +17,6 @@ public sealed class ActivityTests : CoreTest, IDisposable
 
     public ActivityTests()
     {
-        ActivityManager.ResetForTests();
         Tovrell.PhysFS.Deinitialize();
         Assert.True(Tovrell.PhysFS.Initialize());
         _server = ContentServerHost.StartAsync(new ContentServerOptions { ContentRoot = _root }).GetAwaiter().GetResult();
@@ -122,7 +121,6 @@ public sealed class ActivityTests : CoreTest, IDisposable
     public new void Dispose()
     {
         _server.Dispose();
-        ActivityManager.ResetForTests();
         Tovrell.PhysFS.Deinitialize();
         try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { }
