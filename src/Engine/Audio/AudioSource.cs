@@ -39,11 +39,7 @@ public sealed partial class AudioSource : Behaviour
     public float volume
     {
         get => _volume;
-        set
-        {
-            if (float.IsNaN(value)) throw new ArgumentException("An audio source's volume must be a number.", nameof(value));
-            _volume = Math.Clamp(value, 0f, 1f);
-        }
+        set => _volume = ClampNumber(value, 0f, 1f, "volume");
     }
 
     /// <summary>Playback speed factor (also shifting the tone), kept within 0.01..3.</summary>
@@ -52,11 +48,7 @@ public sealed partial class AudioSource : Behaviour
     public float pitch
     {
         get => _pitch;
-        set
-        {
-            if (float.IsNaN(value)) throw new ArgumentException("An audio source's pitch must be a number.", nameof(value));
-            _pitch = Math.Clamp(value, 0.01f, 3f);
-        }
+        set => _pitch = ClampNumber(value, 0.01f, 3f, "pitch");
     }
 
     /// <summary>Whether playback goes back to the start at the clip's end instead of ending.</summary>
@@ -88,7 +80,7 @@ public sealed partial class AudioSource : Behaviour
         get => clip is { } c ? (float)(_position / c.frequency) : 0f;
         set
         {
-            if (float.IsNaN(value)) throw new ArgumentException("An audio source's time must be a number.", nameof(value));
+            ClampNumber(value, float.NegativeInfinity, float.PositiveInfinity, "time");
             if (clip is not { } c) return;
             // Rounded first so that a time written in single precision lands on the frame it names.
             _position = Math.Clamp(Math.Floor(Math.Round((double)value * c.frequency, 3)), 0, Math.Max(0, c.samples - 1));
@@ -131,6 +123,12 @@ public sealed partial class AudioSource : Behaviour
         _playing = false;
         _paused = false;
         _position = 0;
+    }
+
+    private static float ClampNumber(float value, float min, float max, string what)
+    {
+        if (float.IsNaN(value)) throw new ArgumentException($"An audio source's {what} must be a number.", nameof(value));
+        return Math.Clamp(value, min, max);
     }
 
     private void OnEnable() => AudioMixer.AddSource(this);
