@@ -17,7 +17,7 @@ public sealed class EventDelegate : IEquatable<EventDelegate>
     /// <summary>The parameterless callback an entry can hold.</summary>
     public delegate void Callback();
 
-    // Method look-ups by target type and name, kept for the life of the process.
+    [ProcessCache]
     private static readonly Dictionary<(Type, string), MethodInfo?> s_methods = new();
 
     /// <summary>Whether the entry leaves its list after it ran.</summary>

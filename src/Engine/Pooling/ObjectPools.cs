@@ -41,5 +41,5 @@ public static class ObjectPools
     }
 
     /// <summary>Forgets every pool (the pools' objects are the scene's to reset).</summary>
-    internal static void ResetState() => s_pools.Clear();
+    internal static void DropAll() => s_pools.Clear();
 }

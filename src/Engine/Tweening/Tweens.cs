@@ -66,7 +66,7 @@ public static class Tweens
     }
 
     /// <summary>Drops every tween without callbacks.</summary>
-    internal static void ResetState() => s_running.Clear();
+    internal static void DropAll() => s_running.Clear();
 
     private static T Run<T>(T tween) where T : Tween
     {
