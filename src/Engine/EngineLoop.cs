@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Audio;
 using Engine.Networking;
 using Engine.SceneManagement;
 using Engine.UI;
@@ -97,6 +98,7 @@ public static partial class EngineLoop
         CurrentPhase = FramePhase.Update;
         s_updateList.Run();
         RunSubscribers(FramePhase.Update);
+        Tweens.Step();
 
         CurrentPhase = FramePhase.Routines;
         InvokeScheduler.Run();
@@ -115,6 +117,9 @@ public static partial class EngineLoop
 
         CurrentPhase = FramePhase.Render;
         CanvasUpdateRegistry.PerformUpdate();
+        // The mix is rendered with the drawing, after every script of the frame had its say; its length is
+        // the frame's unscaled time, so sound keeps real pace whatever the time scale.
+        AudioMixer.RenderFrame(unscaledDelta);
         RunSubscribers(FramePhase.Render);
     }
 
