@@ -100,6 +100,7 @@ public static partial class EngineLoop
         CurrentPhase = FramePhase.Update;
         s_updateList.Run();
         RunSubscribers(FramePhase.Update);
+        Tweens.Step();
 
         CurrentPhase = FramePhase.Routines;
         InvokeScheduler.Run();
