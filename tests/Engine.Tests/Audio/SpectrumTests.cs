@@ -8,17 +8,24 @@ public sealed class SpectrumTests : AudioTest
     private static AudioClip Sine(float hz = 937.5f, int channels = 1, float amplitude = 1f) =>
         MakeClip(48000, (i, c) => c == 0 ? amplitude * MathF.Sin(2 * MathF.PI * hz * i / 48000f) : 0f, channels);
 
-    public static TheoryData<FFTWindow> Windows() => new(Enum.GetValues<FFTWindow>());
-
-    [Theory]
-    [MemberData(nameof(Windows))]
-    public void AFullScaleSineOnABinPeaksThereAtOne(FFTWindow window)
+    // A looping full-scale sine, three frames (2,400 samples) in: the 2,048 samples read are all sine.
+    private static AudioSource PlayingSine()
     {
         AddListener();
         AudioSource source = AddSource(Sine());
         source.loop = true;
         source.Play();
         Step(3, Frame);
+        return source;
+    }
+
+    public static TheoryData<FFTWindow> Windows() => new(Enum.GetValues<FFTWindow>());
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void AFullScaleSineOnABinPeaksThereAtOne(FFTWindow window)
+    {
+        AudioSource source = PlayingSine();
 
         var bins = new float[1024];
         source.GetSpectrumData(bins, 0, window);
@@ -67,11 +74,7 @@ public sealed class SpectrumTests : AudioTest
     [Fact]
     public void ASourceThatIsNotPlayingGivesZeros()
     {
-        AddListener();
-        AudioSource source = AddSource(Sine());
-        source.loop = true;
-        source.Play();
-        Step(3, Frame);
+        AudioSource source = PlayingSine();
         source.Pause();
 
         var bins = Enumerable.Repeat(9f, 64).ToArray();
@@ -108,11 +111,7 @@ public sealed class SpectrumTests : AudioTest
     [Fact]
     public void ARepeatedReadAllocatesNothing()
     {
-        AddListener();
-        AudioSource source = AddSource(Sine());
-        source.loop = true;
-        source.Play();
-        Step(3, Frame);
+        AudioSource source = PlayingSine();
         var bins = new float[1024];
         source.GetSpectrumData(bins, 0, FFTWindow.BlackmanHarris);
 
