@@ -88,6 +88,8 @@ public static partial class EngineLoop
         SceneManager.ProcessOperations();
         WebRequestPump.Poll();
         AssetAsyncOperation.RunPending();
+        // Recordings hold this frame's samples before any script of the frame reads them.
+        Microphone.CaptureFrame(unscaledDelta);
         RunSubscribers(FramePhase.EarlyUpdate);
 
         RunStarts();
