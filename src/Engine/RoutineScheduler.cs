@@ -19,7 +19,7 @@ internal static class RoutineScheduler
 
     public static int ActiveCount => s_active.Count + s_joining.Count;
 
-    public static void Reset()
+    internal static void ResetState()
     {
         s_active.Clear();
         s_joining.Clear();
