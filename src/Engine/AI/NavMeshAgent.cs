@@ -175,17 +175,17 @@ public sealed class NavMeshAgent : Behaviour
                 budget = 0f;
             }
         }
-        if (arrived)
+        // Corners lie on the surface and the way between them inside the corridor, so the walk keeps the path's
+        // own point; the surface only gives the polygon under it and, between corners, the height.
+        var onSurface = NavMeshWorld.MoveAlongSurface(ref _poly, _surfacePos, pos, areaMask);
+        float dx = onSurface.x - pos.x, dz = onSurface.z - pos.z;
+        if (dx * dx + dz * dz > 1e-6f)
         {
             var score = new NavMeshWorld.SurfaceScore { AreaMask = areaMask, Region = NavMeshWorld.RegionOf(_poly) };
-            int under = NavMeshWorld.FindBest(pos, 0.01f, ref score, out _, out _);
-            if (under >= 0) _poly = under;
-            StandAt(pos); // the last corner exactly
+            int under = NavMeshWorld.FindBest(pos, 0.5f, ref score, out var found, out _);
+            if (under >= 0) { _poly = under; onSurface = found; }
         }
-        else
-        {
-            StandAt(NavMeshWorld.MoveAlongSurface(ref _poly, _surfacePos, pos, areaMask));
-        }
+        StandAt(arrived ? pos : new Vector3(pos.x, onSurface.y, pos.z)); // the last corner exactly
         Turn(_surfacePos - previous, deltaTime);
         if (arrived) { Arrive(); return; }
         _remaining = _corners.LengthFrom(_surfacePos, _nextCorner);

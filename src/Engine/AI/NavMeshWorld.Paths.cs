@@ -33,8 +33,8 @@ internal static partial class NavMeshWorld
 
     /// <summary>
     /// The shortest corridor of polygons from <paramref name="startPoly"/> to <paramref name="endPoly"/>, then the
-    /// corners of the taut path through it into <paramref name="path"/>. Nodes stand at the midpoint of the edge
-    /// they were entered by. When the end cannot be reached (an area left out of the mask), the path leads to the
+    /// corners of the taut path through it into <paramref name="path"/>. Nodes stand where the way toward the end
+    /// crosses the edge they were entered by. When the end cannot be reached (an area left out of the mask), the path leads to the
     /// point nearest the end of the reachable polygon nearest to it, and <paramref name="end"/> becomes that point.
     /// <paramref name="heuristic"/> false searches without the distance estimate (plain Dijkstra, for comparison).
     /// </summary>
@@ -60,7 +60,7 @@ internal static partial class NavMeshWorld
             {
                 int nb = s_links[s + i];
                 if (nb < 0 || (areaMask & (1 << s_area[nb])) == 0) continue;
-                var mid = (s_verts[s_corners[s + i]] + s_verts[s_corners[s + (i + 1) % n]]) * 0.5f;
+                var mid = EntryPoint(s_verts[s_corners[s + i]], s_verts[s_corners[s + (i + 1) % n]], curPos, end);
                 float cost = curCost + Vector3.Distance(curPos, mid);
                 float h = Vector3.Distance(mid, end);
                 if (nb == endPoly) { cost += h; h = 0; }
@@ -84,6 +84,18 @@ internal static partial class NavMeshWorld
         Array.Reverse(s_corridor, 0, count);
         PullString(start, end, count, path);
         return reached;
+    }
+
+    /// <summary>
+    /// Where a walk from <paramref name="from"/> toward <paramref name="end"/> would cross the edge a-b, or its end
+    /// nearest that line. Costs measured through these points follow the straight way, so corridors that hug it win
+    /// over equally long staircases through edge midpoints.
+    /// </summary>
+    private static Vector3 EntryPoint(Vector3 a, Vector3 b, Vector3 from, Vector3 end)
+    {
+        float ca = Cross(from, end, a), cb = Cross(from, end, b);
+        float t = ca == cb ? 0.5f : Math.Clamp(ca / (ca - cb), 0f, 1f);
+        return Vector3.LerpUnclamped(a, b, t);
     }
 
     private static void Open(int poly, int stamp, float cost, Vector3 pos, int parent, float h)
@@ -210,11 +222,7 @@ internal static partial class NavMeshWorld
                 else
                 {
                     // r crossed the left line: the left point is a corner.
-                    AddCorner(path, left);
-                    apex = left;
-                    i = leftIndex;
-                    left = right = apex;
-                    leftIndex = rightIndex = i;
+                    i = Bend(path, left, leftIndex, ref apex, ref left, ref right, ref leftIndex, ref rightIndex);
                     continue;
                 }
             }
@@ -226,16 +234,21 @@ internal static partial class NavMeshWorld
                 }
                 else
                 {
-                    AddCorner(path, right);
-                    apex = right;
-                    i = rightIndex;
-                    left = right = apex;
-                    leftIndex = rightIndex = i;
+                    i = Bend(path, right, rightIndex, ref apex, ref left, ref right, ref leftIndex, ref rightIndex);
                     continue;
                 }
             }
         }
         AddCorner(path, end);
+    }
+
+    /// <summary>The path bends at <paramref name="corner"/>: it becomes the apex of a new, closed funnel; the walk resumes after its portal.</summary>
+    private static int Bend(PathBuffer path, Vector3 corner, int cornerIndex, ref Vector3 apex, ref Vector3 left, ref Vector3 right, ref int leftIndex, ref int rightIndex)
+    {
+        AddCorner(path, corner);
+        apex = left = right = corner;
+        leftIndex = rightIndex = cornerIndex;
+        return cornerIndex;
     }
 
     private static void AddCorner(PathBuffer path, Vector3 p)

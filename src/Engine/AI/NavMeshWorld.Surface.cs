@@ -27,7 +27,9 @@ internal static partial class NavMeshWorld
                 if (c1 >= 0) continue;
                 float c0 = MathF.Max(ex * (cz - a.z) - ez * (cx - a.x), 0f);
                 float t = c0 / (c0 - c1);
-                if (t < exitT) { exitT = t; exit = i; }
+                // At a corner two edges tie; the linked one lets the walk go on instead of sliding to a stop.
+                bool better = t < exitT - 1e-6f || (t <= exitT + 1e-6f && exit >= 0 && s_links[s + exit] < 0 && s_links[s + i] >= 0);
+                if (better) { exitT = MathF.Min(t, exitT); exit = i; }
             }
             if (exit < 0) break;
             cx += (tx - cx) * exitT;
