@@ -88,6 +88,8 @@ public static partial class EngineLoop
         SceneManager.ProcessOperations();
         WebRequestPump.Poll();
         AssetAsyncOperation.RunPending();
+        // Recordings hold this frame's samples before any script of the frame reads them.
+        Microphone.CaptureFrame(unscaledDelta);
         RunSubscribers(FramePhase.EarlyUpdate);
 
         RunStarts();
@@ -100,6 +102,7 @@ public static partial class EngineLoop
         // Agents walk right after the per-frame steps, so a destination set there is walked this frame.
         AI.NavMeshWorld.StepAgents(Time.deltaTime);
         RunSubscribers(FramePhase.Update);
+        Tweens.Step();
 
         CurrentPhase = FramePhase.Routines;
         InvokeScheduler.Run();

@@ -35,6 +35,8 @@ public static class ProcessState
         // Routines and timed calls
         (typeof(RoutineScheduler), RoutineScheduler.ResetState),
         (typeof(InvokeScheduler), InvokeScheduler.ResetState),
+        // Tweens and pools hold objects; permission answers and camera frames are queued for the next frame
+        (typeof(DeviceExtras), DeviceExtras.ResetState),
         // Assets
         (typeof(AssetAsyncOperation), AssetAsyncOperation.ResetState),
         (typeof(AssetBundle), AssetBundle.ResetState),

@@ -165,5 +165,6 @@ public static class AudioMixer
         s_warnedNoListener = false;
         FramesRendered = 0;
         LastFrameCount = 0;
+        Microphone.ResetState();
     }
 }
