@@ -153,7 +153,7 @@ public sealed class BootScreenTests : CoreTest
             new Patch { Name = "mounted", Path = Path.Combine(folder, "mounted"), IsNew = true },
             new Patch { Type = "wwise", Name = "wwise_0_1.pkg", Path = Path.Combine(folder, "wwise_0_1.pkg") },
         };
-        ServerlistManager.ResetForTests();
+        ServerlistManager.ResetState();
 
         screen.OnPatchUpdateSuccess(packages);
 
@@ -179,8 +179,6 @@ public sealed class BootScreenTests : CoreTest
     public override void Dispose()
     {
         _log.Dispose();
-        ServerlistManager.ResetForTests();
-        CollectionManager.ResetForTests();
         base.Dispose();
     }
 }
