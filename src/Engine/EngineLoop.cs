@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Networking;
 using Engine.SceneManagement;
 using Engine.UI;
@@ -88,6 +89,8 @@ public static partial class EngineLoop
         SceneManager.ProcessOperations();
         WebRequestPump.Poll();
         AssetAsyncOperation.RunPending();
+        // Recordings hold this frame's samples before any script of the frame reads them.
+        Microphone.CaptureFrame(unscaledDelta);
         RunSubscribers(FramePhase.EarlyUpdate);
 
         RunStarts();
@@ -97,10 +100,13 @@ public static partial class EngineLoop
 
         CurrentPhase = FramePhase.Update;
         s_updateList.Run();
-        RunSubscribers(FramePhase.Update);
-        // Animators and legacy animations after the per-frame steps that set their parameters and move their
-        // objects, so that late-frame steps (cameras, spring bones) and drawing see this frame's pose.
+        // Agents walk right after the per-frame steps, so a destination set there is walked this frame.
+        AI.NavMeshWorld.StepAgents(Time.deltaTime);
+        // Animators and legacy animations after the per-frame steps that set their parameters and the agents
+        // that move their objects, so that late-frame steps (cameras, spring bones) and drawing see this frame's pose.
         AnimationSystem.EvaluatePlayers();
+        RunSubscribers(FramePhase.Update);
+        Tweens.Step();
 
         CurrentPhase = FramePhase.Routines;
         InvokeScheduler.Run();
@@ -121,6 +127,9 @@ public static partial class EngineLoop
 
         CurrentPhase = FramePhase.Render;
         CanvasUpdateRegistry.PerformUpdate();
+        // The mix is rendered with the drawing, after every script of the frame had its say; its length is
+        // the frame's unscaled time, so sound keeps real pace whatever the time scale.
+        AudioMixer.RenderFrame(unscaledDelta);
         RunSubscribers(FramePhase.Render);
     }
 

@@ -22,6 +22,7 @@ internal static class AssetDecoders
         ["Mesh"] = (p, n, r, _) => new Object[] { MeshJson.Read(p, AssetName(n)) },
         ["AnimationClip"] = (p, n, _, _) => new Object[] { Animation.AnimationClipJson.Read(p, AssetName(n)) },
         ["GameObject"] = DecodeTemplate,
+        ["NavMeshData"] = (p, n, _, _) => new Object[] { Named(AI.NavMeshData.FromJson(p, n), n) },
     };
 
     /// <summary>Adds or replaces the decoder of a stored type (templates and scenes register theirs).</summary>
