@@ -102,6 +102,8 @@ public static partial class EngineLoop
 
         CurrentPhase = FramePhase.Update;
         s_updateList.Run();
+        // Agents walk right after the per-frame steps, so a destination set there is walked this frame.
+        AI.NavMeshWorld.StepAgents(Time.deltaTime);
         RunSubscribers(FramePhase.Update);
         Tweens.Step();
 
