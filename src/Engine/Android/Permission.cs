@@ -52,14 +52,15 @@ public static class Permission
     internal static void DeliverAnswers()
     {
         if (s_pending.Count == 0) return;
-        int frame = Time.frameCount;
+        int frame = Time.frameCount, kept = 0;
         s_answering.Clear();
-        s_pending.RemoveAll(r =>
+        for (int i = 0; i < s_pending.Count; i++)
         {
-            if (r.Frame >= frame) return false;
-            s_answering.Add(r);
-            return true;
-        });
+            Request r = s_pending[i];
+            if (r.Frame < frame) s_answering.Add(r);
+            else s_pending[kept++] = r;
+        }
+        s_pending.RemoveRange(kept, s_pending.Count - kept);
         foreach (Request r in s_answering)
         {
             PermissionAnswer answer = s_refused.TryGetValue(r.Name, out bool forGood)
