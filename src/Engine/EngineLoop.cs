@@ -129,6 +129,8 @@ public static partial class EngineLoop
             try
             {
                 s_fixedList.Run();
+                // Trigger messages see where the physics-step callbacks left things.
+                Physics.PhysicsWorld.Triggers.Run();
                 RunSubscribers(FramePhase.FixedUpdate);
                 RoutineScheduler.RunFixedStepPass();
             }
@@ -247,6 +249,7 @@ public static partial class EngineLoop
         s_inStep = false;
         CurrentPhase = null;
         SceneManager.Reset();
+        Physics.PhysicsWorld.ResetState();
         Debug.logEnabled = true;
         Action[] hooks;
         lock (s_resetHooks) hooks = s_resetHooks.ToArray();
