@@ -10,7 +10,6 @@ public sealed class CapsuleCollider : Collider
     private float _radius = 0.5f;
     private float _height = 2f;
     private int _direction = 1;
-    internal CapsuleShape World;
 
     /// <summary>The capsule centre in the object's space.</summary>
     [SerializeField]
@@ -40,20 +39,7 @@ public sealed class CapsuleCollider : Collider
     }
 
     internal override void ComputeWorldShape(in Matrix4x4 m, Vector3 lossyScale)
-        => WorldBounds = World.Compute(m, lossyScale, _center, NonNegative(_radius, "radius"), NonNegative(_height, "height"), _direction);
+        => WorldBounds = Round.Compute(m, lossyScale, _center, NonNegative(_radius, "radius"), NonNegative(_height, "height"), _direction);
 
-    internal override bool RaycastShape(Vector3 o, Vector3 d, float maxT, ref RaycastHit hit) => World.Raycast(this, o, d, maxT, ref hit);
-
-    internal override float SegmentDistanceSq(Vector3 a, Vector3 b, float limit, out Vector3 onSegment, out Vector3 onShape)
-        => World.SegmentDistanceSq(a, b, out onSegment, out onShape);
-
-    internal override bool OverlapsBox(in Box box) => World.OverlapsBox(box);
-
-    internal override bool TryGetSegment(out Vector3 a, out Vector3 b, out float radius)
-    {
-        a = World.A;
-        b = World.B;
-        radius = World.Radius;
-        return true;
-    }
+    private protected override bool IsRound => true;
 }

@@ -30,9 +30,9 @@ public sealed partial class CharacterController
         PhysicsWorld.Sync();
         if (!InWorld) Refresh();
         else EnsureCurrent();
-        _segA = World.A - start;
-        _segB = World.B - start;
-        _capsuleRadius = World.Radius;
+        _segA = Round.A - start;
+        _segB = Round.B - start;
+        _capsuleRadius = Round.Radius;
         _skin = NonNegative(skinWidth, "skin width");
         _minGroundY = MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * Mathf.Deg2Rad) - 1e-5f;
         GatherPieces(motion);
@@ -224,7 +224,7 @@ public sealed partial class CharacterController
         }
 
         public bool Accepts(Vector3 min, Vector3 max)
-            => min.x <= _max.x && max.x >= _min.x && min.y <= _max.y && max.y >= _min.y && min.z <= _max.z && max.z >= _min.z;
+            => Geometry.BoxesMeet(min, max, _min, _max);
 
         public void Leaf(Collider c)
         {

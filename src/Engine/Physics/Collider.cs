@@ -21,14 +21,7 @@ public abstract class Collider : Component
     public bool enabled
     {
         get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            if (IsDestroyed || Owner is null || !Awoken || !Owner.activeInHierarchy) return;
-            if (value) EngineLoop.CallEnable(this);
-            else EngineLoop.CallDisable(this);
-        }
+        set => EngineLoop.SwitchEnabled(this, ref _enabled, value);
     }
 
     internal override bool IsEnabledFlag => _enabled;
@@ -103,23 +96,33 @@ public abstract class Collider : Component
     /// <summary>Computes the world shape and <see cref="WorldBounds"/> from the object's matrix and scale.</summary>
     internal abstract void ComputeWorldShape(in Matrix4x4 localToWorld, Vector3 lossyScale);
 
+    // Spheres, capsules and character controllers are all a segment with a radius; the members below serve
+    // them as they are, and the other shapes override every one.
+    internal CapsuleShape Round;
+
+    /// <summary>Whether the shape is <see cref="Round"/> (a sphere, capsule or character controller).</summary>
+    private protected virtual bool IsRound => false;
+
     /// <summary>Nearest hit of a unit-direction ray within <paramref name="maxT"/>, filling point, normal, distance and the mesh data.</summary>
-    internal abstract bool RaycastShape(Vector3 origin, Vector3 direction, float maxT, ref RaycastHit hit);
+    internal virtual bool RaycastShape(Vector3 origin, Vector3 direction, float maxT, ref RaycastHit hit) => Round.Raycast(this, origin, direction, maxT, ref hit);
 
     /// <summary>
     /// Squared distance from a segment to the shape (0 when touching or inside), with the closest points. Shapes
     /// that must search (meshes) look only within <paramref name="limit"/> and answer infinity beyond it.
     /// </summary>
-    internal abstract float SegmentDistanceSq(Vector3 a, Vector3 b, float limit, out Vector3 onSegment, out Vector3 onShape);
+    internal virtual float SegmentDistanceSq(Vector3 a, Vector3 b, float limit, out Vector3 onSegment, out Vector3 onShape)
+        => Round.SegmentDistanceSq(a, b, out onSegment, out onShape);
 
     /// <summary>Whether an oriented box meets the shape.</summary>
-    internal abstract bool OverlapsBox(in Box box);
+    internal virtual bool OverlapsBox(in Box box) => Round.OverlapsBox(box);
 
     /// <summary>The shape as a segment with a radius (spheres and capsules), for pair tests.</summary>
-    internal virtual bool TryGetSegment(out Vector3 a, out Vector3 b, out float radius)
+    internal bool TryGetSegment(out Vector3 a, out Vector3 b, out float radius)
     {
-        a = b = default; radius = 0f;
-        return false;
+        a = Round.A;
+        b = Round.B;
+        radius = Round.Radius;
+        return IsRound;
     }
 
     /// <summary>The shape as an oriented box (box colliders), for pair tests.</summary>

@@ -362,6 +362,10 @@ internal static class Geometry
         return new Bounds(c, ext * 2f);
     }
 
+    /// <summary>Whether two axis-aligned boxes given by corners meet (touching counts).</summary>
+    public static bool BoxesMeet(Vector3 minA, Vector3 maxA, Vector3 minB, Vector3 maxB)
+        => minA.x <= maxB.x && maxA.x >= minB.x && minA.y <= maxB.y && maxA.y >= minB.y && minA.z <= maxB.z && maxA.z >= minB.z;
+
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
 }
 

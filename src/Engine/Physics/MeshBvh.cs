@@ -167,7 +167,7 @@ internal sealed class MeshBvh
         {
             int index = stack[--top];
             ref Node node = ref _nodes[index];
-            if (node.Min.x > max.x || node.Max.x < min.x || node.Min.y > max.y || node.Max.y < min.y || node.Min.z > max.z || node.Max.z < min.z) continue;
+            if (!Geometry.BoxesMeet(node.Min, node.Max, min, max)) continue;
             if (node.Count > 0)
             {
                 for (int i = node.First; i < node.First + node.Count; i++)

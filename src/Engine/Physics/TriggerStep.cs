@@ -90,7 +90,7 @@ internal sealed class TriggerStep
         }
 
         public readonly bool Accepts(Vector3 min, Vector3 max)
-            => min.x <= _max.x && max.x >= _min.x && min.y <= _max.y && max.y >= _min.y && min.z <= _max.z && max.z >= _min.z;
+            => Geometry.BoxesMeet(min, max, _min, _max);
 
         public readonly void Leaf(Collider other)
         {
