@@ -48,7 +48,7 @@ public class LuaHostBench
     [GlobalSetup(Target = nameof(HostFrame))]
     public void SetupHost()
     {
-        EngineLoop.ResetForTests();
+        Tovrell.FrameworkState.Reset();
         Debug.WriteToStandardOutput = false;
         LuaManager.Initialize();
         var script = new TextAsset(Code) { name = "ticker" };
@@ -68,7 +68,7 @@ public class LuaHostBench
     public void CleanupHost()
     {
         LuaManager.Deinitialize();
-        EngineLoop.ResetForTests();
+        Tovrell.FrameworkState.Reset();
     }
 
     [Benchmark(Baseline = true, Description = "one Lua function calling 1,000 Update and 1,000 LateUpdate")]

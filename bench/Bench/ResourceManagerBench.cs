@@ -32,7 +32,7 @@ public class ResourceManagerBench
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.ResetForTests();
+        Tovrell.FrameworkState.Reset();
         Time.SetClock(new StopwatchClock()); // the callback budget is measured in real time
         Application.targetFrameRate = 30;
         Engine.Debug.logEnabled = false;
@@ -58,7 +58,7 @@ public class ResourceManagerBench
             Console.WriteLine($"// frames to completion: {_frames.Min()}..{_frames.Max()}; main-thread time per frame over {_frameMs.Count} frames: " +
                 $"mean {_frameMs.Average():F2} ms, max {_frameMs.Max():F2} ms");
         ResourceManager.Deinitialize();
-        EngineLoop.ResetForTests();
+        Tovrell.FrameworkState.Reset();
         Directory.Delete(_folder, recursive: true);
     }
 

@@ -71,7 +71,7 @@ public class SegmentedBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        EngineLoop.ResetForTests();
+        Tovrell.FrameworkState.Reset();
         _server?.Stop();
         Directory.Delete(_root, recursive: true);
         Print("frames while segments were joined", _joinFrameMs);
@@ -105,7 +105,7 @@ public class SegmentedBench
 
     private void Download(string[] mirrors)
     {
-        EngineLoop.ResetForTests();
+        Tovrell.FrameworkState.Reset();
         Time.SetClock(new StopwatchClock());
         var listener = new Listener();
         var downloader = new GameObject("downloader").AddComponent<SegmentedDownloader>();

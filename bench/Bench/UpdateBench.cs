@@ -120,7 +120,7 @@ public class UpdateBench
     {
         string data = Path.Combine(_root, "data");
         if (Directory.Exists(data)) Directory.Delete(data, true);
-        EngineLoop.ResetForTests();
+        Tovrell.FrameworkState.Reset();
         Time.SetClock(new StopwatchClock());
         Application.SetDataFolder(data);
         Application.version = "1.0.0";
@@ -145,7 +145,7 @@ public class UpdateBench
     [Benchmark(Description = "CRC-32 pass of 1 GB at 60 fps")]
     public uint CrcPass()
     {
-        EngineLoop.ResetForTests();
+        Tovrell.FrameworkState.Reset();
         Time.SetClock(new StopwatchClock());
         var patch = new Patch { Name = "crc.bin", Path = _crcFile };
         var host = new GameObject("crc").AddComponent<RoutineHost>();

@@ -42,5 +42,5 @@ public sealed class AudioDecoderStandIn
 
     private long Position => (long)((Time.realtimeSinceStartupAsDouble - _startTime) * _rate);
 
-    public static void ResetForTests() => s_instance = null;
+    internal static void ResetState() => s_instance = null;
 }

@@ -172,5 +172,5 @@ public sealed class NativeEditBoxStandIn
         AndroidJavaBridge.SendMessage(GlobalListenerName, KeyboardMessage, fraction.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Forgets the focused field (an engine reset ends every field).</summary>
-    public static void ResetForTests() => Focused = null;
+    internal static void ResetState() => Focused = null;
 }

@@ -58,7 +58,7 @@ internal sealed class ComponentTypeInfo
     }
 
     /// <summary>Returns every type to its attribute order (engine reset).</summary>
-    public static void ResetOrders()
+    internal static void ResetState()
     {
         foreach (var info in s_cache.Values) info.ExecutionOrder = info.DefaultOrder;
     }

@@ -53,6 +53,9 @@ public static partial class Debug
     }
 
     /// <summary>Starts recording messages; dispose the result to stop.</summary>
+    /// <summary>The console switched on; captures belong to their holders and stay.</summary>
+    internal static void ResetState() => s_logEnabled = true;
+
     public static ConsoleCapture Capture()
     {
         var capture = new ConsoleCapture();

@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
+using Engine.Audio;
+using Engine.Networking;
 using Engine.SceneManagement;
+using Engine.UI;
 
 namespace Engine;
 
@@ -16,7 +19,6 @@ public static partial class EngineLoop
     private static readonly List<Component> s_startBatch = new();
     private static readonly Action[][] s_subscribers = CreateSubscriberTable();
     private static readonly ConcurrentQueue<Action> s_posted = new();
-    private static readonly List<Action> s_resetHooks = new();
     private static double s_time, s_unscaledTime, s_fixedTime, s_lastStepClock = -1;
     private static bool s_inStep;
 
@@ -84,6 +86,10 @@ public static partial class EngineLoop
         CurrentPhase = FramePhase.EarlyUpdate;
         DrainPosted();
         SceneManager.ProcessOperations();
+        WebRequestPump.Poll();
+        AssetAsyncOperation.RunPending();
+        // Recordings hold this frame's samples before any script of the frame reads them.
+        Microphone.CaptureFrame(unscaledDelta);
         RunSubscribers(FramePhase.EarlyUpdate);
 
         RunStarts();
@@ -93,7 +99,10 @@ public static partial class EngineLoop
 
         CurrentPhase = FramePhase.Update;
         s_updateList.Run();
+        // Agents walk right after the per-frame steps, so a destination set there is walked this frame.
+        AI.NavMeshWorld.StepAgents(Time.deltaTime);
         RunSubscribers(FramePhase.Update);
+        Tweens.Step();
 
         CurrentPhase = FramePhase.Routines;
         InvokeScheduler.Run();
@@ -106,10 +115,16 @@ public static partial class EngineLoop
 
         CurrentPhase = FramePhase.EndOfFrame;
         RoutineScheduler.RunEndOfFramePass();
+        RenderTexturePool.ReleaseIdle();
         RunSubscribers(FramePhase.EndOfFrame);
         ProcessDestroys();
 
-        RunPhase(FramePhase.Render);
+        CurrentPhase = FramePhase.Render;
+        CanvasUpdateRegistry.PerformUpdate();
+        // The mix is rendered with the drawing, after every script of the frame had its say; its length is
+        // the frame's unscaled time, so sound keeps real pace whatever the time scale.
+        AudioMixer.RenderFrame(unscaledDelta);
+        RunSubscribers(FramePhase.Render);
     }
 
     private static void SetFrameDelta(float delta) => Time.deltaTime = delta;
@@ -213,21 +228,15 @@ public static partial class EngineLoop
     }
 
     /// <summary>
-    /// Registers static-state cleanup of another subsystem, run by every <see cref="ResetForTests"/>
-    /// (hooks stay registered across resets).
-    /// </summary>
-    public static void RegisterResetHook(Action hook)
-    {
-        ArgumentNullException.ThrowIfNull(hook);
-        lock (s_resetHooks) if (!s_resetHooks.Contains(hook)) s_resetHooks.Add(hook);
-    }
-
-    /// <summary>
     /// Returns the engine to an empty state: no objects (destroyed without callbacks), no routines, timed
     /// calls, subscribers or posted work, time 0 on a new <see cref="ManualClock"/>, default time settings and
-    /// execution orders, an empty scene list and build list, the console switched on.
+    /// execution orders, an empty scene list and build list, the console switched on. Runs every row of
+    /// <see cref="ProcessState"/>.
     /// </summary>
-    public static void ResetForTests()
+    public static void ResetForTests() => ProcessState.Reset();
+
+    /// <summary>Forgets every object (destroyed without callbacks), the callback lists, subscribers, posted work and the frame clock.</summary>
+    internal static void ResetState()
     {
         foreach (var go in GameObject.AllObjects(includeInactive: true).ToArray()) MarkDestroyedSilently(go);
         s_fixedList.Clear();
@@ -238,26 +247,10 @@ public static partial class EngineLoop
         for (int i = 0; i < s_subscribers.Length; i++) s_subscribers[i] = Array.Empty<Action>();
         while (s_posted.TryDequeue(out _)) { }
         ResetDestroyQueue();
-        RoutineScheduler.Reset();
-        InvokeScheduler.Reset();
-        ComponentTypeInfo.ResetOrders();
-        LayerMask.ResetNames();
-        Time.Reset();
-        Time.SetClock(new ManualClock());
         s_time = s_unscaledTime = s_fixedTime = 0;
         s_lastStepClock = -1;
         s_inStep = false;
         CurrentPhase = null;
-        SceneManager.Reset();
-        Physics.PhysicsWorld.ResetState();
-        Debug.logEnabled = true;
-        Action[] hooks;
-        lock (s_resetHooks) hooks = s_resetHooks.ToArray();
-        foreach (var h in hooks)
-        {
-            try { h(); }
-            catch (Exception ex) { Debug.LogException(ex); }
-        }
     }
 
     private static void MarkDestroyedSilently(GameObject go)

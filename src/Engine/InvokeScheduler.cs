@@ -17,7 +17,7 @@ internal static class InvokeScheduler
     private static readonly List<Entry> s_joining = new();
     private static bool s_running;
 
-    public static void Reset()
+    internal static void ResetState()
     {
         s_entries.Clear();
         s_joining.Clear();

@@ -63,5 +63,5 @@ public struct LayerMask
         s_names[layer] = name ?? string.Empty;
     }
 
-    internal static void ResetNames() => s_names = (string[])s_defaultNames.Clone();
+    internal static void ResetState() => s_names = (string[])s_defaultNames.Clone();
 }

@@ -83,8 +83,10 @@ public static class Time
         s_clockOrigin = clock.RealtimeSeconds;
     }
 
-    internal static void Reset()
+    /// <summary>Time 0 on a new <see cref="ManualClock"/> with the default settings.</summary>
+    internal static void ResetState()
     {
+        SetClock(new ManualClock());
         deltaTime = unscaledDeltaTime = time = unscaledTime = fixedTime = fixedUnscaledTime = smoothDeltaTime = 0f;
         LevelLoadTime = 0f;
         frameCount = 0;

@@ -30,8 +30,10 @@ internal static class GameSetup
         Resources.Register<AppConfig>(AppConfig.APP_CONFIG_NAME, () => settings);
         SimpleSDKConfig account = DemoAccountSettings.Create(ConfigurationHost);
         Resources.Register<SimpleSDKConfig>(SimpleSDKConfig.AssetName, () => account);
+        // The font is read when the first template is made, once for every locale.
+        var font = new Lazy<Font?>(SystemFont.TryLoad);
         foreach (string locale in settings.SupportedLocales.Append(settings.DefaultLocale).Distinct(StringComparer.Ordinal))
-            Resources.Register<GameObject>(StartupLoader.TemplatePrefix + locale, () => CreateBootTemplate(locale));
+            Resources.Register<GameObject>(StartupLoader.TemplatePrefix + locale, () => CreateBootTemplate(locale, font.Value));
     }
 
     private static AppConfig CreateSettings()
@@ -43,5 +45,6 @@ internal static class GameSetup
     }
 
     // A template lives outside every scene and never runs itself; the loader's copy is the live boot screen.
-    private static GameObject CreateBootTemplate(string locale) => DefaultStartupTemplate.Create(locale);
+    private static GameObject CreateBootTemplate(string locale, Font? font) =>
+        DefaultStartupTemplate.Create(locale, font: font);
 }

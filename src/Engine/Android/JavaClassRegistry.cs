@@ -17,7 +17,6 @@ public static class JavaClassRegistry
 {
     private static readonly ConcurrentDictionary<string, Type> s_classes = new(StringComparer.Ordinal);
 
-    static JavaClassRegistry() => EngineLoop.RegisterResetHook(Clear);
 
     /// <summary>Registers (or replaces) the stand-in of a Java class.</summary>
     /// <exception cref="ArgumentException">When the name is empty.</exception>
@@ -51,6 +50,8 @@ public static class JavaClassRegistry
 
     /// <summary>Removes every class (run by the engine's test reset).</summary>
     public static void Clear() => s_classes.Clear();
+
+    internal static void ResetState() => Clear();
 
     private static string Normalize(string name) => name.Replace('/', '.');
 }

@@ -9,21 +9,11 @@ public abstract class AssetAsyncOperation : AsyncOperation
 {
     private static readonly List<AssetAsyncOperation> s_pending = new();
     private static readonly List<AssetAsyncOperation> s_batch = new();
-    private static readonly Action s_runPending = RunPending;
-    private static bool s_subscribed;
     private bool _running;
-
-    static AssetAsyncOperation() => EngineLoop.RegisterResetHook(Reset);
 
     private protected AssetAsyncOperation()
     {
-        lock (s_pending)
-        {
-            s_pending.Add(this);
-            if (s_subscribed) return;
-            s_subscribed = true;
-        }
-        EngineLoop.Subscribe(FramePhase.EarlyUpdate, s_runPending);
+        lock (s_pending) s_pending.Add(this);
     }
 
     /// <summary>Runs every request started before this call; the engine loop calls it once per frame.</summary>
@@ -83,13 +73,9 @@ public abstract class AssetAsyncOperation : AsyncOperation
         }
     }
 
-    // An engine reset drops requests not yet run (they never complete) and its cleared phase lists need a new subscription.
-    private static void Reset()
+    // A process-state reset drops requests not yet run: they never complete.
+    internal static void ResetState()
     {
-        lock (s_pending)
-        {
-            s_pending.Clear();
-            s_subscribed = false;
-        }
+        lock (s_pending) s_pending.Clear();
     }
 }

@@ -24,8 +24,8 @@ public sealed partial class AssetBundle : Object
     /// <summary>The stored type name of scenes inside bundles.</summary>
     internal const string SceneTypeName = "Scene";
 
-    // An engine reset returns to no loaded bundles, and destroys what they produced with them.
-    static AssetBundle() => EngineLoop.RegisterResetHook(static () => UnloadAllAssetBundles(true));
+    // A process-state reset returns to no loaded bundles, and destroys what they produced with them.
+    internal static void ResetState() => UnloadAllAssetBundles(true);
 
     private AssetBundle(BundleArchive archive)
     {

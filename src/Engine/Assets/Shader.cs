@@ -59,7 +59,7 @@ public sealed class Shader : Object
     }
 
     /// <summary>Turns every global keyword off (engine reset).</summary>
-    internal static void DisableAllGlobalKeywords() { lock (s_globalKeywords) s_globalKeywords.Clear(); }
+    internal static void ResetState() { lock (s_globalKeywords) s_globalKeywords.Clear(); }
 
     private static int DefaultQueue(string name) => Rendering.ShaderLibrary.Find(name)?.RenderQueue ??
         (name.Contains("Transparent", StringComparison.OrdinalIgnoreCase) || name.StartsWith("UI/", StringComparison.Ordinal) ? 3000 : 2000);

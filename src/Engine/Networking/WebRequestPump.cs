@@ -8,11 +8,6 @@ internal static class WebRequestPump
 {
     private static readonly List<WebRequest> s_active = new();
     private static readonly Predicate<WebRequest> s_isDone = static r => r.isDone;
-    private static readonly Action s_poll = Poll;
-    private static bool s_subscribed;
-
-    static WebRequestPump() => EngineLoop.RegisterResetHook(Reset);
-
     /// <summary>Clock of the time-outs when set (tests); otherwise the engine's.</summary>
     internal static IEngineClock? ClockOverride { get; set; }
 
@@ -20,15 +15,7 @@ internal static class WebRequestPump
 
     internal static int ActiveCount => s_active.Count;
 
-    internal static void Add(WebRequest request)
-    {
-        if (!s_subscribed)
-        {
-            EngineLoop.Subscribe(FramePhase.EarlyUpdate, s_poll);
-            s_subscribed = true;
-        }
-        s_active.Add(request);
-    }
+    internal static void Add(WebRequest request) => s_active.Add(request);
 
     /// <summary>One frame: every request in the order sent; a request whose handler throws fails alone.</summary>
     internal static void Poll()
@@ -48,11 +35,10 @@ internal static class WebRequestPump
         s_active.RemoveAll(s_isDone);
     }
 
-    /// <summary>An engine reset aborts every running request; the next one subscribes again.</summary>
-    private static void Reset()
+    /// <summary>A process-state reset aborts every running request.</summary>
+    internal static void ResetState()
     {
         foreach (var request in s_active.ToArray()) request.Abort();
         s_active.Clear();
-        s_subscribed = false;
     }
 }

@@ -15,6 +15,7 @@ internal sealed class MeshBvh
     private const int LeafSize = 4;
     private const int MaxDepth = 64;
 
+    [ProcessCache]
     private static readonly ConditionalWeakTable<Mesh, MeshBvh> s_shared = new();
 
     private struct Node

@@ -11,6 +11,7 @@ internal static class TriggerHandlers
     private const BindingFlags InstanceAny = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     // A reflection cache: a fresh process finds the same methods.
+    [ProcessCache]
     private static readonly Dictionary<(Type, int), Action<Component, Collider>?> s_cache = new();
 
     public static Action<Component, Collider>? For(Type type, int kind, string name)

@@ -160,7 +160,7 @@ public static class Application
     }
 
     /// <summary>Puts every value back to its default, for tests.</summary>
-    public static void ResetForTests()
+    internal static void ResetState()
     {
         s_dataPath = s_persistentDataPath = s_temporaryCachePath = s_streamingAssetsPath = null;
         s_urlOpener = new SystemUrlOpener();

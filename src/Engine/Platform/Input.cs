@@ -182,7 +182,7 @@ public static class Input
     }
 
     /// <summary>Releases everything and forgets the previous frame, for tests and a host restart.</summary>
-    public static void ResetForTests()
+    internal static void ResetState()
     {
         Array.Clear(s_held);
         Array.Clear(s_heldBefore);

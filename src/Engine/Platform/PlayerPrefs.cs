@@ -54,5 +54,5 @@ public static class PlayerPrefs
     }
 
     /// <summary>Forgets the open preferences without saving, for tests.</summary>
-    public static void ResetForTests() => s_file = null;
+    internal static void ResetState() => s_file = null;
 }

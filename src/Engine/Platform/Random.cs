@@ -25,6 +25,11 @@ public static class Random
         set => s_state = value;
     }
 
+    /// <summary>Seed of the sequence after a process-state reset, so that every test starts on the same numbers.</summary>
+    internal const int ResetSeed = 0;
+
+    internal static void ResetState() => InitState(ResetSeed);
+
     /// <summary>Starts the sequence of <paramref name="seed"/>.</summary>
     public static void InitState(int seed) => s_state = Seeded(seed);
 

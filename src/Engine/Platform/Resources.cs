@@ -102,6 +102,8 @@ public static class Resources
     /// <summary>Forgets every registration, for tests and a restart of the host.</summary>
     public static void Clear() => s_entries.Clear();
 
+    internal static void ResetState() => Clear();
+
     private static Object? Resolve(Entry entry)
     {
         if (Object.IsAlive(entry.Instance)) return entry.Instance;

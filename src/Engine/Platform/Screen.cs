@@ -67,7 +67,7 @@ public static class Screen
     }
 
     /// <summary>Puts every value back to its default, for tests.</summary>
-    public static void ResetForTests()
+    internal static void ResetState()
     {
         width = DefaultWidth;
         height = DefaultHeight;

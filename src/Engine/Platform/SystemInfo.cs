@@ -77,7 +77,7 @@ public static class SystemInfo
     public const string NullGraphicsDevice = "Null Device";
 
     /// <summary>Puts every value back to the machine's defaults, for tests.</summary>
-    public static void ResetForTests()
+    internal static void ResetState()
     {
         graphicsDeviceName = NullGraphicsDevice;
         graphicsDeviceVendor = graphicsDeviceVersion = string.Empty;

@@ -223,5 +223,9 @@ public sealed partial class Camera : Behaviour
         return n;
     }
 
-    static Camera() => EngineLoop.RegisterResetHook(static () => { s_enabled.Clear(); current = null; });
+    internal static void ResetState()
+    {
+        s_enabled.Clear();
+        current = null;
+    }
 }

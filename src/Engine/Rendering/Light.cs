@@ -59,5 +59,5 @@ public sealed class Light : Behaviour
 
     private void OnDisable() => s_active.Remove(this);
 
-    static Light() => EngineLoop.RegisterResetHook(static () => s_active.Clear());
+    internal static void ResetState() => s_active.Clear();
 }

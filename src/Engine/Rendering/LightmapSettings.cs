@@ -5,7 +5,7 @@ public static class LightmapSettings
 {
     private static LightmapData[] s_lightmaps = Array.Empty<LightmapData>();
 
-    static LightmapSettings() => EngineLoop.RegisterResetHook(static () => s_lightmaps = Array.Empty<LightmapData>());
+    internal static void ResetState() => s_lightmaps = Array.Empty<LightmapData>();
 
     /// <summary>The installed lightmaps (a copy of the list); setting replaces the whole list.</summary>
     public static LightmapData[] lightmaps

@@ -3,8 +3,6 @@ namespace Engine;
 /// <summary>Scene-wide lighting values.</summary>
 public static class RenderSettings
 {
-    static RenderSettings() => EngineLoop.RegisterResetHook(static () => ambientLight = DefaultAmbient);
-
     private static readonly Color DefaultAmbient = new(0.2f, 0.2f, 0.2f, 1f);
 
     /// <summary>Light that reaches every surface from everywhere.</summary>
@@ -12,4 +10,10 @@ public static class RenderSettings
 
     /// <summary>The sun: the directional light the lit shader uses when set; otherwise the brightest enabled directional light.</summary>
     public static Light? sun { get; set; }
+
+    internal static void ResetState()
+    {
+        ambientLight = DefaultAmbient;
+        sun = null;
+    }
 }

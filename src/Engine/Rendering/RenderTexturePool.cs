@@ -14,9 +14,6 @@ public static class RenderTexturePool
 
     private static readonly Dictionary<Key, Stack<(RenderTexture Texture, int FreedFrame)>> s_free = new();
     private static readonly HashSet<RenderTexture> s_taken = new();
-    private static readonly Action s_releaseIdle = ReleaseIdle;
-    private static bool s_hooked;
-    private static bool s_subscribed;
 
     /// <summary>Number of temporaries handed out and not yet released.</summary>
     public static int takenCount => s_taken.Count;
@@ -36,7 +33,6 @@ public static class RenderTexturePool
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
-        Hook();
         var key = new Key(width, height, depth, format == RenderTextureFormat.Default ? RenderTextureFormat.ARGB32 : format);
         RenderTexture? texture = null;
         if (s_free.TryGetValue(key, out var stack))
@@ -76,22 +72,10 @@ public static class RenderTexturePool
         }
     }
 
-    private static void Hook()
+    internal static void ResetState()
     {
-        if (!s_subscribed)
-        {
-            s_subscribed = true;
-            EngineLoop.Subscribe(FramePhase.EndOfFrame, s_releaseIdle);
-        }
-        if (s_hooked) return;
-        s_hooked = true;
-        EngineLoop.RegisterResetHook(static () =>
-        {
-            // The reset dropped every subscriber; the next temporary subscribes again.
-            s_subscribed = false;
-            s_free.Clear();
-            s_taken.Clear();
-            RenderTexture.active = null;
-        });
+        s_free.Clear();
+        s_taken.Clear();
+        RenderTexture.active = null;
     }
 }

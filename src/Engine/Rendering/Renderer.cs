@@ -180,5 +180,5 @@ public abstract class Renderer : Behaviour
         if (_block is not null) { var b = new MaterialPropertyBlock(); b.CopyFrom(_block); _block = b; }
     }
 
-    static Renderer() => EngineLoop.RegisterResetHook(static () => s_active.Clear());
+    internal static void ResetState() => s_active.Clear();
 }

@@ -9,7 +9,6 @@ public static class ScreenCapture
     private static readonly List<string> s_files = new();
     private static readonly List<Texture2D> s_textures = new();
 
-    static ScreenCapture() => EngineLoop.RegisterResetHook(Reset);
 
     /// <summary>Whether a capture waits for the frame to be drawn.</summary>
     public static bool hasPendingCaptures => s_files.Count > 0 || s_textures.Count > 0;
@@ -66,7 +65,7 @@ public static class ScreenCapture
         s_files.Clear();
     }
 
-    internal static void Reset()
+    internal static void ResetState()
     {
         s_files.Clear();
         s_textures.Clear();

@@ -33,7 +33,6 @@ public static class ShaderLibrary
 
     static ShaderLibrary()
     {
-        EngineLoop.RegisterResetHook(Shader.DisableAllGlobalKeywords);
         Register(new ShaderDefinition(UnlitTexture, ShaderKind.Unlit));
         Register(new ShaderDefinition(UnlitColor, ShaderKind.Unlit));
         Register(new ShaderDefinition(UnlitTransparent, ShaderKind.Unlit, 3000, blended: true));

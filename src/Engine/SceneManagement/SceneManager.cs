@@ -323,7 +323,7 @@ public static class SceneManager
         catch (Exception ex) { Debug.LogException(ex); }
     }
 
-    internal static void Reset()
+    internal static void ResetState()
     {
         s_loaded.Clear();
         s_providers.Clear();

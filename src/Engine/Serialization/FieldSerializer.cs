@@ -69,11 +69,15 @@ public static class FieldSerializer
         {
             set(target, ReadValue(value, type, resolver, get(target)));
         }
-        catch (Exception ex) when (ex is FormatException or InvalidOperationException or OverflowException or ArgumentException)
+        catch (Exception caught) when (Unwrap(caught) is FormatException or InvalidOperationException or OverflowException or ArgumentException)
         {
+            // A property setter that refuses the value throws through reflection's wrapper; report its own reason.
+            Exception ex = Unwrap(caught);
             throw new JsonException($"The field '{member.Name}' of {target.GetType().Name} cannot take {value.GetRawText()}: {ex.Message}", ex);
         }
     }
+
+    private static Exception Unwrap(Exception ex) => ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
 
     /// <summary>Writes the saved fields of <paramref name="source"/> as a JSON object; engine objects go through <paramref name="reference"/>.</summary>
     public static JsonObject Write(object source, Func<Object, JsonNode?>? reference = null)

@@ -145,7 +145,6 @@ public class Canvas : UIBehaviour
     protected override void OnEnable()
     {
         if (!s_active.Contains(this)) s_active.Add(this);
-        CanvasUpdateRegistry.EnsureHooked();
         UpdateRootPlacement();
         NotifyHierarchy();
     }
@@ -211,7 +210,7 @@ public class Canvas : UIBehaviour
     /// <summary>Lays out and rebuilds every canvas now instead of before drawing.</summary>
     public static void ForceUpdateCanvases() => CanvasUpdateRegistry.PerformUpdate();
 
-    internal static void ClearAll() => s_active.Clear();
+    internal static void ResetState() => s_active.Clear();
 
     internal static void RaiseWillRenderCanvases()
     {

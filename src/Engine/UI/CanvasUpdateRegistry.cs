@@ -17,8 +17,6 @@ public static class CanvasUpdateRegistry
     private static readonly List<ICanvasElement> s_running = new();
     private static readonly Comparison<ICanvasElement> s_byDepth = (a, b) => Depth(a.transform).CompareTo(Depth(b.transform));
     private static bool s_layoutRebuilding, s_graphicRebuilding;
-    private static bool s_hooked;
-    private static readonly Action s_performUpdate = PerformUpdate;
 
     /// <summary>Number of graphic rebuilds done so far (for tests and benchmarks).</summary>
     internal static long graphicRebuilds;
@@ -54,15 +52,6 @@ public static class CanvasUpdateRegistry
     {
         if (s_layoutSet.Remove(element)) s_layoutQueue.Remove(element);
         if (s_graphicSet.Remove(element)) s_graphicQueue.Remove(element);
-    }
-
-    /// <summary>Makes sure the update runs in the engine loop's drawing phase.</summary>
-    internal static void EnsureHooked()
-    {
-        if (s_hooked) return;
-        s_hooked = true;
-        EngineLoop.Subscribe(FramePhase.Render, s_performUpdate);
-        EngineLoop.RegisterResetHook(s_reset);
     }
 
     /// <summary>Runs the queued layout and graphic rebuilds now.</summary>
@@ -133,27 +122,10 @@ public static class CanvasUpdateRegistry
         return d;
     }
 
-    private static readonly Action s_reset = ResetUi;
-
-    /// <summary>Forgets all UI state kept in statics; the engine's reset calls it.</summary>
-    private static void ResetUi()
-    {
-        Clear();
-        s_hooked = false;
-        GraphicRegistry.Clear();
-        ClipperRegistry.Clear();
-        LayoutRebuilder.Clear();
-        Canvas.ClearAll();
-        Engine.EventSystems.EventSystem.ResetAll();
-        Engine.EventSystems.BaseRaycaster.Clear();
-        UIScreen.ClearOverride();
-        FontAtlas.ClearAll();
-        graphicRebuilds = 0;
-    }
-
     /// <summary>Drops every queued element.</summary>
-    internal static void Clear()
+    internal static void ResetState()
     {
+        graphicRebuilds = 0;
         s_layoutQueue.Clear(); s_layoutSet.Clear();
         s_graphicQueue.Clear(); s_graphicSet.Clear();
         s_running.Clear();

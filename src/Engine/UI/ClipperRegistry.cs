@@ -21,5 +21,5 @@ public static class ClipperRegistry
         }
     }
 
-    internal static void Clear() => s_clippers.Clear();
+    internal static void ResetState() => s_clippers.Clear();
 }

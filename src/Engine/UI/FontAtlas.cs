@@ -41,7 +41,7 @@ public sealed class FontAtlas : IFontMetrics
     }
 
     /// <summary>Drops every atlas (engine reset).</summary>
-    internal static void ClearAll() => s_atlases.Clear();
+    internal static void ResetState() => s_atlases.Clear();
 
     /// <summary>Raised after the atlas was cleared or grown: every text using the font must regenerate.</summary>
     public static event Action<Font>? textureRebuilt;

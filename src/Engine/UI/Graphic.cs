@@ -139,7 +139,6 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     {
         _canvasCached = false;
         GraphicRegistry.RegisterGraphicForCanvas(canvas, this);
-        CanvasUpdateRegistry.EnsureHooked();
         SetAllDirty();
     }
 

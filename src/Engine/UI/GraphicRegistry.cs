@@ -48,7 +48,7 @@ public static class GraphicRegistry
         }
     }
 
-    internal static void Clear()
+    internal static void ResetState()
     {
         s_byCanvas.Clear();
         s_fading.Clear();

@@ -124,7 +124,7 @@ public sealed class LayoutRebuilder : ICanvasElement
         return found;
     }
 
-    internal static void Clear()
+    internal static void ResetState()
     {
         s_pending.Clear();
     }

@@ -135,7 +135,6 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         _horizontalScrollbar?.onValueChanged.AddListener(_setHorizontal);
         _verticalScrollbar?.onValueChanged.AddListener(_setVertical);
         CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
-        CanvasUpdateRegistry.EnsureHooked();
         SetDirty();
     }
 

@@ -26,6 +26,8 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     /// <summary>Every enabled selectable.</summary>
     public static IReadOnlyList<Selectable> allSelectablesArray => s_selectables;
 
+    internal static void ResetState() => s_selectables.Clear();
+
     public Navigation navigation { get => _navigation; set => _navigation = value; }
     public Transition transition { get => _transition; set { _transition = value; OnSetProperty(); } }
     public ColorBlock colors { get => _colors; set { _colors = value; OnSetProperty(); } }

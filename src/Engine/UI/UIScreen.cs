@@ -19,4 +19,6 @@ public static class UIScreen
 
     /// <summary>Follows the engine's screen again.</summary>
     public static void ClearOverride() => s_width = s_height = 0;
+
+    internal static void ResetState() => ClearOverride();
 }

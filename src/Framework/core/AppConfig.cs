@@ -107,6 +107,8 @@ public class AppConfig : DataAsset
         DestroyRecord(old);
     }
 
+    internal static void ResetState() => Deinitialize();
+
     private static AppConfig Copy(AppConfig stored)
     {
         // The saved-field form is the record's whole state, so a round trip through it is a deep copy.

@@ -90,7 +90,7 @@ public partial class AppConfigManager
         ?? throw new InvalidOperationException("The per-product settings are not loaded; AppConfig.Initialize runs in the first start-up hook.");
 
     /// <summary>Puts every static value back to its initial state, for tests.</summary>
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         m_ClientListener = null;
         m_clientCfg = null;

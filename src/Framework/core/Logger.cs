@@ -228,6 +228,9 @@ public static class Logger
 
     public static void RemoveAllAppenders(bool close) => m_AppenderAttachable?.RemoveAllAppenders(close);
 
+    // Appenders belong to whoever attached them; a reset detaches them without closing.
+    internal static void ResetState() => RemoveAllAppenders(false);
+
     /// <summary>The attached appender named <paramref name="appenderName"/>, or null.</summary>
     public static IAppender? GetAppender(string? appenderName) => m_AppenderAttachable?.GetAppender(appenderName);
 }

@@ -65,5 +65,5 @@ public class Strings : DataAsset
     }
 
     /// <summary>Forgets the table in use, for tests.</summary>
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetState() => instance = null;
 }

@@ -35,5 +35,5 @@ public class AndroidSDKProxy : ISDKProxy
     private static AndroidJavaClass Java => smAndroid
         ?? throw new InvalidOperationException("The Java SDK class was not found; the built-in service answers instead.");
 
-    internal static void ResetForTests() => smAndroid = null;
+    internal static void ResetState() => smAndroid = null;
 }

@@ -150,12 +150,11 @@ public class SDKProxyManager : MonoBehaviour
     private static string Shorten(string? text) => text is null ? "(null)" : text.Length <= 200 ? text : text[..200] + "...";
 
     /// <summary>Drops every static value, for tests.</summary>
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         s_go = null;
         m_SDKProxy = null;
         s_onMsgFromSDKProxy = null;
-        AndroidSDKProxy.ResetForTests();
     }
 
     /// <summary>Puts a back end in place without the Java look-up, for tests of its callers.</summary>

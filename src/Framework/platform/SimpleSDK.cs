@@ -128,7 +128,4 @@ public class SimpleSDK : ISDKProxy
     {
         channelCode = p.channelCode ?? "", appID = p.appID ?? "", appKey = p.appKey ?? "", ADCode = p.ADCode ?? "",
     };
-
-    /// <summary>Drops the service's process-wide state, for tests.</summary>
-    internal static void ResetForTests() => SimpleSDKObject.ResetForTests();
 }

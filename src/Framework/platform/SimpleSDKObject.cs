@@ -204,7 +204,7 @@ public partial class SimpleSDKObject : MonoBehaviour
     public void OnCheckOBB() => StartCoroutine(OnCheckOBBRoutine());
 
     /// <summary>Drops every static value, for tests.</summary>
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         _domainIndex = -1;
         _SDKCfg = null;

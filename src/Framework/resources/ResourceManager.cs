@@ -50,8 +50,6 @@ public static partial class ResourceManager
     private static GameObject? s_managerObject;
     private static ResourceManagerBehaviour? s_component;
 
-    static ResourceManager() => EngineLoop.RegisterResetHook(ResetForTests);
-
     /// <summary>Locale of the bundle variants; takes effect when the manifest is next read.</summary>
     public static string Locale
     {
@@ -147,8 +145,8 @@ public static partial class ResourceManager
         }
     }
 
-    // The engine's test reset destroys objects without callbacks: forget the manager and everything it loaded.
-    private static void ResetForTests()
+    // The engine's reset destroyed the objects without callbacks: forget the manager and everything it loaded.
+    internal static void ResetState()
     {
         s_managerObject = null;
         s_component = null;

@@ -23,7 +23,7 @@ public static class CollectionManager
     public static FullCollection FullCollection => s_full ??= new FullCollection();
 
     /// <summary>Forgets every channel, so the next access reads its switch again (a new process, for tests).</summary>
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         s_startup = null;
         s_patch = null;

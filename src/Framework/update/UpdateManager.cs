@@ -182,7 +182,7 @@ public sealed partial class UpdateManager : MonoBehaviour
     }
 
     /// <summary>Back to the state before the first <see cref="Initialize"/>: nothing runs, every setting cleared.</summary>
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         ForceStop();
         Deinitialize();

@@ -29,9 +29,9 @@ public sealed class AndroidLayerTests : EngineTest, IDisposable
         ImagePickerStandIn.ChosenFile = null;
         SafeAreaHelperStandIn.HasCutout = false;
         AudioEncoderStandIn.InputWavPath = null;
-        AudioEncoderStandIn.ResetForTests();
-        AudioDecoderStandIn.ResetForTests();
-        NativeEditBoxStandIn.ResetForTests();
+        AudioEncoderStandIn.ResetState();
+        AudioDecoderStandIn.ResetState();
+        NativeEditBoxStandIn.ResetState();
         AndroidLayer.RegisterAll();
     }
 

@@ -13,11 +13,11 @@ public sealed class ApplicationTests : IDisposable
 
     public ApplicationTests()
     {
-        Application.ResetForTests();
+        ProcessState.Reset();
         Application.urlOpener = _opener;
     }
 
-    public void Dispose() => Application.ResetForTests();
+    public void Dispose() => ProcessState.Reset();
 
     [Theory]
     [InlineData("http://127.0.0.1/page?x=1")]

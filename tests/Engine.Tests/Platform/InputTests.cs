@@ -5,9 +5,9 @@ public sealed class InputTests : IDisposable
 {
     private readonly InputState _state = new();
 
-    public InputTests() => Input.ResetForTests();
+    public InputTests() => ProcessState.Reset();
 
-    public void Dispose() => Input.ResetForTests();
+    public void Dispose() => ProcessState.Reset();
 
     private void Frame(float dt = 0.1f)
     {

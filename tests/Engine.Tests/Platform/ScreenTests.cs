@@ -3,9 +3,9 @@ namespace Engine.Tests.Platform;
 [Collection(PlatformCollection.Name)]
 public sealed class ScreenTests : IDisposable
 {
-    public ScreenTests() => Screen.ResetForTests();
+    public ScreenTests() => ProcessState.Reset();
 
-    public void Dispose() => Screen.ResetForTests();
+    public void Dispose() => ProcessState.Reset();
 
     [Fact]
     public void SetResolution_changes_the_size_and_tells_the_host()

@@ -3,9 +3,9 @@ namespace Engine.Tests.Platform;
 [Collection(PlatformCollection.Name)]
 public sealed class SystemInfoTests : IDisposable
 {
-    public SystemInfoTests() => SystemInfo.ResetForTests();
+    public SystemInfoTests() => ProcessState.Reset();
 
-    public void Dispose() => SystemInfo.ResetForTests();
+    public void Dispose() => ProcessState.Reset();
 
     [Fact]
     public void The_defaults_describe_this_machine()
@@ -21,7 +21,7 @@ public sealed class SystemInfoTests : IDisposable
     public void The_device_id_is_stable_and_does_not_show_the_machine_id()
     {
         string id = SystemInfo.deviceUniqueIdentifier;
-        SystemInfo.ResetForTests();
+        SystemInfo.ResetState();
 
         Assert.Equal(id, SystemInfo.deviceUniqueIdentifier);
         Assert.Matches("^[0-9a-f]{40}$", id);

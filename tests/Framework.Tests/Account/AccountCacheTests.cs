@@ -99,7 +99,7 @@ public sealed class AccountCacheTests : AccountTest
     public void The_service_takes_passport_and_password_from_the_cache_when_it_starts()
     {
         SaveAccount(passport: "erin", password: "pw");
-        SimpleSDKObject.ResetForTests();
+        SimpleSDKObject.ResetState();
 
         Start(WebEntry());
 

@@ -130,19 +130,7 @@ public abstract class AccountTest : IAsyncLifetime
 
     private static void ResetStatics()
     {
-        EngineLoop.ResetForTests();
-        AppConfig.Deinitialize();
-        Resources.Clear();
-        Application.ResetForTests();
-        PlayerPrefs.ResetForTests();
-        Screen.ResetForTests();
-        SystemInfo.ResetForTests();
-        Logger.RemoveAllAppenders(false);
-        AppConfigManager.ResetForTests();
-        SDKProxyManager.ResetForTests();
-        SimpleSDK.ResetForTests();
-        CollectionManager.ResetForTests();
-        JavaClassRegistry.Clear();
+        FrameworkState.Reset();
     }
 
     private static void TryDelete(string folder)

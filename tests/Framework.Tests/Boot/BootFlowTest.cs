@@ -18,8 +18,6 @@ public abstract class BootFlowTest : RemoteTest
     protected BootFlowTest()
     {
         SDKProxyManager.SetProxyForTests(Scripted);
-        UpdateManager.ResetForTests();
-        DefaultStartup.ResetForTests();
         Application.version = "1.0.0";
         DefaultStartup.onBeforeEnterGame = () => EnterGameCalls++;
     }

@@ -153,7 +153,7 @@ public sealed class BootScreenTests : CoreTest
             new Patch { Name = "mounted", Path = Path.Combine(folder, "mounted"), IsNew = true },
             new Patch { Type = "wwise", Name = "wwise_0_1.pkg", Path = Path.Combine(folder, "wwise_0_1.pkg") },
         };
-        ServerlistManager.ResetForTests();
+        ServerlistManager.ResetState();
 
         screen.OnPatchUpdateSuccess(packages);
 
@@ -164,11 +164,21 @@ public sealed class BootScreenTests : CoreTest
         Assert.Contains(StartupContants.before_serverlist_update, CollectionManager.StartupCollection.Reported);
     }
 
+    [Fact]
+    public void Every_text_of_the_template_uses_the_font_the_host_passes_in()
+    {
+        var font = new Font(File.ReadAllBytes("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc"), 0, "host font");
+        Engine.UI.Text[] withFont = DefaultStartupTemplate.Create("cn", font: font).GetComponentsInChildren<Engine.UI.Text>(true);
+        Engine.UI.Text[] without = DefaultStartupTemplate.Create("en").GetComponentsInChildren<Engine.UI.Text>(true);
+
+        Assert.True(withFont.Length > 20);
+        Assert.All(withFont, t => Assert.Same(font, t.font));
+        Assert.All(without, t => Assert.Null(t.font));
+    }
+
     public override void Dispose()
     {
         _log.Dispose();
-        ServerlistManager.ResetForTests();
-        CollectionManager.ResetForTests();
         base.Dispose();
     }
 }

@@ -22,7 +22,7 @@ public abstract class CoreTest : EngineTestBase
 {
     protected readonly string DataFolder;
 
-    protected CoreTest() : base(ResetStatics)
+    protected CoreTest() : base(FrameworkState.Reset)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "tovrell-core-" + Guid.NewGuid().ToString("N"));
         Application.SetDataFolder(DataFolder);
@@ -46,23 +46,6 @@ public abstract class CoreTest : EngineTestBase
     protected static void Step(int frames = 1, float delta = 1f / 30f)
     {
         for (int i = 0; i < frames; i++) EngineLoop.Step(delta);
-    }
-
-    private static void ResetStatics()
-    {
-        EngineLoop.ResetForTests();
-        AppConfig.Deinitialize();
-        Resources.Clear();
-        Startup.ResetForTests();
-        LuaManager.ResetForTests();
-        Strings.ResetForTests();
-        DefaultStartup.onBeforeEnterGame = null;
-        Application.ResetForTests();
-        PlayerPrefs.ResetForTests();
-        Screen.ResetForTests();
-        SystemInfo.ResetForTests();
-        Logger.RemoveAllAppenders(false);
-        AppConfigManager.ResetForTests();
     }
 
     public override void Dispose()

@@ -26,15 +26,7 @@ public abstract class SdkTestBase : IDisposable
 
     private static void ResetStatics()
     {
-        EngineLoop.ResetForTests();
-        AppConfig.Deinitialize();
-        Resources.Clear();
-        Logger.RemoveAllAppenders(false);
-        AppConfigManager.ResetForTests();
-        SDKProxyManager.ResetForTests();
-        SimpleSDK.ResetForTests();
-        CollectionManager.ResetForTests();
-        JavaClassRegistry.Clear();
+        FrameworkState.Reset();
         SimulatedSdkClass.Reset();
     }
 

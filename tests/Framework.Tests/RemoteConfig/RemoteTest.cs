@@ -23,10 +23,7 @@ public abstract class RemoteTest : CoreTest, IDisposable
 
     protected RemoteTest(params string[] mirrors)
     {
-        CollectionManager.ResetForTests();
-        SDKProxyManager.ResetForTests();
         SDKProxyManager.SetProxyForTests(Sdk);
-        ServerlistManager.ResetForTests();
         Log = new LogRecorder(); // after the base has cleared the appenders
         var options = new ContentServerOptions { ContentRoot = Root };
         foreach (string m in mirrors) options.Mirrors.Add(new MirrorOptions(m));
@@ -78,9 +75,6 @@ public abstract class RemoteTest : CoreTest, IDisposable
     {
         Server.Dispose();
         Log.Dispose();
-        ServerlistManager.ResetForTests();
-        SDKProxyManager.ResetForTests();
-        CollectionManager.ResetForTests();
         base.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }

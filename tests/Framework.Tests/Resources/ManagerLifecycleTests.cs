@@ -40,7 +40,7 @@ public sealed class ManagerLifecycleTests : ResourceTest
         }
         finally
         {
-            LuaManager.ResetForTests();
+            LuaManager.ResetState();
         }
     }
 }

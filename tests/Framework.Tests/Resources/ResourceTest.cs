@@ -16,12 +16,12 @@ public abstract class ResourceTest : IDisposable
 
     protected readonly string Folder;
     protected readonly ConsoleCapture Console;
-    protected readonly LogRecorder Log = new();
+    protected readonly LogRecorder Log;
 
     protected ResourceTest()
     {
-        EngineLoop.ResetForTests();
-        Application.ResetForTests();
+        FrameworkState.Reset();
+        Log = new LogRecorder(); // after the reset has detached every appender
         Application.targetFrameRate = 30;
         Tovrell.PhysFS.Deinitialize();
         Folder = Directory.CreateTempSubdirectory("resmgr-tests-").FullName;
@@ -54,8 +54,7 @@ public abstract class ResourceTest : IDisposable
         Console.Dispose();
         Log.Dispose();
         ResourceManager.Deinitialize();
-        EngineLoop.ResetForTests();
-        Application.ResetForTests();
+        FrameworkState.Reset();
         Tovrell.PhysFS.Deinitialize();
         try
         {

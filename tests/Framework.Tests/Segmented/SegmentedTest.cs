@@ -27,8 +27,7 @@ public abstract class SegmentedTest : IAsyncLifetime, IDisposable
 
     protected SegmentedTest()
     {
-        EngineLoop.ResetForTests();
-        Logger.RemoveAllAppenders(false);
+        FrameworkState.Reset();
     }
 
     public async Task InitializeAsync()
@@ -40,13 +39,13 @@ public abstract class SegmentedTest : IAsyncLifetime, IDisposable
 
     public async Task DisposeAsync()
     {
-        EngineLoop.ResetForTests();
+        FrameworkState.Reset();
         await Server.DisposeAsync();
     }
 
     public void Dispose()
     {
-        EngineLoop.ResetForTests();
+        FrameworkState.Reset();
         foreach (var folder in new[] { ContentRoot, Work })
         {
             try { Directory.Delete(folder, recursive: true); }

@@ -72,8 +72,6 @@ public sealed class FullDiskTests(ITestOutputHelper output) : UpdateServerTest
 
     public override void Dispose()
     {
-        UpdateManager.ResetForTests();
-        EngineLoop.ResetForTests();
         if (_mounted) Run("umount", DataFolder);
         base.Dispose();
     }

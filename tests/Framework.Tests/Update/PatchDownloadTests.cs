@@ -212,8 +212,8 @@ public sealed class PatchDownloadTests : UpdateServerTest
 
         // A new process: nothing of the old one survives but the files.
         Server.Faults.Clear();
-        UpdateManager.ResetForTests();
-        EngineLoop.ResetForTests();
+        UpdateManager.ResetState();
+        FrameworkState.Reset();
         Application.SetDataFolder(DataFolder);
         string home = Application.persistentDataPath + "/patches/";
         (UpdateManager.HomePath, UpdateManager.PatchesPath, UpdateManager.MainPkgsPath) = (home, home + "1.0.0/zh/patches/", home + "1.0.0/zh/mainpkgs/");

@@ -11,7 +11,7 @@ public sealed class TelemetryTests : SdkTestBase
     public TelemetryTests() => SDKProxyManager.SetProxyForTests(_sdk);
 
     /// <summary>A new process: the channels are made again and read their switches from the preferences.</summary>
-    private static void Restart() => CollectionManager.ResetForTests();
+    private static void Restart() => CollectionManager.ResetState();
 
     private static void ReportOn(string channel)
     {

@@ -15,10 +15,7 @@ public abstract class UpdateTest : IDisposable
 
     protected UpdateTest()
     {
-        EngineLoop.ResetForTests();
-        UpdateManager.ResetForTests();
-        Application.ResetForTests();
-        Logger.RemoveAllAppenders(false);
+        FrameworkState.Reset();
         DataFolder = Path.Combine(Path.GetTempPath(), "tovrell-update-" + Guid.NewGuid().ToString("N"));
         Application.SetDataFolder(DataFolder);
         Application.version = "1.0.0";
@@ -73,9 +70,7 @@ public abstract class UpdateTest : IDisposable
 
     public virtual void Dispose()
     {
-        UpdateManager.ResetForTests();
-        EngineLoop.ResetForTests();
-        Application.ResetForTests();
+        FrameworkState.Reset();
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

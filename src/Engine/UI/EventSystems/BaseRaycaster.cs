@@ -28,5 +28,5 @@ public abstract class BaseRaycaster : UIBehaviour
 
     protected override void OnDisable() => s_raycasters.Remove(this);
 
-    internal static void Clear() => s_raycasters.Clear();
+    internal static void ResetState() => s_raycasters.Clear();
 }

@@ -190,7 +190,7 @@ public class EventSystem : UIBehaviour
     }
 
     /// <summary>Forgets every event system (engine reset between tests).</summary>
-    internal static void ResetAll() => s_systems.Clear();
+    internal static void ResetState() => s_systems.Clear();
 
     public override string ToString() => $"<b>Selected:</b>{currentSelectedGameObject?.name}\n{currentInputModule}";
 }

@@ -26,7 +26,6 @@ public class LuaManager : MonoBehaviour
     private static LuaManager? m_Instance;
     private static readonly List<LuaBehaviour> pendingUpdateBehaviours = new(10);
     private static readonly List<LuaBehaviour> updateBehaviours = new(10);
-    private static readonly Action s_resetHook = ResetForTests;
 
     /// <summary>Fired once per frame after the behaviours' per-frame functions; Lua adds its handlers here.</summary>
     public static event Action? update;
@@ -52,8 +51,6 @@ public class LuaManager : MonoBehaviour
     {
         if (Engine.Object.IsAlive(s_object)) return;
         Release();
-        // An engine reset (tests) removes the object silently; the environment goes with it.
-        EngineLoop.RegisterResetHook(s_resetHook);
 
         var env = new LuaEnvEx();
         // A runtime with a just-in-time compiler runs the scripts interpreted; others ignore this.
@@ -99,7 +96,7 @@ public class LuaManager : MonoBehaviour
     }
 
     /// <summary>Forgets the object (the engine reset removed it already) and closes the environment, for tests.</summary>
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         s_object = null;
         Deinitialize();

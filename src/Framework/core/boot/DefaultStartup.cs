@@ -115,7 +115,7 @@ public partial class DefaultStartup : MonoBehaviour, IUpdateListener, IClientCon
     }
 
     /// <summary>Forgets the enter-game callback and the package list, for tests.</summary>
-    internal static void ResetForTests()
+    internal static void ResetState()
     {
         onBeforeEnterGame = null;
         respkgs = new List<ResPkg>();

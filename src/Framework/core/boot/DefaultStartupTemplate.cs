@@ -8,13 +8,11 @@ namespace Tovrell;
 /// size, a background, the status line, the version texts, the update and expansion-file panels with their
 /// progress bars, every dialog of the boot flow with its buttons bound to the boot screen, the bulletin panel
 /// with its page view, and a splash over everything for its first half second. Texts are the boot screen's
-/// defaults (Chinese); the CJK font is read from the system's font file when it is there.
+/// defaults (Chinese), drawn with the font the host passes in (the host knows where its system keeps a CJK
+/// font); without one the texts keep the engine's default font.
 /// </summary>
 public static class DefaultStartupTemplate
 {
-    /// <summary>The system's CJK font, used for every text of the template.</summary>
-    public const string SystemFontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
-
     /// <summary>The scene path of the demo's start scene bundle, the template's default start scene.</summary>
     public const string DefaultStartScene = "assets/scenes/start";
 
@@ -24,34 +22,15 @@ public static class DefaultStartupTemplate
     private static readonly Color s_barBack = new(1f, 1f, 1f, 0.2f);
     private static readonly Color s_barFill = new(0.35f, 0.80f, 0.45f, 1f);
 
-    private static Font? s_font;
-    private static bool s_fontTried;
-
     /// <summary>Makes the template for <paramref name="locale"/>; it never runs itself, its copies do.</summary>
     /// <param name="locale">The locale the template is named after.</param>
     /// <param name="startScene">The scene path the boot screen loads when it enters the game.</param>
-    public static GameObject Create(string locale, string startScene = DefaultStartScene) =>
-        GameObject.CreateTemplate(StartupLoader.TemplatePrefix + locale, root => Build(root, startScene));
+    /// <param name="font">The font of every text (one that covers the Chinese defaults); null keeps the engine's default.</param>
+    public static GameObject Create(string locale, string startScene = DefaultStartScene, Font? font = null) =>
+        GameObject.CreateTemplate(StartupLoader.TemplatePrefix + locale, root => Build(root, startScene, font));
 
-    /// <summary>The CJK font, loaded once per process; null (with a warning) where the file is missing or unreadable.</summary>
-    public static Font? LoadFont()
+    private static void Build(GameObject root, string startScene, Font? font)
     {
-        if (s_fontTried) return s_font;
-        s_fontTried = true;
-        try
-        {
-            s_font = new Font(File.ReadAllBytes(SystemFontPath), 0, "wqy-microhei");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
-        {
-            Logger.LogWarning("[DefaultStartupTemplate] no CJK font at " + SystemFontPath + ": " + ex.Message);
-        }
-        return s_font;
-    }
-
-    private static void Build(GameObject root, string startScene)
-    {
-        Font? font = LoadFont();
         var s = root.AddComponent<DefaultStartup>();
         s.startScene = startScene;
 

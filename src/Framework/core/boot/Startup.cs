@@ -91,5 +91,5 @@ public class Startup : MonoBehaviour
     }
 
     /// <summary>Forgets a restart in progress, for tests.</summary>
-    internal static void ResetForTests() => s_restartObject = null;
+    internal static void ResetState() => s_restartObject = null;
 }

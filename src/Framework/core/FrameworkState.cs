@@ -1,0 +1,59 @@
+using Engine;
+
+namespace Tovrell;
+
+/// <summary>
+/// The framework's process-wide state, reset in one place: <see cref="Reset"/> runs the engine's table
+/// (<see cref="ProcessState"/>) and then this one. Every framework type that keeps mutable static state owns
+/// one row and returns that state to its start in its <c>internal static void ResetState()</c>.
+/// </summary>
+/// <remarks>
+/// Why this order. The engine goes first: its reset destroys every object without callbacks, so the rows below
+/// only forget references and never run a callback on an object that still lives. Then the framework from the
+/// top of the house down: the boot flow first, because it drives update, platform and resources; the
+/// subsystems next; the foundation (Lua host, strings, settings, logging) last, because every row above may
+/// still log or read a setting while it lets go.
+/// </remarks>
+public static class FrameworkState
+{
+    private static readonly (Type Owner, Action Reset)[] s_rows =
+    {
+        // Boot flow
+        (typeof(DefaultStartup), DefaultStartup.ResetState),
+        (typeof(Startup), Startup.ResetState),
+        // Update
+        (typeof(UpdateManager), UpdateManager.ResetState),
+        (typeof(ServerlistManager), ServerlistManager.ResetState),
+        (typeof(ActivityManager), ActivityManager.ResetState),
+        (typeof(CollectionManager), CollectionManager.ResetState),
+        // Platform
+        (typeof(SDKProxyManager), SDKProxyManager.ResetState),
+        (typeof(AndroidSDKProxy), AndroidSDKProxy.ResetState),
+        (typeof(SimpleSDKObject), SimpleSDKObject.ResetState),
+        // Resources
+        (typeof(ResourceManager), ResourceManager.ResetState),
+        // Foundation
+        (typeof(LuaManager), LuaManager.ResetState),
+        (typeof(Strings), Strings.ResetState),
+        (typeof(AppConfigManager), AppConfigManager.ResetState),
+        (typeof(AppConfig), AppConfig.ResetState),
+        (typeof(Logger), Logger.ResetState),
+    };
+
+    /// <summary>The framework's rows in the order <see cref="Reset"/> runs them (after the engine's).</summary>
+    public static IReadOnlyList<(Type Owner, Action Reset)> Rows => s_rows;
+
+    /// <summary>Returns the engine and the framework to their start: what every test fixture runs.</summary>
+    /// <exception cref="AggregateException">When one or more rows threw (every row still ran).</exception>
+    public static void Reset()
+    {
+        try
+        {
+            ProcessState.Reset();
+        }
+        finally
+        {
+            ProcessState.RunRows(s_rows);
+        }
+    }
+}
