@@ -1,4 +1,5 @@
 using Engine.Android;
+using Engine.Animation;
 using Engine.Audio;
 using Engine.EventSystems;
 using Engine.Networking;
@@ -63,6 +64,8 @@ public static class ProcessState
         (typeof(Shader), Shader.ResetState),
         // Physics: the colliders taking part, trigger pairs, debug lines and the world settings
         (typeof(Physics.PhysicsWorld), Physics.PhysicsWorld.ResetState),
+        // Animation: the players and spring bones of the objects just gone
+        (typeof(AnimationSystem), AnimationSystem.ResetState),
         // Audio: sources, listeners, producers, sinks, recordings and the audio clock
         (typeof(AudioMixer), AudioMixer.ResetState),
         // Networking
