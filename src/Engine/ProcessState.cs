@@ -1,3 +1,4 @@
+using Engine.AI;
 using Engine.Android;
 using Engine.Audio;
 using Engine.EventSystems;
@@ -61,6 +62,8 @@ public static class ProcessState
         (typeof(ScreenCapture), ScreenCapture.ResetState),
         (typeof(RenderTexturePool), RenderTexturePool.ResetState),
         (typeof(Shader), Shader.ResetState),
+        // Navigation: mesh pieces, the compiled mesh and the agents standing on it
+        (typeof(NavMeshWorld), NavMeshWorld.ResetState),
         // Audio: sources, listeners, producers, sinks, recordings and the audio clock
         (typeof(AudioMixer), AudioMixer.ResetState),
         // Networking
