@@ -21,7 +21,7 @@ public sealed class LuaGameTests
         Assert.Contains("lua frames: 90 of 90", result.Output);
     }
 
-    private static void BuildDemoContent(string target)
+    internal static void BuildDemoContent(string target)
     {
         string game = DemoSceneFiles.FindGameFolder();
         string builder = Path.Combine(Path.GetDirectoryName(game)!, "tools", "ContentBuilder", "bin", "Release", "net10.0", "ContentBuilder.dll");

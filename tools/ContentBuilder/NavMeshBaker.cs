@@ -197,20 +197,34 @@ public static class NavMeshBaker
         }
     }
 
+    // Triangles go in world space with their corners turning so that (b - a) x (c - a) is the face's outward
+    // side. Where the mesh has normals they decide that side (authored meshes wind either way round); without
+    // them the winding does, turned over by a mirroring placement.
     private static void AddMesh(List<Vector3> triangles, Mesh mesh, Matrix4x4 place)
     {
         var v = mesh.vertices;
+        var normals = mesh.normals;
+        bool hasNormals = normals.Length == v.Length;
+        var normalMatrix = place.inverse.transpose;
+        bool mirrored = place.determinant < 0;
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
             if (mesh.GetTopology(s) != MeshTopology.Triangles) continue;
             var indices = mesh.GetIndices(s);
-            // A mirrored placement turns the winding over; swapping two corners keeps the faces' up side up.
-            bool mirrored = place.determinant < 0;
             for (int i = 0; i + 2 < indices.Length; i += 3)
             {
-                triangles.Add(place.MultiplyPoint3x4(v[indices[i]]));
-                triangles.Add(place.MultiplyPoint3x4(v[indices[mirrored ? i + 2 : i + 1]]));
-                triangles.Add(place.MultiplyPoint3x4(v[indices[mirrored ? i + 1 : i + 2]]));
+                var a = place.MultiplyPoint3x4(v[indices[i]]);
+                var b = place.MultiplyPoint3x4(v[indices[i + 1]]);
+                var c = place.MultiplyPoint3x4(v[indices[i + 2]]);
+                bool flip = mirrored;
+                if (hasNormals)
+                {
+                    var outward = normalMatrix.MultiplyVector(normals[indices[i]] + normals[indices[i + 1]] + normals[indices[i + 2]]);
+                    flip = Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0;
+                }
+                triangles.Add(a);
+                triangles.Add(flip ? c : b);
+                triangles.Add(flip ? b : c);
             }
         }
     }
