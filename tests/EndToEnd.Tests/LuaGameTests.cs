@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace EndToEnd.Tests;
 
 /// <summary>The headless player boots the demo game from its built main archive and the game's Lua runs every frame.</summary>
+[Collection(DemoRunCollection.Name)]
 public sealed class LuaGameTests
 {
     [Fact]

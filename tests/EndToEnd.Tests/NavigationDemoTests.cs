@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 namespace EndToEnd.Tests;
 
 /// <summary>The demo's Lua sends the start scene's NPC over the baked navigation mesh, round the wall.</summary>
+[Collection(DemoRunCollection.Name)]
 public sealed partial class NavigationDemoTests
 {
     [GeneratedRegex(@"npc at (-?\d+\.\d+) (-?\d+\.\d+)")]
