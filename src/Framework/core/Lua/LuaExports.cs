@@ -26,6 +26,8 @@ internal static class LuaExports
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Rect), typeof(Font),
         typeof(Engine.UI.Canvas), typeof(Engine.UI.RectTransform), typeof(Engine.UI.Graphic), typeof(Engine.UI.Text),
         typeof(Coroutine), typeof(YieldInstruction), typeof(WaitForSeconds), typeof(WaitForEndOfFrame), typeof(AsyncOperation),
+        typeof(AudioClip), typeof(Engine.Audio.AudioSource), typeof(Engine.Audio.AudioListener), typeof(Engine.Audio.FFTWindow),
+        typeof(Input), typeof(KeyCode),
     ];
 
     /// <summary>Every list of host classes Lua may call.</summary>
