@@ -85,6 +85,9 @@ public static partial class EngineLoop
 
         CurrentPhase = FramePhase.EarlyUpdate;
         DrainPosted();
+        // Device answers land before any script of the frame runs: camera pictures, then permission answers.
+        CameraDevices.DeliverFrames();
+        Android.Permission.DeliverAnswers();
         SceneManager.ProcessOperations();
         WebRequestPump.Poll();
         AssetAsyncOperation.RunPending();
@@ -99,6 +102,8 @@ public static partial class EngineLoop
 
         CurrentPhase = FramePhase.Update;
         s_updateList.Run();
+        // Agents walk right after the per-frame steps, so a destination set there is walked this frame.
+        AI.NavMeshWorld.StepAgents(Time.deltaTime);
         RunSubscribers(FramePhase.Update);
         Tweens.Step();
 
