@@ -9,9 +9,7 @@ public sealed class LuaGameTests
     public void The_demo_games_scripted_counter_ticks_once_per_frame()
     {
         using var data = new TempFolder();
-        string content = data.File("content");
-        BuildDemoContent(content);
-        File.Copy(Path.Combine(content, "main.zip"), data.File("main.zip"));
+        string content = PrepareDemo(data);
 
         PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "200", "--data-dir", data.Path, "--content", content);
 
@@ -25,18 +23,16 @@ public sealed class LuaGameTests
     public void The_demo_games_music_reaches_the_audio_out_file_loud_and_on_its_tone()
     {
         using var data = new TempFolder();
-        string content = data.File("content");
-        BuildDemoContent(content);
-        File.Copy(Path.Combine(content, "main.zip"), data.File("main.zip"));
+        string content = PrepareDemo(data);
         string wav = data.File("out/mix.wav");
 
-        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "60", "--data-dir", data.Path, "--content", content, "--audio-out", wav);
+        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "150", "--data-dir", data.Path, "--content", content, "--audio-out", wav);
 
         Assert.True(result.ExitCode == 0, result.Errors);
         Assert.Contains("demo game: music playing", result.Output);
         Engine.AudioClip mix = Engine.AudioClip.Decode(File.ReadAllBytes(wav), "mix");
         // Every frame of a headless run renders its exact share of 48 kHz: 1,600 frames at the game's 30 fps.
-        Assert.Equal((2, 48000, 60 * 1600), (mix.channels, mix.frequency, mix.samples));
+        Assert.Equal((2, 48000, 150 * 1600), (mix.channels, mix.frequency, mix.samples));
         var pcm = new float[mix.samples * 2];
         mix.GetData(pcm, 0);
         int start = Array.FindIndex(pcm, s => s != 0f) / 2;
@@ -72,6 +68,15 @@ public sealed class LuaGameTests
             if (power > bestPower) (best, bestPower) = (k, power);
         }
         return best;
+    }
+
+    // Builds the demo into the folder's "content" and puts its built-in archive into the folder as the data folder.
+    private static string PrepareDemo(TempFolder data)
+    {
+        string content = data.File("content");
+        BuildDemoContent(content);
+        File.Copy(Path.Combine(content, "main.zip"), data.File("main.zip"));
+        return content;
     }
 
     private static void BuildDemoContent(string target)
