@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace EndToEnd.Tests;
 
 /// <summary>The headless player boots the demo game from its built main archive, the game's Lua runs every frame and its music plays.</summary>
+[Collection(DemoRunCollection.Name)]
 public sealed class LuaGameTests
 {
     [Fact]
@@ -71,7 +72,7 @@ public sealed class LuaGameTests
     }
 
     // Builds the demo into the folder's "content" and puts its built-in archive into the folder as the data folder.
-    private static string PrepareDemo(TempFolder data)
+    internal static string PrepareDemo(TempFolder data)
     {
         string content = data.File("content");
         BuildDemoContent(content);
@@ -79,7 +80,7 @@ public sealed class LuaGameTests
         return content;
     }
 
-    private static void BuildDemoContent(string target)
+    internal static void BuildDemoContent(string target)
     {
         string game = DemoSceneFiles.FindGameFolder();
         string builder = Path.Combine(Path.GetDirectoryName(game)!, "tools", "ContentBuilder", "bin", "Release", "net10.0", "ContentBuilder.dll");
