@@ -32,4 +32,7 @@ internal sealed class PlayerOptions
 
     /// <summary>The folder the embedded server serves; the content builder's output when not given.</summary>
     public string? ContentDir { get; init; }
+
+    /// <summary>Draw the debug views (the navigation mesh and agents' paths) over the 3D view.</summary>
+    public bool DebugDraw { get; init; }
 }

@@ -21,10 +21,11 @@ internal static class Program
         var fps = new Option<int>("--fps") { Description = "Frame rate while the game sets none.", DefaultValueFactory = _ => 60 };
         var server = new Option<string>("--server") { Description = "Content and account server: \"embedded\" (started on loopback), \"none\", or host:port of an outside one.", DefaultValueFactory = _ => "embedded" };
         var content = new Option<string?>("--content") { Description = "Folder the embedded server serves (default: the content builder's out/content)." };
+        var debugDraw = new Option<bool>("--debug-draw") { Description = "Draw the debug views over the 3D view: the navigation mesh tinted, agents' paths (window only)." };
 
         var root = new RootCommand("Runs the Tovrell game client.")
         {
-            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content,
+            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, debugDraw,
         };
         root.SetAction(parsed => PlayerApp.Run(new PlayerOptions
         {
@@ -39,6 +40,7 @@ internal static class Program
             FrameRate = parsed.GetValue(fps),
             Server = parsed.GetValue(server) ?? "embedded",
             ContentDir = parsed.GetValue(content),
+            DebugDraw = parsed.GetValue(debugDraw),
         }));
         return root.Parse(args).Invoke();
     }
