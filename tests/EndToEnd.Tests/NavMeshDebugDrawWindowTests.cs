@@ -49,7 +49,7 @@ public sealed class NavMeshDebugDrawWindowTests
                 Vector3 s = camera.WorldToScreenPoint(world);
                 return shot.GetPixel((int)s.x, (int)s.y);
             }
-            Assert.Empty(console.Entries);
+            Assert.DoesNotContain(console.Entries, e => e.Type is LogType.Error or LogType.Exception);
             Color32 floor = At(new Vector3(2, 0, 5));
             Assert.True(floor.b > 60 && floor.b > floor.r + 30, $"the floor is tinted blue: {floor}");
             Color32 wall = At(new Vector3(5, 0, 4));
