@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Engine.Android;
 using Engine.EventSystems;
 using Engine.Networking;
@@ -24,8 +25,8 @@ namespace Engine;
 /// </remarks>
 public static class ProcessState
 {
-    private static readonly (Type Owner, Action Reset)[] s_rows =
-    {
+    private static readonly ImmutableArray<(Type Owner, Action Reset)> s_rows =
+    [
         // Objects and scenes
         (typeof(EngineLoop), EngineLoop.ResetState),
         (typeof(ComponentTypeInfo), ComponentTypeInfo.ResetState),
@@ -37,6 +38,7 @@ public static class ProcessState
         // Assets
         (typeof(AssetAsyncOperation), AssetAsyncOperation.ResetState),
         (typeof(AssetBundle), AssetBundle.ResetState),
+        (typeof(BundleArchive), BundleArchive.ResetState),
         (typeof(Resources), Resources.ResetState),
         // UI
         (typeof(CanvasUpdateRegistry), CanvasUpdateRegistry.ResetState),
@@ -44,6 +46,7 @@ public static class ProcessState
         (typeof(ClipperRegistry), ClipperRegistry.ResetState),
         (typeof(LayoutRebuilder), LayoutRebuilder.ResetState),
         (typeof(Canvas), Canvas.ResetState),
+        (typeof(RectTransform), RectTransform.ResetState),
         (typeof(EventSystem), EventSystem.ResetState),
         (typeof(BaseRaycaster), BaseRaycaster.ResetState),
         (typeof(UIScreen), UIScreen.ResetState),
@@ -58,6 +61,7 @@ public static class ProcessState
         (typeof(ScreenCapture), ScreenCapture.ResetState),
         (typeof(RenderTexturePool), RenderTexturePool.ResetState),
         (typeof(Shader), Shader.ResetState),
+        (typeof(Graphics), Graphics.ResetState),
         // Networking
         (typeof(WebRequestPump), WebRequestPump.ResetState),
         // Platform facades
@@ -71,7 +75,7 @@ public static class ProcessState
         // Time, then the random sequence
         (typeof(Time), Time.ResetState),
         (typeof(Random), Random.ResetState),
-    };
+    ];
 
     /// <summary>The rows in the order <see cref="Reset"/> runs them.</summary>
     public static IReadOnlyList<(Type Owner, Action Reset)> Rows => s_rows;
