@@ -5,6 +5,8 @@ set -euo pipefail
 pkgs=(libphysfs1 libphysfs-dev xvfb xauth fonts-wqy-microhei zip curl libgl1-mesa-dri libglx-mesa0 libasound2)
 # A plain static file server the update tests download from.
 pkgs+=(nginx)
+# chattr: tests run as root seal a folder with the immutable attribute, since permissions do not stop root.
+pkgs+=(e2fsprogs)
 # The window library loads OpenGL and the X client libraries at run time.
 pkgs+=(libgl1 libx11-6 libx11-xcb1 libxcursor1 libxrandr2 libxinerama1 libxi6)
 missing=()

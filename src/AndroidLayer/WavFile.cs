@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Engine;
 
 namespace AndroidStandIns;
 
@@ -7,8 +8,6 @@ internal static class WavFile
 {
     public static void WriteMono16(string path, ReadOnlySpan<short> samples, int sampleRate)
     {
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         int dataBytes = samples.Length * 2;
         var bytes = new byte[44 + dataBytes];
         var s = bytes.AsSpan();
@@ -25,10 +24,8 @@ internal static class WavFile
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
         for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], samples[i]);
-        // Written whole to a temporary file and renamed, so a reader never sees half a recording.
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        // Replaced whole, so a reader never sees half a recording.
+        AtomicFile.Write(path, bytes);
     }
 
     /// <exception cref="InvalidDataException">When the file is not 16-bit PCM WAV.</exception>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Audio;
 using Engine.Networking;
 using Engine.SceneManagement;
 using Engine.UI;
@@ -87,6 +88,8 @@ public static partial class EngineLoop
         SceneManager.ProcessOperations();
         WebRequestPump.Poll();
         AssetAsyncOperation.RunPending();
+        // Recordings hold this frame's samples before any script of the frame reads them.
+        Microphone.CaptureFrame(unscaledDelta);
         RunSubscribers(FramePhase.EarlyUpdate);
 
         RunStarts();
@@ -96,7 +99,10 @@ public static partial class EngineLoop
 
         CurrentPhase = FramePhase.Update;
         s_updateList.Run();
+        // Agents walk right after the per-frame steps, so a destination set there is walked this frame.
+        AI.NavMeshWorld.StepAgents(Time.deltaTime);
         RunSubscribers(FramePhase.Update);
+        Tweens.Step();
 
         CurrentPhase = FramePhase.Routines;
         InvokeScheduler.Run();
@@ -115,6 +121,9 @@ public static partial class EngineLoop
 
         CurrentPhase = FramePhase.Render;
         CanvasUpdateRegistry.PerformUpdate();
+        // The mix is rendered with the drawing, after every script of the frame had its say; its length is
+        // the frame's unscaled time, so sound keeps real pace whatever the time scale.
+        AudioMixer.RenderFrame(unscaledDelta);
         RunSubscribers(FramePhase.Render);
     }
 

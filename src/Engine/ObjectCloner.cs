@@ -113,7 +113,7 @@ internal static class ObjectCloner
                 {
                     var clone = (Array)array.Clone();
                     for (int i = 0; i < clone.Length; i++)
-                        if (clone.GetValue(i) is Object e && map.TryGetValue(e, out var m)) clone.SetValue(m, i);
+                        if (Remap(clone.GetValue(i), map) is { } m) clone.SetValue(m, i);
                     f.SetValue(copy, clone);
                     break;
                 }
@@ -121,11 +121,19 @@ internal static class ObjectCloner
                 {
                     var clone = (IList)Activator.CreateInstance(value.GetType(), list)!;
                     for (int i = 0; i < clone.Count; i++)
-                        if (clone[i] is Object e && map.TryGetValue(e, out var m)) clone[i] = m;
+                        if (Remap(clone[i], map) is { } m) clone[i] = m;
                     f.SetValue(copy, clone);
                     break;
                 }
             }
         }
     }
+
+    // An element that needs a new value in the copy: a copied object, or a callback entry whose target was copied.
+    private static object? Remap(object? element, Dictionary<Object, Object> map) => element switch
+    {
+        Object e => map.TryGetValue(e, out var m) ? m : null,
+        EventDelegate d => d.CopyWith(o => map.TryGetValue(o, out var m) ? m : o),
+        _ => null,
+    };
 }

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using Engine.Android;
+using Engine.Audio;
 using Engine.EventSystems;
 using Engine.Networking;
 using Engine.Rendering;
@@ -18,7 +19,7 @@ namespace Engine;
 /// Why this order. Objects and scenes go first: every object is marked destroyed without callbacks, so no later
 /// row can run a callback on a live object, and the lists below only drop references. Routines and timed calls
 /// belong to those objects and go with them. Assets next (pending requests are dropped before they run, bundles
-/// unload what they produced), then the UI and rendering registries of the objects just gone. Networking aborts
+/// unload what they produced), then the UI, rendering and audio registries of the objects just gone. Networking aborts
 /// its transfers while the clock they time out on is still the old one; the platform facades return to their
 /// defaults after everything that may read them. Time comes near the end because earlier rows may still read
 /// the clock, and <see cref="Random"/> is reseeded last so that every run after a reset draws the same numbers.
@@ -35,6 +36,8 @@ public static class ProcessState
         // Routines and timed calls
         (typeof(RoutineScheduler), RoutineScheduler.ResetState),
         (typeof(InvokeScheduler), InvokeScheduler.ResetState),
+        // Tweens and pools hold objects; permission answers and camera frames are queued for the next frame
+        (typeof(DeviceExtras), DeviceExtras.ResetState),
         // Assets
         (typeof(AssetAsyncOperation), AssetAsyncOperation.ResetState),
         (typeof(AssetBundle), AssetBundle.ResetState),
@@ -61,7 +64,12 @@ public static class ProcessState
         (typeof(ScreenCapture), ScreenCapture.ResetState),
         (typeof(RenderTexturePool), RenderTexturePool.ResetState),
         (typeof(Shader), Shader.ResetState),
+<<<<<<< HEAD
         (typeof(Graphics), Graphics.ResetState),
+=======
+        // Audio: sources, listeners, producers, sinks, recordings and the audio clock
+        (typeof(AudioMixer), AudioMixer.ResetState),
+>>>>>>> main
         // Networking
         (typeof(WebRequestPump), WebRequestPump.ResetState),
         // Platform facades

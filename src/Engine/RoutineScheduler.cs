@@ -6,8 +6,20 @@ namespace Engine;
 /// Runs every routine of every component. Routines started during a pass join after it, so a routine never
 /// resumes twice in one frame; stopped routines are marked done and dropped at the next compaction.
 /// </summary>
+/// <remarks>
+/// Waiting on work that has already ended costs no frame: a routine that yields a routine already done, or a
+/// nested routine that ends within its first step, goes on at once in the same pass. Such immediate resumes are
+/// bounded: after <see cref="ImmediateResumeLimit"/> of them in a row the routine is logged and waits one frame,
+/// so a routine that loops on finished work cannot hold the frame forever.
+/// One waiter per routine: when a routine ends, the one routine whose yield made it wait (the last to yield it)
+/// goes on at once in the same pass. Any other routine that yielded the same routine is not lost but is resumed
+/// by the next frame pass that sees it done.
+/// </remarks>
 internal static class RoutineScheduler
 {
+    /// <summary>Immediate resumes of one routine in a row after which it waits a frame.</summary>
+    internal const int ImmediateResumeLimit = 1000;
+
     private static readonly List<Coroutine> s_active = new(256);
     private static readonly List<Coroutine> s_joining = new();
     private static int s_passDepth;
@@ -134,34 +146,66 @@ internal static class RoutineScheduler
     {
         MonoBehaviour owner = co.Owner!;
         IEnumerator routine = co.Routine!;
+        for (int resumes = 0; ; resumes++)
+        {
+            LeaveWait(co);
+            bool more;
+            co.InMoveNext = true;
+            try
+            {
+                more = routine.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Debug.LogException(ex, owner);
+                more = false;
+            }
+            finally
+            {
+                co.InMoveNext = false;
+            }
+            if (co.isDone) return; // stopped from inside itself
+            if (!more)
+            {
+                Finish(co, owner);
+                return;
+            }
+            object? yielded = routine.Current;
+            if (yielded is Coroutine { isDone: true })
+            {
+                if (resumes < ImmediateResumeLimit) continue;
+                WaitAFrameAfterTooManyResumes(co);
+                return;
+            }
+            SetWait(co, yielded);
+            // A nested routine that ended within its first step is finished work too; a stop from inside it may
+            // also have ended this routine.
+            if (co.isDone || co.Wait != RoutineWait.Routine || !((Coroutine)co.WaitObject!).isDone) return;
+            if (resumes >= ImmediateResumeLimit)
+            {
+                WaitAFrameAfterTooManyResumes(co);
+                return;
+            }
+        }
+    }
+
+    private static void Finish(Coroutine co, MonoBehaviour owner)
+    {
+        co.isDone = true;
+        s_someFinished = true;
+        owner.Routines.Remove(co);
+        // The routine waiting for this one goes on at once, in the same frame.
+        if (co.Waiter is { isDone: false, InMoveNext: false, Wait: RoutineWait.Routine } waiter && ReferenceEquals(waiter.WaitObject, co))
+            Advance(waiter);
+    }
+
+    private static void WaitAFrameAfterTooManyResumes(Coroutine co)
+    {
+        Debug.LogWarning("The routine " + (co.MethodName ?? co.Routine!.GetType().Name) + " waited on finished work "
+            + ImmediateResumeLimit + " times in a row; it goes on next frame.", co.Owner);
         LeaveWait(co);
-        bool more;
-        co.InMoveNext = true;
-        try
-        {
-            more = routine.MoveNext();
-        }
-        catch (Exception ex)
-        {
-            Debug.LogException(ex, owner);
-            more = false;
-        }
-        finally
-        {
-            co.InMoveNext = false;
-        }
-        if (co.isDone) return; // stopped from inside itself
-        if (!more)
-        {
-            co.isDone = true;
-            s_someFinished = true;
-            owner.Routines.Remove(co);
-            // The routine waiting for this one goes on at once, in the same frame.
-            if (co.Waiter is { isDone: false, InMoveNext: false, Wait: RoutineWait.Routine } waiter && ReferenceEquals(waiter.WaitObject, co))
-                Advance(waiter);
-            return;
-        }
-        SetWait(co, routine.Current);
+        co.WaitObject = null;
+        co.ResumeFrame = Time.frameCount + 1;
     }
 
     private static void LeaveWait(Coroutine co)

@@ -1,5 +1,6 @@
 using System.Collections;
 using LuaBridge.Binding;
+using LuaBridge.Interop;
 using static LuaBridge.Interop.LuaNative;
 
 namespace LuaBridge;
@@ -48,10 +49,10 @@ public partial class LuaEnv
             case TBoolean: return lua_toboolean(l, idx) != 0;
             case TNumber:
                 unsafe { return lua_isinteger(l, idx) != 0 ? (object)lua_tointegerx(l, idx, null) : (object)lua_tonumberx(l, idx, null); }
-            case TString: return ToStringValue(l, idx);
+            case TString: return ReadLuaString(l, idx);
             case TTable: lua_pushvalue(l, idx); return new LuaTable(this, luaL_ref(l, RegistryIndex));
             case TFunction: lua_pushvalue(l, idx); return new LuaFunctionRef(this, luaL_ref(l, RegistryIndex));
-            case TUserData: return Objects.Get(l, idx);
+            case TUserData: return HostObject(l, idx);
             default: return null;
         }
     }
@@ -75,7 +76,7 @@ public partial class LuaEnv
             return null;
         }
         if (type == typeof(string))
-            return lt is TString or TNumber ? ToStringValue(l, idx) : throw Mismatch(l, idx, type);
+            return lt == TString ? ReadLuaString(l, idx) : lt == TNumber ? ToStringValue(l, idx) : throw Mismatch(l, idx, type);
         if (type == typeof(Type)) return Binding.Stack.ReadClass(this, l, idx);
         if (type.IsEnum) return Binding.Stack.ReadEnumBoxed(l, idx, type);
         if (type.IsPrimitive || type == typeof(decimal))
@@ -117,7 +118,7 @@ public partial class LuaEnv
         }
         if (lt == TUserData)
         {
-            object? o = Objects.Get(l, idx);
+            object? o = HostObject(l, idx);
             if (o != null && type.IsInstanceOfType(o)) return o;
         }
         throw Mismatch(l, idx, type);
@@ -155,8 +156,35 @@ public partial class LuaEnv
     {
         int lt = lua_type(l, idx);
         string got = TypeName(lt);
-        if (lt == TUserData && Objects.Get(l, idx) is { } o) got = Binder.DisplayName(o.GetType());
+        if (lt == TUserData && HostTypeOf(l, idx) is { } held) got = Binder.DisplayName(held);
         return new LuaArgumentException(idx, $"{Binder.DisplayName(type)} expected, got {got}");
+    }
+
+    /// <summary>The host value behind the userdata at <paramref name="idx"/> (an inline struct boxed), or null
+    /// when it is not one of this environment's.</summary>
+    internal object? HostObject(IntPtr l, int idx) => BoxInline(l, idx) ?? Objects.Get(l, idx);
+
+    /// <summary>A boxed copy of the inline struct at <paramref name="idx"/>; null for any other value.</summary>
+    internal unsafe object? BoxInline(IntPtr l, int idx)
+    {
+        void* p = InlineValues.Payload(l, idx, InlineTag, out int id);
+        return p == null ? null : InlineType.FromId(id)?.Box(p);
+    }
+
+    /// <summary>The type of the host value behind the userdata at <paramref name="idx"/>, without boxing.</summary>
+    internal unsafe Type? HostTypeOf(IntPtr l, int idx)
+    {
+        if (InlineValues.Payload(l, idx, InlineTag, out int id) != null) return InlineType.FromId(id)?.Type;
+        return Objects.Get(l, idx)?.GetType();
+    }
+
+    /// <summary>The Lua string (never a number) at <paramref name="idx"/> as host text; short texts that come
+    /// again (keys, names) are decoded once.</summary>
+    internal unsafe string ReadLuaString(IntPtr l, int idx)
+    {
+        nuint len;
+        byte* p = lua_tostringview(l, idx, &len);
+        return _strings.Get(p, checked((int)len));
     }
 
     /// <summary>Converts a host value the way it would convert after a trip through Lua.</summary>

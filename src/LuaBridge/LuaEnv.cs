@@ -25,6 +25,7 @@ public partial class LuaEnv : IDisposable
     private readonly KeraLua.Lua _lua;
     private readonly ConcurrentQueue<int> _releasedRefs = new();
     private readonly List<Delegate> _pinnedCallbacks = new();
+    private readonly LuaStringCache _strings = new();
     private readonly KeraLua.LuaFunction _messageHandler;
     private int _messageHandlerRef;
     private string? _lastTraceback;
@@ -39,6 +40,7 @@ public partial class LuaEnv : IDisposable
         _lua = new KeraLua.Lua(openLibs: true);
         L = _lua.Handle;
         Objects = new ObjectStore(Interlocked.Increment(ref s_nextTag));
+        InlineTag = NewInlineTag();
         _messageHandler = OnLuaError;
         PushCallback(L, _messageHandler);
         _messageHandlerRef = luaL_ref(L, RegistryIndex);
@@ -61,6 +63,17 @@ public partial class LuaEnv : IDisposable
     public bool IsDisposed => _disposed;
 
     internal ObjectStore Objects { get; }
+
+    /// <summary>Marks this environment's inline struct userdata (see <see cref="InlineValues"/>). Random, so no
+    /// userdata that a native module fills with a script's bytes can pass for one.</summary>
+    internal long InlineTag { get; }
+
+    private static long NewInlineTag()
+    {
+        Span<byte> bytes = stackalloc byte[sizeof(long)];
+        System.Security.Cryptography.RandomNumberGenerator.Fill(bytes);
+        return BitConverter.ToInt64(bytes);
+    }
 
     internal HostBinder Binder { get; }
 

@@ -281,9 +281,7 @@ public sealed class ContentBuild
     /// <summary>The full path of <paramref name="relative"/> below the output folder; it may not leave it.</summary>
     private static string InsideOutput(string outputDirectory, string relative, string what)
     {
-        string root = Path.GetFullPath(outputDirectory);
-        string target = Path.GetFullPath(Path.Combine(root, relative));
-        if (Path.IsPathRooted(relative) || !target.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (!PathRule.TryResolve(Path.GetFullPath(outputDirectory), relative, out string? target))
             throw new BuildException($"{what}: the path '{relative}' leaves the output folder.");
         return target;
     }

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace ContentBuilder;
 
 /// <summary>
@@ -12,10 +14,8 @@ internal static class GamePath
     /// <exception cref="BuildException">The path is absolute or resolves outside the game folder.</exception>
     public static string Resolve(string gameDirectory, string relative, string what)
     {
-        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameDirectory)) + Path.DirectorySeparatorChar;
-        string full = Path.GetFullPath(Path.Combine(root, relative));
-        bool inside = full.StartsWith(root, StringComparison.Ordinal) || full + Path.DirectorySeparatorChar == root;
-        if (Path.IsPathRooted(relative) || !inside)
+        string root = Path.GetFullPath(gameDirectory);
+        if (!PathRule.TryResolve(root, relative, out string? full, allowRoot: true))
             throw new BuildException($"{what}: the source '{relative}' leaves the game folder {root}.");
         return full;
     }

@@ -22,6 +22,7 @@ internal static class AssetDecoders
         ["Material"] = (p, n, r, _) => new Object[] { MaterialJson.Read(p, AssetName(n), r) },
         ["Mesh"] = (p, n, r, _) => new Object[] { MeshJson.Read(p, AssetName(n)) },
         ["GameObject"] = DecodeTemplate,
+        ["NavMeshData"] = (p, n, _, _) => new Object[] { Named(AI.NavMeshData.FromJson(p, n), n) },
     };
 
     /// <summary>Adds or replaces the decoder of a stored type (templates and scenes register theirs).</summary>

@@ -74,6 +74,9 @@ public sealed class AudioClip : Object
     /// <summary>The samples without a copy (for the mixer).</summary>
     public ReadOnlySpan<float> GetSampleData() => _data;
 
+    /// <summary>The samples for writing in place (a recording fills its clip this way).</summary>
+    internal Span<float> WritableSamples => _data;
+
     private static AudioClip DecodeWav(ReadOnlySpan<byte> file, string name)
     {
         int p = 12, channels = 0, rate = 0, bits = 0, format = 0;

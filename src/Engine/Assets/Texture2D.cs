@@ -68,12 +68,7 @@ public sealed partial class Texture2D : Texture
         _width = image.Width;
         _height = image.Height;
         _pixels = new Color32[_width * _height];
-        for (int y = 0; y < _height; y++)
-        {
-            int src = (_height - 1 - y) * _width * 4;
-            for (int x = 0; x < _width; x++, src += 4)
-                _pixels[y * _width + x] = new Color32(image.Data[src], image.Data[src + 1], image.Data[src + 2], image.Data[src + 3]);
-        }
+        SetTopDownRgba(image.Data);
         format = image.SourceComp switch
         {
             StbImageSharp.ColorComponents.RedGreenBlue or StbImageSharp.ColorComponents.Grey => TextureFormat.RGB24,
@@ -81,6 +76,19 @@ public sealed partial class Texture2D : Texture
         };
         updateCount++;
         return true;
+    }
+
+    /// <summary>Replaces every pixel by 8-bit RGBA rows given top row first, as decoders deliver them.</summary>
+    internal void SetTopDownRgba(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length < _width * _height * 4) throw new ArgumentException("Not enough pixel bytes for the texture's size.", nameof(rgba));
+        for (int y = 0; y < _height; y++)
+        {
+            int src = (_height - 1 - y) * _width * 4;
+            for (int x = 0; x < _width; x++, src += 4)
+                _pixels[y * _width + x] = new Color32(rgba[src], rgba[src + 1], rgba[src + 2], rgba[src + 3]);
+        }
+        updateCount++;
     }
 
     /// <summary>The pixel at (<paramref name="x"/>, <paramref name="y"/>) from the bottom-left; coordinates outside follow <see cref="Texture.wrapMode"/>.</summary>

@@ -8,8 +8,8 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// The file is a JSON object mapping each key to <c>{"int": n}</c>, <c>{"float": x}</c> or
-/// <c>{"string": "s"}</c>. Saving writes a sibling temporary file, flushes it to the disk and
-/// renames it over the old one, so a crash or a failed write leaves the previous file whole.
+/// <c>{"string": "s"}</c>. Saving goes through <see cref="AtomicFile"/>, so a crash or a failed
+/// write leaves the previous file whole.
 /// </remarks>
 public sealed class PlayerPrefsFile
 {
@@ -79,26 +79,11 @@ public sealed class PlayerPrefsFile
     /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
     public void Save()
     {
-        string folder = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(folder);
-        string temp = FilePath + ".tmp";
-        try
+        AtomicFile.Write(FilePath, this, static (stream, prefs) =>
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    Write(writer);
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+            using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            prefs.Write(writer);
+        });
         IsDirty = false;
     }
 
@@ -171,11 +156,5 @@ public sealed class PlayerPrefsFile
                 _ => throw new FormatException($"the entry \"{entry.Name}\" has no int, float or string value"),
             };
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }

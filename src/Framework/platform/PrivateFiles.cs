@@ -1,10 +1,11 @@
+using Engine;
+
 namespace Tovrell;
 
 /// <summary>
 /// Folders and files that only the user may read: the account cache and its key. On systems with Unix
-/// permissions they are made with user read/write (and search for folders) alone; files are written
-/// whole to a temporary file, flushed to disk and renamed over the old one, so a crash leaves the old
-/// or the new content, never a mix.
+/// permissions they are made with user read/write (and search for folders) alone; files are replaced
+/// through <see cref="AtomicFile"/>, so a crash leaves the old or the new content, never a mix.
 /// </summary>
 internal static class PrivateFiles
 {
@@ -17,32 +18,15 @@ internal static class PrivateFiles
         else Directory.CreateDirectory(path, UserOnlyFolder);
     }
 
-    /// <summary>Writes <paramref name="bytes"/> as the whole file at <paramref name="path"/>, atomically.</summary>
-    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
-    {
-        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, NewFileOptions(FileMode.CreateNew)))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    /// <summary>Writes <paramref name="bytes"/> as the whole file at <paramref name="path"/>, atomically and readable by the user alone.</summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes) => AtomicFile.Write(path, bytes, unixCreateMode: UserOnlyFile);
 
     /// <summary>Creates the file with <paramref name="bytes"/> unless it exists; false when another writer was first.</summary>
     public static bool TryCreate(string path, ReadOnlySpan<byte> bytes)
     {
         try
         {
-            using var stream = new FileStream(path, NewFileOptions(FileMode.CreateNew));
+            using var stream = new FileStream(path, NewFileOptions());
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
             return true;
@@ -53,17 +37,10 @@ internal static class PrivateFiles
         }
     }
 
-    private static FileStreamOptions NewFileOptions(FileMode mode)
+    private static FileStreamOptions NewFileOptions()
     {
-        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.None };
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UserOnlyFile;
         return options;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }

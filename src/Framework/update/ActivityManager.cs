@@ -153,29 +153,23 @@ public class ActivityManager : MonoBehaviour
     }
 
     /// <summary>
-    /// Replaces the archive without ever leaving a torn file in its place: the body goes to a temporary file
-    /// first; only once that is complete is the mounted archive taken out and the new one renamed over it.
+    /// Replaces the archive without ever leaving a torn file in its place: only once the new body is complete on
+    /// disk is the mounted archive taken out and the new one renamed over it.
     /// </summary>
     private static bool WriteActivityListZipFile(byte[] body)
     {
-        string temp = localPath + ".tmp";
         try
         {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            return AtomicFile.Write(localPath, body, static _ =>
             {
-                file.Write(body);
-                file.Flush(flushToDisk: true);
-            }
-            // An archive mounted by an earlier answer would otherwise keep reading the replaced file.
-            ResourceManager.Unmount(Path.GetFullPath(localPath), "");
-            File.Move(temp, localPath, overwrite: true);
-            return true;
+                // An archive mounted by an earlier answer would otherwise keep reading the replaced file.
+                ResourceManager.Unmount(Path.GetFullPath(localPath), "");
+                return true;
+            });
         }
         catch (Exception ex)
         {
             Logger.LogException(ex);
-            try { File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }

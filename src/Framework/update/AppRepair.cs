@@ -76,15 +76,13 @@ public static class AppRepair
     {
         if (string.IsNullOrWhiteSpace(path)) { reason = "the path is empty"; return false; }
         if (!Path.IsPathFullyQualified(path)) { reason = "the path is not absolute"; return false; }
-        string full = Trim(Path.GetFullPath(path));
-        string root = Trim(Path.GetFullPath(Application.persistentDataPath));
-        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        if (root.Length == 0 || !full.StartsWith(root + Path.DirectorySeparatorChar, comparison))
+        if (!PathRule.IsUnder(Application.persistentDataPath, path))
         {
-            reason = "it does not lie under the persistent data folder " + root;
+            reason = "it does not lie under the persistent data folder " + Application.persistentDataPath;
             return false;
         }
-        if (expectedSegment is not null && !string.Equals(Path.GetFileName(full), expectedSegment, comparison))
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        if (expectedSegment is not null && !string.Equals(Path.GetFileName(full), expectedSegment, StringComparison.Ordinal))
         {
             reason = "it does not end in \"" + expectedSegment + "\"";
             return false;
@@ -124,6 +122,4 @@ public static class AppRepair
             Logger.LogException(ex);
         }
     }
-
-    private static string Trim(string path) => path.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
 }

@@ -163,51 +163,31 @@ public class ServerlistManager : MonoBehaviour
     }
 
     /// <summary>
-    /// Replaces the archive so that a failed or bad download never costs the one the device holds: the body goes
-    /// to a temporary file beside it first; only when that is complete and reads as a zip archive is the old
-    /// archive unmounted and the new one renamed over it.
+    /// Replaces the archive so that a failed or bad download never costs the one the device holds: only when the
+    /// written body reads as a zip archive is the old archive unmounted and the new one renamed over it.
     /// </summary>
     /// <returns>Null when the archive was replaced, else the failure text.</returns>
     private static string? ReplaceArchive(byte[] body)
     {
-        string temp = localPath + ".tmp";
         try
         {
-            string? folder = Path.GetDirectoryName(localPath);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.None))
-            {
-                file.Write(body);
-                file.Flush(flushToDisk: true);
-                if (ZipIndex.TryRead(file.SafeFileHandle, 0, body.Length, out _) != ZipIndexResult.Ok)
-                {
-                    Logger.LogError("[ServerlistManager] the download from " + BuildRemoteServerlistZipUrl() + " is not a zip archive (" + body.Length + " bytes); the archive held is kept");
-                    file.Dispose();
-                    TryDelete(temp);
-                    return NotArchiveText;
-                }
-            }
-            ResourceManager.Unmount(localPath, "");
-            File.Move(temp, localPath, overwrite: true);
-            return null;
+            if (AtomicFile.Write(localPath, body, AcceptArchive)) return null;
+            Logger.LogError("[ServerlistManager] the download from " + BuildRemoteServerlistZipUrl() + " is not a zip archive (" + body.Length + " bytes); the archive held is kept");
+            return NotArchiveText;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Logger.LogException(ex);
-            TryDelete(temp);
             return WriteFailedText;
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>A zip archive is taken; the mounted one is let go just before the new one is renamed over it.</summary>
+    private static bool AcceptArchive(FileStream written)
     {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-        }
+        if (ZipIndex.TryRead(written.SafeFileHandle, 0, written.Length, out _) != ZipIndexResult.Ok) return false;
+        ResourceManager.Unmount(localPath, "");
+        return true;
     }
 
     private void OnDestroy()

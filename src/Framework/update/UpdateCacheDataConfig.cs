@@ -1,3 +1,4 @@
+using Engine;
 using System.Text;
 using System.Text.Json;
 
@@ -53,7 +54,7 @@ public sealed class UpdateCacheDataConfig
     public void Save()
     {
         string path = UpdateManager.CacheJsonPath ?? throw new InvalidOperationException("UpdateManager.CacheJsonPath is not set.");
-        UpdateFiles.WriteAllTextAtomic(path, ToJson());
+        AtomicFile.WriteAllText(path, ToJson());
     }
 
     internal string ToJson()

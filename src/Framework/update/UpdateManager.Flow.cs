@@ -192,9 +192,7 @@ public sealed partial class UpdateManager
     private static void WriteLocalPatchesConfig(string text)
     {
         string path = PatchesJsonPath ?? throw new InvalidOperationException("UpdateManager.PatchesJsonPath is not set.");
-        string? folder = System.IO.Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        UpdateFiles.WriteAllTextAtomic(path, text);
+        AtomicFile.WriteAllText(path, text);
     }
 
     /// <summary>Tests every patch of the chain on disk: missing, wrong length or wrong CRC-32 makes it new.</summary>

@@ -60,14 +60,24 @@ internal sealed partial class HostBinder
             SetField(mt, "__len");
         }
 
+        // Whether a key names a member is decided by the tables above; where the other keys go is decided
+        // here, once per type, from its indexers' key types.
+        MarkReadOnly(setters, methods, getters);
+        if (b.BindingKind == TypeBinding.Kind.Exported)
+        {
+            lua_pushvalue(L, setters);
+            b.SettersRef = luaL_ref(L, RegistryIndex);
+        }
+        int indexer = PushIndexer(b.IndexGetters, $"{name}[]");
+        int newIndexer = PushIndexer(b.IndexSetters, $"{name}[]=");
         PushFunction($"{name}[]", () => IndexFallback(b, name));
         int indexFallback = lua_gettop(L);
-        PushFunction($"{name}[]=", () => NewIndexFallback(b, name));
+        PushFunction($"{name}[]=", () => NewIndexFallback(name));
         int newIndexFallback = lua_gettop(L);
 
-        CallMaker(_makeIndexRef, methods, getters, indexFallback);
+        CallMaker(_makeIndexRef, KeyRoute(b.IndexGetters), methods, getters, indexer, indexFallback);
         SetField(mt, "__index");
-        CallMaker(_makeNewIndexRef, setters, newIndexFallback);
+        CallMaker(_makeNewIndexRef, KeyRoute(b.IndexSetters), setters, newIndexer, newIndexFallback);
         SetField(mt, "__newindex");
 
         foreach (var (meta, overloads) in b.Operators)
@@ -93,7 +103,7 @@ internal sealed partial class HostBinder
                 SetField(mt, "__len");
             }
         }
-        SetCommonMetamethods(mt, name);
+        SetCommonMetamethods(mt, name, b.Inline);
         lua_pushvalue(L, mt);
         b.MetatableRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
@@ -112,14 +122,26 @@ internal sealed partial class HostBinder
         return luaL_ref(L, RegistryIndex);
     }
 
-    private void SetCommonMetamethods(int mt, string name)
+    /// <param name="inline">Set for inline struct values: they hold no object-store slot, so they need no
+    /// finalizer, and they compare and print from their own bytes.</param>
+    private void SetCommonMetamethods(int mt, string name, InlineType? inline = null)
     {
-        _env.PushCallback(L, _gc);
-        SetField(mt, "__gc");
-        _env.PushCallback(L, _eq);
-        SetField(mt, "__eq");
-        _env.PushCallback(L, _tostring);
-        SetField(mt, "__tostring");
+        if (inline == null)
+        {
+            _env.PushCallback(L, _gc);
+            SetField(mt, "__gc");
+            _env.PushCallback(L, _eq);
+            SetField(mt, "__eq");
+            _env.PushCallback(L, _tostring);
+            SetField(mt, "__tostring");
+        }
+        else
+        {
+            _env.PushCallback(L, l => OnInlineEq(l, inline));
+            SetField(mt, "__eq");
+            _env.PushCallback(L, l => OnInlineToString(l, inline));
+            SetField(mt, "__tostring");
+        }
         PushString(L, name);
         SetField(mt, "__name");
         // getmetatable(obj) shows only this text, so scripts cannot reach or change the binding.
@@ -127,10 +149,44 @@ internal sealed partial class HostBinder
         SetField(mt, "__metatable");
     }
 
-    private Thunk IndexFallback(TypeBinding b, string name)
+    /// <summary>Pushes the overload set of a type's indexers (nil when it has none); returns its stack index.</summary>
+    private int PushIndexer(List<MethodInfo> accessors, string name)
     {
-        Thunk? indexer = b.IndexGetters.Count == 0 ? null : OverloadSet.Create(
-            b.IndexGetters.Select(m => (m.GetParameters(), (Func<Thunk>)(() => ThunkCompiler.Method(m)))).ToList(), 2, $"{name}[]");
+        if (accessors.Count == 0) lua_pushnil(L);
+        else PushFunction(name, () => OverloadSet.Create(
+            accessors.Select(m => (m.GetParameters(), (Func<Thunk>)(() => ThunkCompiler.Method(m)))).ToList(), 2, name));
+        return lua_gettop(L);
+    }
+
+    /// <summary>Which keys that are not members go to the indexer: strings only when one takes a string.</summary>
+    private static string KeyRoute(List<MethodInfo> accessors) =>
+        accessors.Count == 0 ? "none" : accessors.Any(m => m.GetParameters()[0].ParameterType == typeof(string)) ? "all" : "other";
+
+    /// <summary>Marks in <paramref name="setters"/> every name of the other tables that has no setter as false
+    /// (readable, not writable), so that a write of it is refused rather than sent to the indexer.</summary>
+    private void MarkReadOnly(int setters, params int[] readable)
+    {
+        foreach (int table in readable)
+        {
+            lua_pushnil(L);
+            while (lua_next(L, table) != 0)
+            {
+                lua_pop(L, 1);
+                lua_pushvalue(L, -1);
+                if (lua_rawget(L, setters) == TNil)
+                {
+                    lua_pushvalue(L, -2);
+                    lua_pushboolean(L, 0);
+                    lua_rawset(L, setters);
+                }
+                lua_pop(L, 1);
+            }
+        }
+    }
+
+    /// <summary>Reads of keys that are neither members nor indexer keys: list positions, else a clear error.</summary>
+    private static Thunk IndexFallback(TypeBinding b, string name)
+    {
         bool list = b.BindingKind == TypeBinding.Kind.List;
         return (env, l) =>
         {
@@ -143,30 +199,23 @@ internal sealed partial class HostBinder
                 env.PushValue(l, items[(int)i]);
                 return 1;
             }
-            if (indexer != null && (kt != TString || b.IndexGetters.Any(g => g.GetParameters()[0].ParameterType == typeof(string))))
-                return indexer(env, l);
             throw new LuaBindingException(kt == TString
                 ? $"'{ToStringValue(l, 2)}' is not a member of {name}"
                 : $"{name} cannot be indexed with a {TypeName(kt)}");
         };
     }
 
-    private Thunk NewIndexFallback(TypeBinding b, string name)
+    /// <summary>Writes that no setter or indexer takes; argument 4 says whether the key names a readable member.</summary>
+    private static Thunk NewIndexFallback(string name) => (env, l) =>
     {
-        Thunk? indexer = b.IndexSetters.Count == 0 ? null : OverloadSet.Create(
-            b.IndexSetters.Select(m => (m.GetParameters(), (Func<Thunk>)(() => ThunkCompiler.Method(m)))).ToList(), 2, $"{name}[]=");
-        return (env, l) =>
+        int kt = lua_type(l, 2);
+        if (kt == TString)
         {
-            int kt = lua_type(l, 2);
-            string? key = kt == TString ? ToStringValue(l, 2) : null;
-            bool known = key != null && (b.InstanceGetters.ContainsKey(key) || b.MethodNames.Contains(key));
-            if (indexer != null && !known && (kt != TString || b.IndexSetters.Any(g => g.GetParameters()[0].ParameterType == typeof(string))))
-                return indexer(env, l);
-            if (key != null)
-                throw new LuaBindingException(known ? $"'{key}' of {name} cannot be assigned" : $"'{key}' is not a member of {name}");
-            throw new LuaBindingException($"{name} cannot be indexed with a {TypeName(kt)}");
-        };
-    }
+            string key = ToStringValue(l, 2)!;
+            throw new LuaBindingException(lua_toboolean(l, 4) != 0 ? $"'{key}' of {name} cannot be assigned" : $"'{key}' is not a member of {name}");
+        }
+        throw new LuaBindingException($"{name} cannot be indexed with a {TypeName(kt)}");
+    };
 
     private void AddExtensions(TypeBinding b, IEnumerable<MethodInfo> extensions)
     {
@@ -182,6 +231,12 @@ internal sealed partial class HostBinder
             PushWrapped($"{name}:{group.Key}", ResultCount(all), () => OverloadSet.Create(
                 all.Select(m => (m.GetParameters(), (Func<Thunk>)(() => ThunkCompiler.Extension(m)))).ToList(), 1, $"{name}:{group.Key}"));
             SetField(methods, group.Key);
+        }
+        if (b.SettersRef != 0)
+        {
+            lua_rawgeti(L, RegistryIndex, b.SettersRef);
+            MarkReadOnly(lua_gettop(L), methods);
+            lua_pop(L, 1);
         }
         lua_pop(L, 1);
     }
@@ -243,9 +298,12 @@ internal sealed partial class HostBinder
 
         lua_newtable(L);
         int mt = lua_gettop(L);
-        CallMaker(_makeIndexRef, none, getters, fallback);
+        MarkReadOnly(setters, getters);
+        lua_pushnil(L);
+        int noIndexer = lua_gettop(L);
+        CallMaker(_makeIndexRef, "none", none, getters, noIndexer, fallback);
         SetField(mt, "__index");
-        CallMaker(_makeNewIndexRef, setters, newFallback);
+        CallMaker(_makeNewIndexRef, "none", setters, noIndexer, newFallback);
         SetField(mt, "__newindex");
         var ctors = b.Constructors.Select(c => (c.GetParameters(), (Func<Thunk>)(() => ThunkCompiler.Constructor(c)))).ToList();
         if (b.Type.IsValueType && !b.Type.IsEnum && ctors.All(c => c.Item1.Length > 0))
@@ -350,10 +408,13 @@ internal sealed partial class HostBinder
         lua_rawset(L, table);
     }
 
-    private void CallMaker(int makerRef, params int[] upvalues)
+    private void CallMaker(int makersRef, string route, params int[] upvalues)
     {
         int top = lua_gettop(L);
-        lua_rawgeti(L, RegistryIndex, makerRef);
+        lua_rawgeti(L, RegistryIndex, makersRef);
+        PushString(L, route);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
         foreach (int u in upvalues) lua_pushvalue(L, u);
         if (_env.ProtectedCall(top + 1, upvalues.Length, 1) != Ok) throw _env.TakeError(top);
     }

@@ -19,6 +19,8 @@ internal sealed partial class HostBinder
     private readonly Dictionary<Type, TypeBinding> _exported = new();
     private readonly Dictionary<Type, TypeBinding> _pushBindings = new();
     private readonly Dictionary<Type, TypeBinding> _internalBindings = new();
+    // Exported inline struct types by their inline id, so a typed push finds its metatable by index.
+    private TypeBinding?[] _inline = [];
     private readonly List<MethodInfo> _extensions = new();
     private readonly HashSet<Type> _delegateTypes = new();
     private readonly List<HostFunction> _functions = new();
@@ -59,31 +61,6 @@ internal sealed partial class HostBinder
         _env.LoadOnStack(System.Text.Encoding.UTF8.GetBytes("""
             local E, take = ...
             local error, type, next, getinfo = error, type, next, debug.getinfo
-            local function makeIndex(methods, getters, fallback)
-                return function(o, k)
-                    local m = methods[k]
-                    if m ~= nil then return m end
-                    local g = getters[k]
-                    if g ~= nil then
-                        local v = g(o)
-                        if v == E then error(take(), 2) end
-                        return v
-                    end
-                    local v = fallback(o, k)
-                    if v == E then error(take(), 2) end
-                    return v
-                end
-            end
-            local function makeNewIndex(setters, fallback)
-                return function(o, k, v)
-                    local s = setters[k]
-                    if s ~= nil then
-                        if s(o, v) == E then error(take(), 2) end
-                        return
-                    end
-                    if fallback(o, k, v) == E then error(take(), 2) end
-                end
-            end
             local function wrap0(f)
                 return function(...) if f(...) == E then error(take(), 2) end end
             end
@@ -112,8 +89,8 @@ internal sealed partial class HostBinder
                     return m
                 end
             end
-            """ + "\n" + FixedArityWrappers() + """
-            return makeIndex, makeNewIndex, wrap0, wrap1, wrapN, wrapModule, fixed
+            """ + "\n" + FixedArityWrappers() + IndexMakers() + """
+            return index, newIndex, wrap0, wrap1, wrapN, wrapModule, fixed
             """), "=bridge", null);
         lua_pushlightuserdata(L, LuaErrors.Sentinel);
         _env.PushCallback(L, _take);
@@ -155,6 +132,56 @@ internal sealed partial class HostBinder
         return sb.ToString();
     }
 
+    /// <summary>How a type's __index and __newindex treat a key that is not a member: "none" (the fallback
+    /// raises the error), "all" (the indexer takes it) or "other" (the indexer takes all but strings).</summary>
+    public static readonly string[] KeyRoutes = ["none", "all", "other"];
+
+    /// <summary>Makers of __index and __newindex, one per key route, so that a type pays for no test it does
+    /// not need. Members come first, as plain table look-ups; in the setters table a readable member that
+    /// cannot be written is false, so one look-up tells a setter, a read-only member and a key apart.</summary>
+    private static string IndexMakers()
+    {
+        var sb = new System.Text.StringBuilder("local index, newIndex = {}, {}\n");
+        foreach (string route in KeyRoutes)
+        {
+            string test = route switch { "none" => "false", "all" => "true", _ => "type(k) ~= 'string'" };
+            sb.Append($$"""
+                index.{{route}} = function(methods, getters, indexer, fallback)
+                    return function(o, k)
+                        local m = methods[k]
+                        if m ~= nil then return m end
+                        local g = getters[k]
+                        if g ~= nil then
+                            local v = g(o)
+                            if v == E then error(take(), 2) end
+                            return v
+                        end
+                        local v
+                        if {{test}} then v = indexer(o, k) else v = fallback(o, k) end
+                        if v == E then error(take(), 2) end
+                        return v
+                    end
+                end
+                newIndex.{{route}} = function(setters, indexer, fallback)
+                    return function(o, k, v)
+                        local s = setters[k]
+                        if s then
+                            if s(o, v) == E then error(take(), 2) end
+                            return
+                        end
+                        if s == nil and {{test}} then
+                            if indexer(o, k, v) == E then error(take(), 2) end
+                            return
+                        end
+                        if fallback(o, k, v, s == false) == E then error(take(), 2) end
+                    end
+                end
+
+                """);
+        }
+        return sb.ToString();
+    }
+
     /// <summary>Replaces the C function on top of the stack by the Lua wrapper that turns its error
     /// sentinel into a Lua error (built-in modules: every function of the module table).</summary>
     public void WrapModuleOpener()
@@ -180,6 +207,12 @@ internal sealed partial class HostBinder
             var kind = MemberFilter.IsConvertibleDelegate(t) ? TypeBinding.Kind.Delegate : TypeBinding.Kind.Exported;
             var binding = new TypeBinding(t, kind);
             _exported[t] = binding;
+            if (kind == TypeBinding.Kind.Exported && InlineType.For(t) is { } inline)
+            {
+                binding.Inline = inline;
+                if (_inline.Length <= inline.Id) Array.Resize(ref _inline, inline.Id + 1);
+                _inline[inline.Id] = binding;
+            }
             if (kind == TypeBinding.Kind.Exported) BuildClassTable(binding);
         }
         _pushBindings.Clear();
@@ -250,6 +283,11 @@ internal sealed partial class HostBinder
             lua_pushnil(l);
             return;
         }
+        if (binding.Inline is { } inline)
+        {
+            inline.Unbox(o, PushInline(l, binding, inline));
+            return;
+        }
         bool track = !type.IsValueType;
         ObjectStore store = _env.Objects;
         if (track && store.TryGetSlot(o, out int slot))
@@ -274,6 +312,26 @@ internal sealed partial class HostBinder
             lua_rawseti(l, -2, newSlot);
             lua_pop(l, 1);
         }
+    }
+
+    /// <summary>Pushes <paramref name="value"/> inline when its type is an exported struct without references.</summary>
+    public unsafe bool TryPushInline<T>(IntPtr l, T value) where T : struct
+    {
+        int id = InlineId<T>.Value;
+        TypeBinding?[] inline = _inline;
+        if ((uint)id >= (uint)inline.Length || inline[id] is not { } binding) return false;
+        Unsafe.WriteUnaligned(PushInline(l, binding, binding.Inline!), value);
+        return true;
+    }
+
+    /// <summary>Pushes a new inline userdata with its type's metatable; returns where the value goes.</summary>
+    private unsafe void* PushInline(IntPtr l, TypeBinding binding, InlineType inline)
+    {
+        int mt = binding.MetatableRef != 0 ? binding.MetatableRef : MetatableRef(binding);
+        void* value = InlineValues.Push(l, _env.InlineTag, inline.Id, inline.Size);
+        lua_rawgeti(l, RegistryIndex, mt);
+        lua_setmetatable(l, -2);
+        return value;
     }
 
     private TypeBinding ResolvePushBinding(Type type)
@@ -320,7 +378,7 @@ internal sealed partial class HostBinder
 
     private int OnEq(IntPtr l)
     {
-        object? a = _env.Objects.Get(l, 1), b = _env.Objects.Get(l, 2);
+        object? a = _env.HostObject(l, 1), b = _env.HostObject(l, 2);
         bool equal;
         try { equal = a != null && b != null && (ReferenceEquals(a, b) || a.Equals(b)); }
         catch { equal = false; }
@@ -333,6 +391,30 @@ internal sealed partial class HostBinder
         object? o = _env.Objects.Get(l, 1);
         string text;
         try { text = o?.ToString() ?? "host object (released)"; }
+        catch (Exception e) { text = $"host object ({e.GetType().Name} in ToString)"; }
+        PushString(l, text);
+        return 1;
+    }
+
+    // Inline structs compare and print from their bytes; a comparison with any other kind of host value
+    // (a boxed copy, an object) takes the general path.
+    private unsafe int OnInlineEq(IntPtr l, InlineType inline)
+    {
+        void* a = InlineValues.Payload(l, 1, _env.InlineTag, inline.Id, inline.Size);
+        void* b = InlineValues.Payload(l, 2, _env.InlineTag, inline.Id, inline.Size);
+        if (a == null || b == null) return OnEq(l);
+        bool equal;
+        try { equal = inline.ValueEquals(a, b); }
+        catch { equal = false; }
+        lua_pushboolean(l, equal ? 1 : 0);
+        return 1;
+    }
+
+    private unsafe int OnInlineToString(IntPtr l, InlineType inline)
+    {
+        void* p = InlineValues.Payload(l, 1, _env.InlineTag, inline.Id, inline.Size);
+        string text;
+        try { text = p == null ? "host object (released)" : inline.Format(p) ?? ""; }
         catch (Exception e) { text = $"host object ({e.GetType().Name} in ToString)"; }
         PushString(l, text);
         return 1;

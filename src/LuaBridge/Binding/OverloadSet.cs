@@ -122,7 +122,7 @@ internal sealed class OverloadSet
         if (t == typeof(byte[]) && lt == TString) return true;
         if (lt == TTable) return t == typeof(LuaTable) || t == typeof(LuaRef) || LuaEnv.ListElementType(t) != null;
         if (lt == TFunction) return t == typeof(LuaFunctionRef) || t == typeof(LuaRef) || MemberFilter.IsConvertibleDelegate(t);
-        if (lt == TUserData) return env.Objects.Get(l, idx) is { } o && t.IsInstanceOfType(o);
+        if (lt == TUserData) return env.HostTypeOf(l, idx) is { } held && t.IsAssignableFrom(held);
         return false;
     }
 }

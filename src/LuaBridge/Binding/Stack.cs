@@ -6,7 +6,8 @@ namespace LuaBridge.Binding;
 
 /// <summary>
 /// Typed readers and pushers that the compiled member thunks and delegates call. Primitive and enum
-/// values never box; structs travel boxed in userdata and unbox on read without allocating.
+/// values never box; structs of exported types without references live inline in their userdata (see
+/// <see cref="InlineValues"/>) and are copied in and out; other structs travel boxed and unbox on read.
 /// </summary>
 internal static unsafe class Stack
 {
@@ -43,7 +44,8 @@ internal static unsafe class Stack
     public static string? ReadString(LuaEnv env, IntPtr l, int idx)
     {
         int t = lua_type(l, idx);
-        if (t is TString or TNumber) return ToStringValue(l, idx);
+        if (t == TString) return env.ReadLuaString(l, idx);
+        if (t == TNumber) return ToStringValue(l, idx);
         if (t <= TNil) return null;
         throw env.Mismatch(l, idx, typeof(string));
     }
@@ -74,7 +76,8 @@ internal static unsafe class Stack
 
     public static T ReadStruct<T>(LuaEnv env, IntPtr l, int idx) where T : struct
     {
-        if (env.Objects.Get(l, idx) is T v) return v; // unbox, no allocation
+        if (InlineValues.TryRead(l, idx, env.InlineTag, out T v)) return v;
+        if (env.Objects.Get(l, idx) is T b) return b; // unbox, no allocation
         return (T)env.ToType(l, idx, typeof(T))!;
     }
 
@@ -83,12 +86,18 @@ internal static unsafe class Stack
     /// <summary>The receiver of an instance member; a destroyed engine object is still its object here.</summary>
     public static T ReadSelf<T>(LuaEnv env, IntPtr l, int idx)
     {
+        if (typeof(T).IsValueType && InlineValues.TryRead(l, idx, env.InlineTag, out T v)) return v;
         if (env.Objects.Get(l, idx) is T o) return o;
+        // An inline struct whose member is declared by a base class or an interface (Equals, GetHashCode).
+        if (!typeof(T).IsValueType && env.BoxInline(l, idx) is T boxed) return boxed;
         throw new LuaBindingException($"calling a member of {env.Binder.DisplayName(typeof(T))} on a {Describe(env, l, idx)} (use ':' for methods)");
     }
 
     /// <summary>Stores a changed struct receiver back into its userdata, so <c>v.x = 1</c> changes <c>v</c>.</summary>
-    public static void WriteBackSelf<T>(LuaEnv env, IntPtr l, int idx, T value) where T : struct => env.Objects.Replace(l, idx, value);
+    public static void WriteBackSelf<T>(LuaEnv env, IntPtr l, int idx, T value) where T : struct
+    {
+        if (!InlineValues.TryWrite(l, idx, env.InlineTag, value)) env.Objects.Replace(l, idx, value);
+    }
 
     public static T[] ReadParams<T>(LuaEnv env, IntPtr l, int first)
     {
@@ -102,7 +111,7 @@ internal static unsafe class Stack
     public static string Describe(LuaEnv env, IntPtr l, int idx)
     {
         int t = lua_type(l, idx);
-        if (t == TUserData && env.Objects.Get(l, idx) is { } o) return env.Binder.DisplayName(o.GetType());
+        if (t == TUserData && env.HostTypeOf(l, idx) is { } type) return env.Binder.DisplayName(type);
         return TypeName(t);
     }
 
@@ -114,5 +123,8 @@ internal static unsafe class Stack
         if (v == null) lua_pushnil(l); else LuaNative.PushString(l, v);
     }
     public static void PushObject(LuaEnv env, IntPtr l, object? v) => env.PushValue(l, v);
-    public static void PushStruct<T>(LuaEnv env, IntPtr l, T v) where T : struct => env.Binder.PushObject(l, v);
+    public static void PushStruct<T>(LuaEnv env, IntPtr l, T v) where T : struct
+    {
+        if (!env.Binder.TryPushInline(l, v)) env.Binder.PushObject(l, v);
+    }
 }

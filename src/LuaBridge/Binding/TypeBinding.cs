@@ -34,10 +34,15 @@ internal sealed class TypeBinding
     public Type Type { get; }
     public Kind BindingKind { get; }
 
+    /// <summary>Set for an exported struct without references: its values live inline in their userdata.</summary>
+    public InlineType? Inline;
+
     /// <summary>Registry reference of the instance metatable; 0 until the first object of the type is pushed.</summary>
     public int MetatableRef;
     /// <summary>Registry reference of the instance methods table, where extension methods are added later.</summary>
     public int MethodsRef;
+    /// <summary>Registry reference of the instance setters table, where extension methods are marked read-only.</summary>
+    public int SettersRef;
     public readonly HashSet<string> MethodNames = new();
 
     public readonly Dictionary<string, List<MethodInfo>> InstanceMethods = new();

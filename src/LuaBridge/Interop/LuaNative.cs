@@ -48,12 +48,17 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void lua_rotate(IntPtr l, int idx, int n);
     [LibraryImport(Lib)] public static partial void lua_copy(IntPtr l, int from, int to);
     [LibraryImport(Lib)] public static partial IntPtr lua_tolstring(IntPtr l, int idx, out nuint len);
+
+    /// <summary><c>lua_tolstring</c> for a value already known to be a string, which it reads without
+    /// converting or allocating (a number would be converted in place, which allocates).</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tostringview(IntPtr l, int idx, nuint* len);
     [LibraryImport(Lib)] public static partial IntPtr lua_pushlstring(IntPtr l, byte* s, nuint len);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(IntPtr l, IntPtr fn, int n);
     [LibraryImport(Lib)] public static partial void lua_createtable(IntPtr l, int narr, int nrec);
     [LibraryImport(Lib)] public static partial void* lua_newuserdatauv(IntPtr l, nuint size, int nuvalue);
     [LibraryImport(Lib)] public static partial int lua_getmetatable(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial int lua_setmetatable(IntPtr l, int idx);
+    // Setting a metatable allocates nothing: at most it moves the object to the finalizer list.
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_setmetatable(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial int lua_rawget(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawset(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr l, int idx, long n);

@@ -32,6 +32,9 @@ internal sealed unsafe class ObjectStore
 
     public int Count => _slots.Count;
 
+    /// <summary>Slots in use, by objects and by boxed values alike.</summary>
+    public int LiveSlots => _used - _free.Count;
+
     public bool TryGetSlot(object o, out int slot) => _slots.TryGetValue(o, out slot);
 
     public int Add(object o, bool track)

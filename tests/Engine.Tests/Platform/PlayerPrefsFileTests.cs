@@ -27,7 +27,7 @@ public sealed class PlayerPrefsFileTests : IDisposable
         Assert.Equal("zh_CN \"quoted\" ünï", again.GetString("AppConfig.CurrentLocale"));
         Assert.True(again.HasKey("empty"));
         Assert.False(again.IsDirty);
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.tmp"));
     }
 
     [Fact]
@@ -96,11 +96,12 @@ public sealed class PlayerPrefsFileTests : IDisposable
         prefs.Save();
         string before = File.ReadAllText(path);
 
-        // A folder where the temporary file must go makes the write fail before the rename.
-        Directory.CreateDirectory(path + ".tmp");
+        // A folder that takes no new file makes the write fail before the rename.
         prefs.SetString("v", "new");
-        Exception? failure = Record.Exception(prefs.Save);
+        Exception? failure;
+        using (new TestSupport.SealedFolder(_folder.Path)) failure = Record.Exception(prefs.Save);
         Assert.True(failure is IOException or UnauthorizedAccessException, failure?.ToString());
+        Assert.Equal(["prefs.json"], Directory.GetFiles(_folder.Path).Select(Path.GetFileName));
 
         Assert.Equal(before, File.ReadAllText(path));
         Assert.Equal("old", PlayerPrefsFile.Open(path).GetString("v"));

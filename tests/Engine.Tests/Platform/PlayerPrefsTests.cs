@@ -57,7 +57,8 @@ public sealed class PlayerPrefsTests : IDisposable
     public void A_failed_save_is_reported_and_does_not_throw()
     {
         PlayerPrefs.SetString("k", "v");
-        Directory.CreateDirectory(Path.Combine(_folder.Path, "persistent", PlayerPrefs.FileName + ".tmp"));
+        // A folder in the file's place makes the rename fail.
+        Directory.CreateDirectory(Path.Combine(_folder.Path, "persistent", PlayerPrefs.FileName));
 
         using (var console = Debug.Capture())
         {

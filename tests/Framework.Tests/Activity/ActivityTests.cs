@@ -65,7 +65,7 @@ public sealed class ActivityTests : CoreTest, IDisposable
         var request = Assert.Single(_server.Log.Entries);
         Assert.Equal((path, "?v=134"), (request.Path, request.Query));
         Assert.Equal(_published, File.ReadAllBytes(Stored));
-        Assert.False(File.Exists(Stored + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Stored)!, "*.tmp"));
         Assert.True(IsMounted());
         Assert.True(Tovrell.PhysFS.Exists("ploy/new.txt"));
         Assert.Null(GameObject.Find(ActivityManager.ObjectName));
@@ -84,10 +84,14 @@ public sealed class ActivityTests : CoreTest, IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(Stored)!);
         if (heldBefore) File.WriteAllBytes(Stored, _old);
         if (failure == Failure.NotFound) _server.Faults.Add(new FaultRule { Kind = FaultKind.Status, StatusCode = 404 });
-        else Directory.CreateDirectory(Stored + ".tmp"); // the temporary file cannot be made
         ActivityManager.onMsgFromActivity += OnAnswer;
-        ActivityManager.Initialize();
-        RunUntilAnswered();
+        // In a folder that takes no new file the temporary file cannot be made.
+        using (failure == Failure.WriteFails ? new TestSupport.SealedFolder(Path.GetDirectoryName(Stored)!) : null)
+        {
+            ActivityManager.Initialize();
+            RunUntilAnswered();
+        }
+        Assert.Equal(heldBefore ? 1 : 0, Directory.GetFiles(Path.GetDirectoryName(Stored)!).Length);
 
         Assert.Equal(["false"], _answers);
         Assert.Equal(heldBefore, IsMounted());

@@ -192,6 +192,8 @@ public sealed class BootTests : CoreTest
         Assert.True(Console.Contains(LogType.Error, "\"startup_jp\""));
     }
 
+    private static int GameStarts() => CollectionManager.StartupCollection.Reported.Count(id => id == StartupContants.game_start);
+
     [Fact]
     public void Restart_twice_in_a_frame_runs_one_restart_that_rebuilds_managers_and_boot_screen()
     {
@@ -200,7 +202,7 @@ public sealed class BootTests : CoreTest
         GameObject oldRoot = DontDestroyOnLoadRoot.Root;
         AppConfig oldSettings = AppConfig.Instance!;
         GameObject oldScreen = BootScreen()!;
-        int reported = CollectionManager.StartupCollection.Reported.Count;
+        int starts = GameStarts();
 
         Startup.Restart();
         Startup.Restart();
@@ -216,7 +218,8 @@ public sealed class BootTests : CoreTest
         Step();
         Assert.NotNull(BootScreen());
         Assert.Same(GameEntry.EnterGameCallback, DefaultStartup.onBeforeEnterGame);
-        Assert.Equal(reported + 1, CollectionManager.StartupCollection.Reported.Count);
+        // One restart: one more game start, whatever later steps the boot screens reached meanwhile.
+        Assert.Equal(starts + 1, GameStarts());
         Assert.Empty(Engine.Object.FindObjectsOfType<Startup>());
     }
 

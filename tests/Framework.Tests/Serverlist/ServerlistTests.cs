@@ -88,7 +88,7 @@ public sealed class ServerlistTests : RemoteTest, IDisposable
 
         Assert.Equal(["success"], _answers.Calls);
         Assert.Equal(_published, File.ReadAllBytes(LocalPath));
-        Assert.False(File.Exists(LocalPath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(LocalPath)!, "*.tmp"));
         Assert.Equal("5", StoredVersion);
         var request = Assert.Single(Server.Log.Entries);
         Assert.Equal(ArchivePath, request.Path);
@@ -204,7 +204,7 @@ public sealed class ServerlistTests : RemoteTest, IDisposable
         if (reported) Assert.StartsWith("failed:", answer); // the request's own error text
         else Assert.Equal("failed:" + ServerlistManager.NotArchiveText, answer);
         Assert.Equal(_old, File.ReadAllBytes(LocalPath));
-        Assert.False(File.Exists(LocalPath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(LocalPath)!, "*.tmp"));
         Assert.Equal("4", StoredVersion);
         Assert.Equal(reported ? 1 : 0, ExceptionReports.Count());
         if (reported) Assert.Contains("\"errorCode\":\"2\"", ExceptionReports.Single());

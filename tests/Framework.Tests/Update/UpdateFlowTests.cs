@@ -183,7 +183,11 @@ public sealed class UpdateFlowTests : UpdateServerTest
     public void A_state_that_cannot_be_saved_is_logged_and_every_run_still_completes()
     {
         PublishBase(engineSize: 1000, wwiseSize: 1000);
-        UpdateManager.CacheJsonPath = UpdateManager.HomePath + "missing/zh_cache.json";
+        // A file where the state's folder would be: the folder cannot be made, so no save succeeds.
+        string blocker = Path.Combine(DataFolder, "not-a-folder");
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(blocker, "");
+        UpdateManager.CacheJsonPath = blocker + "/zh_cache.json";
         using var log = LogRecorder.Attach();
         RunUpdate();
         Assert.StartsWith("OnPatchUpdateSuccess 0_3.pkg*,wwise_0_3.pkg*", Listener.Events[^1]);

@@ -74,3 +74,46 @@ public static class ThingExtensions
     public static bool IsNull(this Thing? t) => t is null || t.Destroyed;
     public static string Shout(this Thing t, string suffix) => t.Name.ToUpperInvariant() + suffix;
 }
+
+/// <summary>A plain struct with an integer indexer over its fields, like the engine's vectors.</summary>
+public struct Vec3
+{
+    public float x, y, z;
+    public Vec3(float x, float y, float z) { this.x = x; this.y = y; this.z = z; }
+    public float this[int i]
+    {
+        readonly get => i switch { 0 => x, 1 => y, 2 => z, _ => throw new IndexOutOfRangeException("Invalid Vec3 index.") };
+        set { switch (i) { case 0: x = value; break; case 1: y = value; break; case 2: z = value; break; default: throw new IndexOutOfRangeException("Invalid Vec3 index."); } }
+    }
+    public void Set(float nx, float ny, float nz) { x = nx; y = ny; z = nz; }
+    public readonly float Sum => x + y + z;
+    public override readonly string ToString() => $"<{x} {y} {z}>";
+}
+
+/// <summary>A struct that holds a reference, so it cannot live inline and travels boxed.</summary>
+public struct Tagged
+{
+    public string Name;
+    public int Value;
+}
+
+/// <summary>Holds struct values in properties and fields and takes them back in every way a member can.</summary>
+public class Body
+{
+    public Vec2 Position { get; set; } = new(1, 2);
+    public Vec3 Velocity = new(3, 4, 5);
+    public Tagged Tag = new() { Name = "tag", Value = 1 };
+    public Vec2? Target { get; set; }
+    public List<Vec2> Path { get; } = [new(1, 1), new(2, 2)];
+
+    public Vec2 Sum(Vec2 a, Vec2 b) => a + b;
+    public float Total(Vec3 v) => v.x + v.y + v.z;
+    public string Kind(Vec2 v) => "vec2";
+    public string Kind(Vec3 v) => "vec3";
+    public string Kind(float f) => "number";
+    public void Nudge(ref Vec2 v) => v = v + new Vec2(1, 1);
+    public bool TryOffset(out Vec3 v) { v = new Vec3(7, 8, 9); return true; }
+    public int Count(List<Vec2> points) => points.Count;
+    public Vec2 Map(Func<Vec2, Vec2> f, Vec2 v) => f(v);
+    public static object Boxed() => new Vec2(5, 6);
+}

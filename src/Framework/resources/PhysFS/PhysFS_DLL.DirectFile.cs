@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 using Microsoft.Win32.SafeHandles;
 
 namespace Tovrell;
@@ -31,9 +32,9 @@ public static partial class PhysFS_DLL
             MountRecord? record = MountTable.FindByMountName(mountName);
             if (record == null ? Directory.Exists(mountName) : record.IsDirectory)
             {
-                path = Path.Combine(mountName, entryName.Replace('/', Path.DirectorySeparatorChar));
-                if (!IsUnder(mountName, path))
+                if (!PathRule.TryResolve(Path.GetFullPath(mountName), entryName, out string? inside))
                     return NotExists;
+                path = inside;
                 position = 0;
             }
             else if (record?.Index != null && record.Index.TryFind(entryName, out ZipEntryLocation entry) && entry.IsStored)
@@ -81,11 +82,5 @@ public static partial class PhysFS_DLL
         {
             return 0;
         }
-    }
-
-    private static bool IsUnder(string root, string path)
-    {
-        string fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
-        return Path.GetFullPath(path).StartsWith(fullRoot, StringComparison.Ordinal);
     }
 }
