@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Engine.AI;
 using Engine.Android;
 using Engine.Audio;
 using Engine.EventSystems;
@@ -38,6 +39,8 @@ public static class ProcessState
         (typeof(InvokeScheduler), InvokeScheduler.ResetState),
         // Tweens and pools hold objects; permission answers and camera frames are queued for the next frame
         (typeof(DeviceExtras), DeviceExtras.ResetState),
+        // Navigation: mesh pieces and agents of the objects just gone
+        (typeof(NavMeshWorld), NavMeshWorld.ResetState),
         // Assets
         (typeof(AssetAsyncOperation), AssetAsyncOperation.ResetState),
         (typeof(AssetBundle), AssetBundle.ResetState),
@@ -64,12 +67,9 @@ public static class ProcessState
         (typeof(ScreenCapture), ScreenCapture.ResetState),
         (typeof(RenderTexturePool), RenderTexturePool.ResetState),
         (typeof(Shader), Shader.ResetState),
-<<<<<<< HEAD
         (typeof(Graphics), Graphics.ResetState),
-=======
         // Audio: sources, listeners, producers, sinks, recordings and the audio clock
         (typeof(AudioMixer), AudioMixer.ResetState),
->>>>>>> main
         // Networking
         (typeof(WebRequestPump), WebRequestPump.ResetState),
         // Platform facades

@@ -16,13 +16,14 @@ namespace TestSupport;
 /// <item>A static field is mutable state when it is not constant and either can be assigned (not
 /// <c>readonly</c>; auto-property and event backing fields included) or is <c>readonly</c> but holds something
 /// whose contents change: an array, a collection, or an object with assignable instance fields. Value types,
-/// strings, types, delegates, plain lock objects, immutable and frozen collections and sequences held through a
+/// strings, types, delegates, text encodings, plain lock objects, immutable and frozen collections and sequences held through a
 /// read-only interface (<c>IReadOnlyList</c> and kin) cannot change.</item>
 /// <item>A field is reset when the IL of some row's reset method touches it (loads, stores or takes its address),
 /// following calls into methods of the row's owner type (and the types it nests) and into static property and
-/// event accessors of the same assembly, which stand for their backing fields. A field whose reset forgot it is
-/// never touched; reading a field to decide how to reset it counts as touching, which the reviewer of that
-/// reset sees.</item>
+/// event accessors of the same assembly, which stand for their backing fields. A reset may hand parts of its work
+/// to static methods of other types of the assembly (a row that resets a whole layer); those are followed with
+/// their own type as the owner. A field whose reset forgot it is never touched; reading a field to decide how to
+/// reset it counts as touching, which the reviewer of that reset sees.</item>
 /// <item>A field marked <c>[ProcessCache]</c> (matched by name, so that layers without the engine declare their
 /// own) holds what a fresh process would rebuild the same, and may survive.</item>
 /// </list>
@@ -68,7 +69,8 @@ public static class StaticStateScan
     public static IReadOnlyList<string> Unreset(Assembly assembly, IEnumerable<(Type Owner, Action Reset)> rows)
     {
         var touched = new HashSet<(Module, int)>();
-        foreach (var (owner, reset) in rows) Touch(reset.Method, owner, touched, new HashSet<MethodBase>());
+        var seen = new HashSet<MethodBase>();
+        foreach (var (owner, reset) in rows) Touch(reset.Method, owner, isReset: true, touched, seen);
         return MutableStatics(assembly)
             .Where(f => !IsProcessCache(f) && !touched.Contains((f.Module, f.MetadataToken)))
             .Select(Describe)
@@ -105,6 +107,7 @@ public static class StaticStateScan
     {
         if (t.IsValueType || t.IsPointer || t == typeof(string) || t == typeof(object)) return false;
         if (typeof(Delegate).IsAssignableFrom(t) || typeof(Type).IsAssignableFrom(t) || typeof(MemberInfo).IsAssignableFrom(t)) return false;
+        if (typeof(System.Text.Encoding).IsAssignableFrom(t)) return false; // configured at construction, never changed after
         if (t.IsArray) return true;
         string ns = t.Namespace ?? "";
         if (ns.StartsWith("System.Collections.Immutable", StringComparison.Ordinal) || ns.StartsWith("System.Collections.Frozen", StringComparison.Ordinal)) return false;
@@ -120,7 +123,7 @@ public static class StaticStateScan
         return false;
     }
 
-    private static void Touch(MethodBase method, Type owner, HashSet<(Module, int)> touched, HashSet<MethodBase> seen)
+    private static void Touch(MethodBase method, Type owner, bool isReset, HashSet<(Module, int)> touched, HashSet<MethodBase> seen)
     {
         if (!seen.Add(method)) return;
         byte[]? il;
@@ -146,7 +149,9 @@ public static class StaticStateScan
                 else if (op.OperandType == OperandType.InlineMethod)
                 {
                     var callee = method.Module.ResolveMethod(token, typeArgs, methodArgs);
-                    if (callee is not null && Follows(callee, owner)) Touch(callee, owner, touched, seen);
+                    if (callee is null || callee.Module.Assembly != owner.Assembly) continue;
+                    if (Follows(callee, owner)) Touch(callee, owner, isReset: false, touched, seen);
+                    else if (isReset && callee.IsStatic && callee.DeclaringType is { } other) Touch(callee, other, isReset: false, touched, seen);
                 }
             }
             catch (ArgumentException) { }
@@ -156,7 +161,6 @@ public static class StaticStateScan
     // Methods of the owner (its lambdas and local functions included) and static accessors of its assembly.
     private static bool Follows(MethodBase callee, Type owner)
     {
-        if (callee.Module.Assembly != owner.Assembly) return false;
         for (Type? t = callee.DeclaringType; t is not null; t = t.DeclaringType)
             if (t == owner) return true;
         return callee.IsStatic && callee.IsSpecialName &&

@@ -8,7 +8,7 @@ namespace Engine.Tests.AI;
 [Collection(EngineCollection.Name)]
 public abstract class NavMeshTest : EngineTestBase
 {
-    protected NavMeshTest() : base(static () => { EngineLoop.ResetForTests(); NavMeshWorld.ResetState(); }) { }
+    protected NavMeshTest() { }
 
     protected static void Step(int frames = 1, float delta = 0.02f)
     {
