@@ -11,5 +11,8 @@ internal static class DeviceExtras
     {
         Tweens.DropAll();
         ObjectPools.DropAll();
+        Android.Permission.Forget();
+        CameraDevices.Forget();
+        Handheld.Forget();
     }
 }

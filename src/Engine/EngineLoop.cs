@@ -85,6 +85,9 @@ public static partial class EngineLoop
 
         CurrentPhase = FramePhase.EarlyUpdate;
         DrainPosted();
+        // Device answers land before any script of the frame runs: camera pictures, then permission answers.
+        CameraDevices.DeliverFrames();
+        Android.Permission.DeliverAnswers();
         SceneManager.ProcessOperations();
         WebRequestPump.Poll();
         AssetAsyncOperation.RunPending();

@@ -57,6 +57,9 @@ public static class Input
     /// <summary>How the device is held.</summary>
     public static DeviceOrientation deviceOrientation { get; private set; }
 
+    /// <summary>The device's gyroscope; its attitude stays the identity while it is switched off.</summary>
+    public static Gyroscope gyro { get; } = new();
+
     /// <summary>True while any key or mouse button is held.</summary>
     public static bool anyKey => s_anyKey;
 
@@ -171,6 +174,7 @@ public static class Input
         inputString = state.inputString;
         acceleration = state.acceleration;
         deviceOrientation = state.deviceOrientation;
+        gyro.Feed(state.gyroAttitude);
 
         touchCount = state.touchCount;
         state.touches.CopyTo(s_touches);
@@ -200,6 +204,7 @@ public static class Input
         inputString = string.Empty;
         acceleration = default;
         deviceOrientation = DeviceOrientation.Unknown;
+        gyro.Reset();
     }
 
     private static float KeyAxis(KeyCode plus, KeyCode plusAlt, KeyCode minus, KeyCode minusAlt)

@@ -38,6 +38,12 @@ public sealed class InputState
     /// <summary>How the device is held.</summary>
     public DeviceOrientation deviceOrientation { get; set; }
 
+    /// <summary>
+    /// The gyroscope's attitude: the device's rotation in the sensor's own right-handed frame, as the
+    /// device reports it (callers turn it into the engine's left-handed frame). Identity for a device at rest.
+    /// </summary>
+    public Quaternion gyroAttitude { get; set; } = Quaternion.identity;
+
     /// <summary>Number of touches in this frame.</summary>
     public int touchCount { get; private set; }
 
@@ -75,6 +81,7 @@ public sealed class InputState
         mousePosition = default;
         acceleration = default;
         deviceOrientation = DeviceOrientation.Unknown;
+        gyroAttitude = Quaternion.identity;
     }
 
     internal static KeyCode MouseKey(int button)
