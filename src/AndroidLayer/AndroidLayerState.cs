@@ -26,15 +26,5 @@ public static class AndroidLayerState
 
     /// <summary>Returns the engine and the stand-ins to their start.</summary>
     /// <exception cref="AggregateException">When one or more rows threw (every row still ran).</exception>
-    public static void Reset()
-    {
-        try
-        {
-            ProcessState.Reset();
-        }
-        finally
-        {
-            ProcessState.RunRows(s_rows);
-        }
-    }
+    public static void Reset() => ProcessState.ResetWith(s_rows);
 }

@@ -95,6 +95,23 @@ public static class ProcessState
     /// <exception cref="AggregateException">When one or more rows threw.</exception>
     public static void Reset() => RunRows(s_rows);
 
+    /// <summary>
+    /// Runs the engine's rows, then the table of a layer above it (whose state refers to engine objects the engine's
+    /// rows have just removed without callbacks, so that the layer's rows only forget references).
+    /// </summary>
+    /// <exception cref="AggregateException">When one or more rows threw (every row of both tables still ran).</exception>
+    public static void ResetWith(IReadOnlyList<(Type Owner, Action Reset)> layerRows)
+    {
+        try
+        {
+            Reset();
+        }
+        finally
+        {
+            RunRows(layerRows);
+        }
+    }
+
     /// <summary>Runs a reset table in order (the engine's and the layers' above it).</summary>
     /// <exception cref="AggregateException">When one or more rows threw.</exception>
     public static void RunRows(IReadOnlyList<(Type Owner, Action Reset)> rows)

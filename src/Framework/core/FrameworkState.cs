@@ -50,15 +50,5 @@ public static class FrameworkState
 
     /// <summary>Returns the engine and the framework to their start: what every test fixture runs.</summary>
     /// <exception cref="AggregateException">When one or more rows threw (every row still ran).</exception>
-    public static void Reset()
-    {
-        try
-        {
-            ProcessState.Reset();
-        }
-        finally
-        {
-            ProcessState.RunRows(s_rows);
-        }
-    }
+    public static void Reset() => ProcessState.ResetWith(s_rows);
 }
