@@ -13,7 +13,6 @@ public sealed class StaticStateTests
     [Fact]
     public void Every_mutable_static_of_the_bridge_is_a_process_cache()
     {
-        var unreset = StaticStateScan.Unreset(typeof(LuaEnv).Assembly, Array.Empty<(Type, Action)>());
-        Assert.True(unreset.Count == 0, "Not a process cache: " + string.Join(Environment.NewLine, unreset));
+        StaticStateScan.AssertAllReset(typeof(LuaEnv).Assembly, Array.Empty<(Type, Action)>());
     }
 }

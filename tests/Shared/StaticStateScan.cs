@@ -78,6 +78,16 @@ public static class StaticStateScan
             .ToList();
     }
 
+    /// <summary>The guard: the table keeps its shape and leaves no mutable static of <paramref name="assembly"/> unreset.</summary>
+    public static void AssertAllReset(Assembly assembly, IReadOnlyList<(Type Owner, Action Reset)> rows)
+    {
+        Xunit.Assert.Empty(RowProblems(rows));
+        var unreset = Unreset(assembly, rows);
+        Xunit.Assert.True(unreset.Count == 0,
+            "Neither reset by a row nor marked [ProcessCache]: add them to their owner's ResetState, give a new owner its row, " +
+            "or mark what a fresh process would rebuild the same." + Environment.NewLine + string.Join(Environment.NewLine, unreset));
+    }
+
     /// <summary>Rows that break the table's shape: an owner listed twice, or a reset other than the owner's own <c>ResetState</c>.</summary>
     public static IReadOnlyList<string> RowProblems(IEnumerable<(Type Owner, Action Reset)> rows)
     {

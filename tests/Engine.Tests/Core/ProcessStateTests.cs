@@ -17,16 +17,13 @@ public sealed class ProcessStateTests : EngineTest
     [Fact]
     public void Every_mutable_static_of_the_engine_is_reset_or_a_process_cache()
     {
-        Assert.Empty(StaticStateScan.RowProblems(ProcessState.Rows));
-        var unreset = StaticStateScan.Unreset(typeof(ProcessState).Assembly, ProcessState.Rows);
-        Assert.True(unreset.Count == 0, "Not reset: " + string.Join(Environment.NewLine, unreset));
+        StaticStateScan.AssertAllReset(typeof(ProcessState).Assembly, ProcessState.Rows);
     }
 
     [Fact]
     public void The_android_layer_keeps_no_state_its_table_misses()
     {
-        Assert.Empty(StaticStateScan.RowProblems(AndroidStandIns.AndroidLayerState.Rows));
-        Assert.Empty(StaticStateScan.Unreset(typeof(AndroidStandIns.AndroidLayerState).Assembly, AndroidStandIns.AndroidLayerState.Rows));
+        StaticStateScan.AssertAllReset(typeof(AndroidStandIns.AndroidLayerState).Assembly, AndroidStandIns.AndroidLayerState.Rows);
     }
 
     [Fact]

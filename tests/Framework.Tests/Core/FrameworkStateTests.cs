@@ -14,9 +14,7 @@ public sealed class FrameworkStateTests : CoreTest
     [Fact]
     public void Every_mutable_static_of_the_framework_is_reset_or_a_process_cache()
     {
-        Assert.Empty(StaticStateScan.RowProblems(FrameworkState.Rows));
-        var unreset = StaticStateScan.Unreset(typeof(FrameworkState).Assembly, FrameworkState.Rows);
-        Assert.True(unreset.Count == 0, "Not reset: " + string.Join(Environment.NewLine, unreset));
+        StaticStateScan.AssertAllReset(typeof(FrameworkState).Assembly, FrameworkState.Rows);
     }
 
     [Fact]
