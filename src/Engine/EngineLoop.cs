@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Animation;
 using Engine.Audio;
 using Engine.Networking;
 using Engine.SceneManagement;
@@ -104,6 +105,9 @@ public static partial class EngineLoop
         s_updateList.Run();
         // Agents walk right after the per-frame steps, so a destination set there is walked this frame.
         AI.NavMeshWorld.StepAgents(Time.deltaTime);
+        // Animators and legacy animations after the per-frame steps that set their parameters and the agents
+        // that move their objects, so that late-frame steps (cameras, spring bones) and drawing see this frame's pose.
+        AnimationSystem.EvaluatePlayers();
         RunSubscribers(FramePhase.Update);
         Tweens.Step();
 
@@ -114,6 +118,8 @@ public static partial class EngineLoop
 
         CurrentPhase = FramePhase.LateUpdate;
         s_lateList.Run();
+        // Spring bones swing on the pose the animators wrote and the late-frame steps adjusted.
+        AnimationSystem.RunSpringBones();
         RunSubscribers(FramePhase.LateUpdate);
 
         CurrentPhase = FramePhase.EndOfFrame;
@@ -147,6 +153,8 @@ public static partial class EngineLoop
             try
             {
                 s_fixedList.Run();
+                // Trigger messages see where the physics-step callbacks left things.
+                Physics.PhysicsWorld.Triggers.Run();
                 RunSubscribers(FramePhase.FixedUpdate);
                 RoutineScheduler.RunFixedStepPass();
             }

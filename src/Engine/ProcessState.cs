@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using Engine.AI;
 using Engine.Android;
+using Engine.Animation;
 using Engine.Audio;
 using Engine.EventSystems;
 using Engine.Networking;
@@ -68,6 +69,10 @@ public static class ProcessState
         (typeof(RenderTexturePool), RenderTexturePool.ResetState),
         (typeof(Shader), Shader.ResetState),
         (typeof(Graphics), Graphics.ResetState),
+        // Physics: the colliders taking part, trigger pairs, debug lines and the world settings
+        (typeof(Physics.PhysicsWorld), Physics.PhysicsWorld.ResetState),
+        // Animation: the players and spring bones of the objects just gone
+        (typeof(AnimationSystem), AnimationSystem.ResetState),
         // Audio: sources, listeners, producers, sinks, recordings and the audio clock
         (typeof(AudioMixer), AudioMixer.ResetState),
         // Networking

@@ -1,3 +1,5 @@
+using Engine.Animation;
+
 namespace Engine;
 
 /// <summary>Kind of an animator parameter.</summary>
@@ -45,13 +47,19 @@ public sealed class AnimatorTransition
     public List<AnimatorCondition> conditions = new();
 }
 
-/// <summary>One state: its name, the motion it plays (an asset path or clip name), speed and looping.</summary>
+/// <summary>
+/// One state: its name, the clip it plays (<see cref="clip"/>; <see cref="motion"/> is the clip's asset path as
+/// authored, which the content builder turns into the reference), speed and looping. A state without a clip
+/// plays nothing for one second.
+/// </summary>
 [Serializable]
 public sealed class AnimatorState
 {
     public string name = "";
     public string motion = "";
+    public AnimationClip? clip;
     public float speed = 1f;
+    /// <summary>Whether the state may loop; it loops when its clip loops too.</summary>
     public bool loop = true;
     public string tag = "";
 
@@ -60,10 +68,11 @@ public sealed class AnimatorState
 }
 
 /// <summary>
-/// The data an animator runs: parameters, states, transitions and the default state. The animator
-/// component that plays it belongs to the animation system.
+/// The data an <see cref="Animator"/> runs: parameters, states, transitions (from "" means from any state;
+/// durations in seconds) and the default state (the first state when empty). Animators read it when it is
+/// assigned to them; later edits of these lists take effect when it is assigned again.
 /// </summary>
-public sealed class AnimatorController : DataAsset
+public sealed class AnimatorController : RuntimeAnimatorController
 {
     public List<AnimatorControllerParameter> parameters = new();
     public List<AnimatorState> states = new();
@@ -75,6 +84,10 @@ public sealed class AnimatorController : DataAsset
 
     /// <summary>The parameter of that name, or null.</summary>
     public AnimatorControllerParameter? FindParameter(string parameterName) => parameters.Find(p => p.name == parameterName);
+
+    internal override AnimatorController Definition => this;
+
+    internal override AnimationClip? ClipOf(AnimatorState state) => state.clip;
 
     /// <summary>A stable 32-bit id for a name (FNV-1a over its UTF-16 code units), the same in every run.</summary>
     public static int StringToHash(string name)

@@ -21,6 +21,7 @@ internal static class AssetDecoders
         ["Sprite"] = DecodeSprites,
         ["Material"] = (p, n, r, _) => new Object[] { MaterialJson.Read(p, AssetName(n), r) },
         ["Mesh"] = (p, n, r, _) => new Object[] { MeshJson.Read(p, AssetName(n)) },
+        ["AnimationClip"] = (p, n, _, _) => new Object[] { Animation.AnimationClipJson.Read(p, AssetName(n)) },
         ["GameObject"] = DecodeTemplate,
         ["NavMeshData"] = (p, n, _, _) => new Object[] { Named(AI.NavMeshData.FromJson(p, n), n) },
     };

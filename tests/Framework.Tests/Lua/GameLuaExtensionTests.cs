@@ -46,4 +46,23 @@ public sealed class GameLuaExtensionTests : LuaHostTest
         Assert.Equal("seven", ((System.Collections.IDictionary)scores).LuaIndexGet(7L));
         Assert.Throws<KeyNotFoundException>(() => ((System.Collections.IDictionary)scores).LuaIndexGet("x"));
     }
+
+    [Fact]
+    public void Lua_reads_and_writes_an_override_controller_by_clip_name()
+    {
+        var wave = new Engine.Animation.AnimationClip { name = "wave", length = 1f };
+        var other = new Engine.Animation.AnimationClip { name = "wave_big", length = 2f };
+        var basis = DataAsset.CreateInstance<AnimatorController>();
+        basis.states.Add(new AnimatorState { name = "wave", clip = wave });
+        var ctrl = new Engine.Animation.AnimatorOverrideController(basis);
+        Env.SetGlobal("ctrl", ctrl);
+        Env.SetGlobal("big", other);
+
+        Assert.Same(wave, ctrl.LuaIndexGet("wave")); // not overridden: the original clip
+        Assert.Null(ctrl.LuaIndexGet("idle"));        // no such clip: none
+        Lua("ctrl:LuaIndexSet('wave', big)");
+        Assert.Same(other, ctrl.LuaIndexGet("wave"));
+        Lua("ctrl:LuaIndexSet('wave', nil)");
+        Assert.Same(wave, ctrl.LuaIndexGet("wave"));
+    }
 }

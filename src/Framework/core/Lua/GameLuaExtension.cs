@@ -1,13 +1,30 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Engine.Animation;
 
 namespace Tovrell;
 
-/// <summary>Operations that Lua reaches as methods of host types: a dictionary indexer and the culling-mask
-/// rule of the cameras.</summary>
+/// <summary>Operations that Lua reaches as methods of host types: indexers of override controllers and
+/// dictionaries, and the culling-mask rule of the cameras.</summary>
 public static class GameLuaExtension
 {
+    /// <summary>The clip <paramref name="ctrler"/> plays in place of its base's clip named <paramref name="key"/>:
+    /// the replacement, else that original clip, else null.</summary>
+    public static AnimationClip? LuaIndexGet(this AnimatorOverrideController ctrler, string key)
+    {
+        ArgumentNullException.ThrowIfNull(ctrler);
+        return ctrler[key];
+    }
+
+    /// <summary>Puts <paramref name="clip"/> in place of the base's clip named <paramref name="key"/>; null removes the replacement.</summary>
+    /// <exception cref="ArgumentException">The controller has no base controller.</exception>
+    public static void LuaIndexSet(this AnimatorOverrideController ctrler, string key, AnimationClip? clip)
+    {
+        ArgumentNullException.ThrowIfNull(ctrler);
+        ctrler[key] = clip;
+    }
+
     /// <summary>The value for <paramref name="key"/>.</summary>
     /// <exception cref="KeyNotFoundException">The key is not present.</exception>
     public static V LuaIndexGet<K, V>(this Dictionary<K, V> obj, K key) where K : notnull

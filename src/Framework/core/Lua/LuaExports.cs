@@ -26,6 +26,9 @@ internal static class LuaExports
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Rect), typeof(Font),
         typeof(Engine.UI.Canvas), typeof(Engine.UI.RectTransform), typeof(Engine.UI.Graphic), typeof(Engine.UI.Text),
         typeof(Coroutine), typeof(YieldInstruction), typeof(WaitForSeconds), typeof(WaitForEndOfFrame), typeof(AsyncOperation),
+        typeof(Engine.Animation.Animator), typeof(Engine.Animation.AnimatorStateInfo), typeof(Engine.Animation.Animation),
+        typeof(Engine.Animation.AnimationClip), typeof(Engine.Animation.RuntimeAnimatorController), typeof(AnimatorController),
+        typeof(Engine.Animation.AnimatorOverrideController), typeof(Engine.Animation.AnimationCurve), typeof(Engine.Animation.Keyframe),
     ];
 
     /// <summary>Every list of host classes Lua may call.</summary>

@@ -1,0 +1,6 @@
+namespace Engine.Animation;
+
+public sealed class SpringBone : Behaviour
+{
+    internal void Step(float deltaTime) { }
+}
