@@ -1,5 +1,5 @@
--- The demo game itself: a frame counter, a line of text on the screen and the start scene's cube turned by
--- Lua, so a glance at the window shows that scripts run.
+-- The demo game itself: a frame counter, a line of text on the screen, the start scene's cube turned by Lua,
+-- so a glance at the window shows that scripts run, and an NPC that Lua sends round the wall.
 local M = {}
 
 -- A scene object that survives the start scene's load and gets its behaviour from the named script.
@@ -19,6 +19,7 @@ function M.start()
     CS.Engine.Debug.Log("demo game: init loaded")
     scripted("FrameCounter", "counter")
     scripted("Spinner", "spinner")
+    scripted("Wanderer", "wanderer")
 end
 
 return M

@@ -40,8 +40,6 @@ public static class ProcessState
         (typeof(InvokeScheduler), InvokeScheduler.ResetState),
         // Tweens and pools hold objects; permission answers and camera frames are queued for the next frame
         (typeof(DeviceExtras), DeviceExtras.ResetState),
-        // Navigation: mesh pieces and agents of the objects just gone
-        (typeof(NavMeshWorld), NavMeshWorld.ResetState),
         // Assets
         (typeof(AssetAsyncOperation), AssetAsyncOperation.ResetState),
         (typeof(AssetBundle), AssetBundle.ResetState),
@@ -69,6 +67,8 @@ public static class ProcessState
         (typeof(RenderTexturePool), RenderTexturePool.ResetState),
         (typeof(Shader), Shader.ResetState),
         (typeof(Graphics), Graphics.ResetState),
+        // Navigation: mesh pieces, the compiled mesh and the agents standing on it
+        (typeof(NavMeshWorld), NavMeshWorld.ResetState),
         // Physics: the colliders taking part, trigger pairs, debug lines and the world settings
         (typeof(Physics.PhysicsWorld), Physics.PhysicsWorld.ResetState),
         // Animation: the players and spring bones of the objects just gone
