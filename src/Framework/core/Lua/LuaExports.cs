@@ -30,6 +30,8 @@ internal static class LuaExports
         typeof(Engine.Animation.Animator), typeof(Engine.Animation.AnimatorStateInfo), typeof(Engine.Animation.Animation),
         typeof(Engine.Animation.AnimationClip), typeof(Engine.Animation.RuntimeAnimatorController), typeof(AnimatorController),
         typeof(Engine.Animation.AnimatorOverrideController), typeof(Engine.Animation.AnimationCurve), typeof(Engine.Animation.Keyframe),
+        typeof(AudioClip), typeof(Engine.Audio.AudioSource), typeof(Engine.Audio.AudioListener), typeof(Engine.Audio.FFTWindow),
+        typeof(Input), typeof(KeyCode),
     ];
 
     /// <summary>Every list of host classes Lua may call.</summary>
