@@ -23,10 +23,11 @@ internal static class Program
         var content = new Option<string?>("--content") { Description = "Folder the embedded server serves (default: the content builder's out/content)." };
         var audioOut = new Option<string?>("--audio-out") { Description = "Also write the sound mix to this WAV file (48 kHz, 16-bit stereo) when the player stops." };
         var microphone = new Option<string?>("--microphone") { Description = "A WAV file played in a loop as the microphone." };
+        var debugDraw = new Option<bool>("--debug-draw") { Description = "Draw the debug views over the 3D view: the navigation mesh tinted, agents' paths (window only)." };
 
         var root = new RootCommand("Runs the Tovrell game client.")
         {
-            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, audioOut, microphone,
+            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, audioOut, microphone, debugDraw,
         };
         root.SetAction(parsed => PlayerApp.Run(new PlayerOptions
         {
@@ -43,6 +44,7 @@ internal static class Program
             ContentDir = parsed.GetValue(content),
             AudioOutPath = parsed.GetValue(audioOut),
             MicrophonePath = parsed.GetValue(microphone),
+            DebugDraw = parsed.GetValue(debugDraw),
         }));
         return root.Parse(args).Invoke();
     }
