@@ -32,4 +32,10 @@ internal sealed class PlayerOptions
 
     /// <summary>The folder the embedded server serves; the content builder's output when not given.</summary>
     public string? ContentDir { get; init; }
+
+    /// <summary>Images the window's cameras film instead of their test pattern.</summary>
+    public string? CameraFramesDir { get; init; }
+
+    /// <summary>Permissions the user refuses: "NAME", or "NAME:forever" for a refusal for good.</summary>
+    public IReadOnlyList<string> RefusedPermissions { get; init; } = [];
 }
