@@ -1,6 +1,6 @@
--- The demo game itself: a frame counter, a line of text on the screen and the start scene's cube turned by
--- Lua, so a glance at the window shows that scripts run; extras.lua adds an animated GIF, a recycled list of
--- 200 rows, the camera preview and a camera path.
+-- The demo game itself: a frame counter, a line of text on the screen, the start scene's cube turned by Lua,
+-- so a glance at the window shows that scripts run, and an NPC that Lua sends round the wall; extras.lua adds
+-- an animated GIF, a recycled list of 200 rows, the camera preview and a camera path.
 local M = {}
 
 -- A scene object that survives the start scene's load and gets its behaviour from the named script.
@@ -20,6 +20,7 @@ function M.start()
     CS.Engine.Debug.Log("demo game: init loaded")
     scripted("FrameCounter", "counter")
     scripted("Spinner", "spinner")
+    scripted("Wanderer", "wanderer")
     scripted("DemoExtras", "extras")
 end
 

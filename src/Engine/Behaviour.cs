@@ -12,14 +12,7 @@ public class Behaviour : Component
     public bool enabled
     {
         get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            if (IsDestroyed || Owner is null || !Awoken || !Owner.activeInHierarchy) return;
-            if (value) EngineLoop.CallEnable(this);
-            else EngineLoop.CallDisable(this);
-        }
+        set => EngineLoop.SwitchEnabled(this, ref _enabled, value);
     }
 
     /// <summary>True while enabled on an active object and its enable step has run.</summary>

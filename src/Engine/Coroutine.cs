@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// A routine running on a <see cref="MonoBehaviour"/>: an enumerator resumed once per frame (or when what it
-/// yielded is ready). Yield it from another routine to wait until it has finished.
+/// yielded is ready). Yield it from another routine to wait until it has finished; yielding one that has
+/// already finished costs no frame.
 /// </summary>
 public sealed class Coroutine : YieldInstruction
 {

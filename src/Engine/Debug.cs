@@ -7,7 +7,7 @@ namespace Engine;
 /// <see cref="ConsoleCapture"/>, and, when no capture is open and <see cref="WriteToStandardOutput"/> is set,
 /// to standard output (warnings and errors to standard error). Safe to call from any thread.
 /// </summary>
-public static class Debug
+public static partial class Debug
 {
     private static readonly object s_lock = new();
     private static readonly List<ConsoleCapture> s_captures = new();

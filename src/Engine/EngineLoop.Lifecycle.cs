@@ -34,6 +34,19 @@ public static partial class EngineLoop
         }
     }
 
+    /// <summary>
+    /// Sets a component's own on/off switch; while its object is active (and it woke) that runs the enable or
+    /// disable step at once.
+    /// </summary>
+    internal static void SwitchEnabled(Component c, ref bool field, bool value)
+    {
+        if (field == value) return;
+        field = value;
+        if (c.IsDestroyed || c.Owner is null || !c.Awoken || !c.Owner.activeInHierarchy) return;
+        if (value) CallEnable(c);
+        else CallDisable(c);
+    }
+
     /// <summary>The disable step: leaves the per-frame lists, OnDisable, then its routines stop.</summary>
     internal static void CallDisable(Component c)
     {

@@ -153,6 +153,8 @@ public static partial class EngineLoop
             try
             {
                 s_fixedList.Run();
+                // Trigger messages see where the physics-step callbacks left things.
+                Physics.PhysicsWorld.Triggers.Run();
                 RunSubscribers(FramePhase.FixedUpdate);
                 RoutineScheduler.RunFixedStepPass();
             }

@@ -1,3 +1,4 @@
+using Engine.AI;
 using Engine.Android;
 using Engine.Animation;
 using Engine.Audio;
@@ -62,6 +63,10 @@ public static class ProcessState
         (typeof(ScreenCapture), ScreenCapture.ResetState),
         (typeof(RenderTexturePool), RenderTexturePool.ResetState),
         (typeof(Shader), Shader.ResetState),
+        // Navigation: mesh pieces, the compiled mesh and the agents standing on it
+        (typeof(NavMeshWorld), NavMeshWorld.ResetState),
+        // Physics: the colliders taking part, trigger pairs, debug lines and the world settings
+        (typeof(Physics.PhysicsWorld), Physics.PhysicsWorld.ResetState),
         // Animation: the players and spring bones of the objects just gone
         (typeof(AnimationSystem), AnimationSystem.ResetState),
         // Audio: sources, listeners, producers, sinks, recordings and the audio clock

@@ -222,6 +222,8 @@ public partial class Transform
         _parent = null;
         _children = new List<Transform>();
         _worldDirty = true;
+        WorldVersion++;
+        ChangeStamp++;
     }
 }
 

@@ -15,6 +15,15 @@ public partial class Transform : Component, IEnumerable
     private Matrix4x4 _localToWorld = Matrix4x4.identity;
     private bool _worldDirty = true;
 
+    /// <summary>
+    /// Grows whenever this transform's world matrix goes stale, so that derived data (collider shapes) knows to
+    /// refresh; unlike <see cref="hasChanged"/>, scripts cannot clear it.
+    /// </summary>
+    internal int WorldVersion { get; private set; }
+
+    /// <summary>Grows whenever any transform's world matrix goes stale. Only compared for change, so it is never reset.</summary>
+    internal static int ChangeStamp { get; private set; }
+
     /// <summary>Set whenever the transform changes; scripts clear it themselves.</summary>
     public bool hasChanged { get; set; }
 
@@ -202,6 +211,8 @@ public partial class Transform : Component, IEnumerable
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        WorldVersion++;
+        ChangeStamp++;
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].hasChanged = true;

@@ -4,8 +4,9 @@ using Engine;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// Builds the demo start scene straight from the source files in game/ (scene, meshes, materials, textures), the
-/// way a scene load makes it: objects with their transforms, components with their saved values.
+/// Builds the demo start scene straight from the source files in game/ (scene, meshes, materials, textures,
+/// navigation mesh), the way a scene load makes it: objects with their transforms, components with their saved
+/// values.
 /// </summary>
 internal sealed class DemoSceneFiles : IObjectResolver
 {
@@ -67,6 +68,7 @@ internal sealed class DemoSceneFiles : IObjectResolver
         {
             ".mesh" => MeshJson.Read(File.ReadAllBytes(file + ".json"), Path.GetFileName(relative)),
             ".mat" => MaterialJson.Read(File.ReadAllBytes(file + ".json"), Path.GetFileName(relative), this),
+            ".navmesh" => ContentBuilder.NavMeshBaker.BakeDescription(_game, file + ".json", File.ReadAllBytes(file + ".json"), path),
             _ => Texture2D.Decode(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(relative)),
         };
         _assets[path] = asset;

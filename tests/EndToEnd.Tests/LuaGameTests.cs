@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace EndToEnd.Tests;
 
 /// <summary>The headless player boots the demo game from its built main archive and the game's Lua runs every frame.</summary>
+[Collection(DemoRunCollection.Name)]
 public sealed class LuaGameTests
 {
     [Fact]
@@ -21,7 +22,7 @@ public sealed class LuaGameTests
         Assert.Contains("lua frames: 90 of 90", result.Output);
     }
 
-    private static void BuildDemoContent(string target)
+    internal static void BuildDemoContent(string target)
     {
         string game = DemoSceneFiles.FindGameFolder();
         string builder = Path.Combine(Path.GetDirectoryName(game)!, "tools", "ContentBuilder", "bin", "Release", "net10.0", "ContentBuilder.dll");

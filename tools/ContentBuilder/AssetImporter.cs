@@ -11,6 +11,8 @@ namespace ContentBuilder;
 /// delays); .png .jpg .jpeg → texture (and sprites when asked);
 /// .mat.json → material; .mesh.json → mesh; .prefab.json → template; .scene.json → scene;
 /// .controller.json → animator controller; .asset.json → data asset of the class in its "$type";
+/// .navmesh.json → navigation mesh baked from the walkable geometry it names (a .mesh.json given the type
+/// "NavMeshData" bakes alone);
 /// .ttf .ttc .otf → font; .wav .ogg → audio clip.
 /// </summary>
 public static class AssetImporter
@@ -18,7 +20,7 @@ public static class AssetImporter
     private static readonly (string Suffix, string Type)[] s_jsonKinds =
     {
         (".mat.json", "Material"), (".mesh.json", "Mesh"), (".prefab.json", "GameObject"), (".scene.json", "Scene"),
-        (".controller.json", "AnimatorController"), (".asset.json", "DataAsset"),
+        (".controller.json", "AnimatorController"), (".asset.json", "DataAsset"), (".navmesh.json", "NavMeshData"),
     };
 
     private static readonly Dictionary<string, string> s_fileKinds = new(StringComparer.OrdinalIgnoreCase)
@@ -65,6 +67,12 @@ public static class AssetImporter
                     if (type.Length == 0) throw new BuildException($"{source}: a data asset needs a \"$type\" naming its class.");
                 }
                 asset.Entries.Add((type, null, json));
+                break;
+            case "NavMeshData":
+                var navMesh = source.EndsWith(".navmesh.json", StringComparison.OrdinalIgnoreCase)
+                    ? NavMeshBaker.BakeDescription(gameDirectory, source, bytes, assetPath)
+                    : NavMeshBaker.BakeMesh(source, assetPath);
+                asset.Entries.Add((type, navMesh.ToJson(), null));
                 break;
             case "Texture2D":
                 var info = ReadImageInfo(source, bytes);

@@ -21,11 +21,10 @@ internal sealed class PatchTransfer
     public readonly string url;
     public readonly long contentLength;
     public long startBytes;
-    public long downloadedSize;
-    public long elapsedMilliseconds;
-    public readonly long[] speeds = new long[5];
-    public long speedIndex;
     public int lowSpeedCount;
+
+    /// <summary>The speed of this download, sampled from the bytes that reach the partial file.</summary>
+    public readonly SpeedSampler Speed = new();
 
     /// <summary>The receive callback, made once per download so that no chunk allocates.</summary>
     public readonly Func<byte[], int, bool> ReceiveAction;
@@ -93,7 +92,7 @@ internal sealed class PatchTransfer
     internal void Received(int dataLength)
     {
         startBytes += dataLength;
-        downloadedSize += dataLength;
+        Speed.Add(dataLength);
     }
 
     /// <summary>
@@ -156,26 +155,13 @@ internal sealed class PatchTransfer
     private void OnFrame() => OnFrame((long)(Time.unscaledDeltaTime * 1000f));
 
     /// <summary>
-    /// One frame of the speed watch: a sample at most every 200 ms (or once everything has arrived), averaged over
-    /// the last five, reported as progress; ten low averages in a row make one low-speed error.
+    /// One frame of the speed watch: progress at each sample of <see cref="Speed"/> (or every frame once everything
+    /// has arrived); ten low averages in a row make one low-speed error.
     /// </summary>
     internal void OnFrame(long frameMilliseconds)
     {
-        elapsedMilliseconds += frameMilliseconds;
-        if (elapsedMilliseconds < 200)
-        {
-            if ((float)startBytes / contentLength < 1f) return;
-            if (elapsedMilliseconds != 0) Sample();
-        }
-        else
-        {
-            Sample();
-        }
-        downloadedSize = 0;
-        elapsedMilliseconds = 0;
-        long sum = 0;
-        foreach (long s in speeds) sum += s;
-        long speed = sum / 5;
+        if (!Speed.Advance(frameMilliseconds, complete: (float)startBytes / contentLength >= 1f)) return;
+        long speed = Speed.Speed;
         _listener?.OnPatchDownloadProgress(_patch.Name, startBytes, contentLength, speed, url);
         if (_isStopped()) return;
         if (speed < UpdateManager.LOW_SPEED_LIMIT)
@@ -191,11 +177,5 @@ internal sealed class PatchTransfer
         {
             lowSpeedCount = 0;
         }
-    }
-
-    private void Sample()
-    {
-        speeds[speedIndex] = downloadedSize * 1000 / elapsedMilliseconds;
-        speedIndex = (speedIndex + 1) % 5;
     }
 }

@@ -12,31 +12,19 @@ public sealed partial class SegmentedDownloader
     // full segment costs several milliseconds, and four in one frame would stall it.
     private const double JoinBudgetSeconds = 0.008;
 
-    /// <summary>Progress at most every 200 ms (every frame once the file is complete), speed averaged over five samples.</summary>
+    /// <summary>Progress at each sample of <see cref="speedSampler"/> (every frame once the file is complete), on real time.</summary>
     private IEnumerator SpeedWatcher()
     {
-        var samples = new long[5];
-        int position = 0;
-        double started = Time.realtimeSinceStartupAsDouble;
+        var speed = speedSampler = new SpeedSampler();
+        double last = Time.realtimeSinceStartupAsDouble;
         while (true)
         {
             float progress = (float)currentSize / FileSize;
-            double now = Time.realtimeSinceStartupAsDouble;
-            long elapsedMs = (long)((now - started) * 1000.0);
-            if (elapsedMs >= 200 || progress >= 1f)
-            {
-                if (elapsedMs > 0)
-                {
-                    samples[position] = incSizeForSpeed * 1000 / elapsedMs;
-                    position = (position + 1) % samples.Length;
-                }
-                incSizeForSpeed = 0;
-                long sum = 0;
-                foreach (long s in samples) sum += s;
-                started = now;
-                long held = Math.Clamp(currentSize, 0, FileSize);
-                Listener?.OnDownloadProgress(Math.Min(progress, 1f), held, FileSize, sum / samples.Length);
-            }
+            // Whole milliseconds are handed on and the rest carried, so no time is lost to rounding frame by frame.
+            long elapsed = (long)((Time.realtimeSinceStartupAsDouble - last) * 1000.0);
+            last += elapsed / 1000.0;
+            if (speed.Advance(elapsed, complete: progress >= 1f))
+                Listener?.OnDownloadProgress(Math.Min(progress, 1f), Math.Clamp(currentSize, 0, FileSize), FileSize, speed.Speed);
             yield return null;
         }
     }
@@ -75,8 +63,7 @@ public sealed partial class SegmentedDownloader
         {
             // A combine file found at the start may be left from another version of the file: its segments are
             // proved before anything is appended to it, a few milliseconds per frame.
-            var prove = ProveCombine(held, buffer);
-            while (prove.MoveNext()) yield return null;
+            yield return ProveCombine(held, buffer);
             if (provedCombineLength < held * SegmentSize) yield break; // reported; the start is made again from the disk
         }
         if (!TryOpenCombine(out int next)) yield break;

@@ -59,6 +59,7 @@ public sealed partial class SegmentedDownloader
         var urls = Urls!;
         int mirror = (FirstMirror?.Invoke(seg.index) ?? new System.Random().Next()) % urls.Length;
         var transfer = new SegmentTransfer(this, seg);
+        var retryWait = new WaitForSecondsRealtime(RetrySeconds);
         while (true)
         {
             seg.state = State.Download;
@@ -68,7 +69,7 @@ public sealed partial class SegmentedDownloader
             if (!TryOpenTemporary(transfer, tmpPath, out var openFailure))
             {
                 ReportSegmentWriteError(seg, "", openFailure!);
-                yield return new WaitForSeconds(1f);
+                yield return retryWait;
                 continue;
             }
             while (transfer.Next <= last)
@@ -111,7 +112,7 @@ public sealed partial class SegmentedDownloader
                 {
                     request.Dispose();
                     Listener?.OnDownloadError(ErrorType.LowSpeedError, 0, where);
-                    yield return new WaitForSeconds(1f);
+                    yield return retryWait;
                 }
                 else if (!string.IsNullOrEmpty(request.error))
                 {
@@ -119,7 +120,7 @@ public sealed partial class SegmentedDownloader
                     string error = request.error;
                     request.Dispose();
                     Listener?.OnDownloadError(ErrorType.WebRequestError, code, where + "\ncode:" + code + "\nerror:" + error);
-                    yield return new WaitForSeconds(1f);
+                    yield return retryWait;
                 }
                 else
                 {
@@ -139,7 +140,7 @@ public sealed partial class SegmentedDownloader
                     yield break;
                 }
                 ReportSegmentWriteError(seg, "", moveFailure!);
-                yield return new WaitForSeconds(1f);
+                yield return retryWait;
                 continue;
             }
             Listener?.OnDownloadError(ErrorType.SegmentCRCError, 0, "segment:" + seg.index + " crc:" + value.ToString(CultureInfo.InvariantCulture));
@@ -235,7 +236,7 @@ public sealed partial class SegmentedDownloader
         transfer.Crc.Update(data, dataLength);
         transfer.Next += dataLength;
         transfer.Seg.currSize += dataLength;
-        incSizeForSpeed += dataLength;
+        speedSampler.Add(dataLength);
         currentSize += dataLength;
         return true;
     }

@@ -31,6 +31,9 @@ public sealed partial class SegmentedDownloader : MonoBehaviour
 
     private const int BufferSize = 0x100000;
 
+    // Every retry waits in real time, as the patch download does: a paused game (time scale 0) still gets its files.
+    private const float RetrySeconds = 1f;
+
     public string[]? Urls;
     public uint[]? Crcs;
     public uint FileSize;
@@ -38,7 +41,8 @@ public sealed partial class SegmentedDownloader : MonoBehaviour
     public IListener? Listener;
     public uint ConcurrencyTaskCount = 10;
 
-    private long incSizeForSpeed;
+    // Made anew by each start of the speed watcher; the receive step counts into it.
+    private SpeedSampler speedSampler = new();
     private long currentSize;
     private FileStream? outFileStream;
     private readonly List<FileStream> fileStreams = new();
@@ -158,7 +162,7 @@ public sealed partial class SegmentedDownloader : MonoBehaviour
         while (!TryScan(out var failure))
         {
             ReportWriteError("scan", failure!);
-            yield return new WaitForSeconds(1f);
+            yield return new WaitForSecondsRealtime(RetrySeconds);
         }
         if (announce) Listener!.OnDownloadStart();
         if (Segments.Count > 0)
@@ -181,7 +185,7 @@ public sealed partial class SegmentedDownloader : MonoBehaviour
 
     private IEnumerator RestartAfterFailure()
     {
-        yield return new WaitForSeconds(1f);
+        yield return new WaitForSecondsRealtime(RetrySeconds);
         StartCoroutine(DoStart(announce: false));
     }
 

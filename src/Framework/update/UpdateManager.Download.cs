@@ -11,153 +11,201 @@ public sealed partial class UpdateManager
     private const int PreallocatedSize = 1048576;
     private const double CrcSliceSeconds = 0.020;
 
-    /// <summary>Fetches and verifies one patch; on success <see cref="Patch.Ready"/> is set.</summary>
+    /// <summary>What the steps of one patch download hand on to each other.</summary>
+    private sealed class PatchRun : StepRun
+    {
+        public readonly Patch Patch;
+        public readonly IUpdateListener? Listener;
+        public readonly string Url;
+        public long ContentLength;
+        public PatchTransfer? Transfer;
+
+        public PatchRun(Patch patch, IUpdateListener? listener, string url, int generation) : base(generation)
+        {
+            Patch = patch;
+            Listener = listener;
+            Url = url;
+        }
+
+        public string PartialPath => Patch.Path + ".tmp";
+
+        /// <summary>Ends the download with an error the player is to be told about.</summary>
+        public void Fail(UpdateError kind, string text)
+        {
+            Ended = true;
+            Listener?.OnPatchDownloadError(Patch.Name, true, kind, text);
+        }
+    }
+
+    /// <summary>
+    /// Fetches and verifies one patch, step by step; on success <see cref="Patch.Ready"/> is set. A final file already
+    /// in place is only verified. Every step checks after each listener call that no stop happened meanwhile.
+    /// </summary>
     public static IEnumerator DownloadPatch(Patch patch)
     {
-        int gen = s_generation;
-        var listener = m_UpdateListener;
         patch.Ready = false;
-        string url = GetResUrl() + "/" + patch.Name + "?v=" + m_CDNVersion;
-        listener?.OnPatchDownloadStart(patch.Name, url);
-        if (IsStopped(gen)) yield break;
+        var run = new PatchRun(patch, m_UpdateListener, GetResUrl() + "/" + patch.Name + "?v=" + m_CDNVersion, s_generation);
+        run.Listener?.OnPatchDownloadStart(patch.Name, run.Url);
+        if (run.IsOver) yield break;
         if (s_instance is null || !Object.IsAlive(s_instance))
         {
-            listener?.OnPatchDownloadError(patch.Name, true, UpdateError.NetworkError, "UpdateManager is not initialized; cannot download " + url);
+            run.Fail(UpdateError.NetworkError, "UpdateManager is not initialized; cannot download " + run.Url);
             yield break;
         }
-
         if (!File.Exists(patch.Path))
         {
-            string? contentLengthHeader = null;
-            for (int i = 0; i < 3; i++)
+            yield return ReadContentLength(run);
+            if (run.IsOver) yield break;
+            OpenPartialFile(run);
+            if (run.IsOver) yield break;
+            yield return FetchBody(run);
+            if (run.IsOver) yield break;
+            PlacePatch(run);
+            if (run.IsOver) yield break;
+        }
+        yield return VerifyPatch(run);
+    }
+
+    /// <summary>The length the server announces, asked with up to three HEAD requests a second apart; it must be the patch's size.</summary>
+    private static IEnumerator ReadContentLength(PatchRun run)
+    {
+        string? contentLengthHeader = null;
+        for (int i = 0; i < 3; i++)
+        {
+            var head = WebRequest.Head(run.Url);
+            head.SetRequestHeader("Accept-Encoding", "");
+            head.timeout = 10;
+            m_CurrentDownload = head;
+            yield return head.SendWebRequest();
+            if (run.IsOver) yield break;
+            m_CurrentDownload = null;
+            using (head)
             {
-                var head = WebRequest.Head(url);
-                head.SetRequestHeader("Accept-Encoding", "");
-                head.timeout = 10;
-                m_CurrentDownload = head;
-                yield return head.SendWebRequest();
-                if (IsStopped(gen)) yield break;
-                m_CurrentDownload = null;
-                using (head)
+                if (head.result == WebRequestResult.Success)
                 {
-                    if (head.result == WebRequestResult.Success)
-                    {
-                        contentLengthHeader = head.GetResponseHeader("Content-Length");
-                        break;
-                    }
-                    string headRequestError = RequestErrorText(head);
-                    Logger.LogWarning("[UpdateManager] HEAD Error " + headRequestError);
-                    listener?.OnPatchDownloadError(patch.Name, false, UpdateError.NetworkError, headRequestError);
+                    contentLengthHeader = head.GetResponseHeader("Content-Length");
+                    break;
                 }
-                if (IsStopped(gen)) yield break;
+                string headRequestError = RequestErrorText(head);
+                Logger.LogWarning("[UpdateManager] HEAD Error " + headRequestError);
+                run.Listener?.OnPatchDownloadError(run.Patch.Name, false, UpdateError.NetworkError, headRequestError);
+            }
+            if (run.IsOver) yield break;
+            yield return new WaitForSecondsRealtime(1f);
+        }
+
+        if (contentLengthHeader is null)
+        {
+            run.Fail(UpdateError.NetworkError, "Failed to get Content-Length " + run.Url);
+            yield break;
+        }
+        run.ContentLength = long.TryParse(contentLengthHeader, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long cl) ? cl : 0;
+        if (run.ContentLength != run.Patch.Size)
+            run.Fail(UpdateError.NetworkError, "Content-Length != patch.Size " + contentLengthHeader + " " + run.Url);
+    }
+
+    /// <summary>Opens the partial file to append to; one left by an earlier run is resumed and announced.</summary>
+    private static void OpenPartialFile(PatchRun run)
+    {
+        string tmp = run.PartialPath;
+        long contentLength = run.ContentLength;
+        int gen = run.Generation;
+        var transfer = new PatchTransfer(run.Patch, run.Url, contentLength, run.Listener, () => IsStopped(gen));
+        FileStream file;
+        bool resumed;
+        try
+        {
+            resumed = File.Exists(tmp);
+            // A partial file longer than the patch cannot be a prefix of it: start again.
+            if (resumed && new FileInfo(tmp).Length > contentLength)
+            {
+                Logger.LogWarning("[UpdateManager] partial file " + tmp + " is longer than " + contentLength + " bytes; downloading again");
+                File.Delete(tmp);
+                resumed = false;
+            }
+            // Unbuffered, so a failed write is seen at the chunk that caused it and never later at a flush.
+            file = new FileStream(tmp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            run.Fail(UpdateError.FileWriteError, e.Message);
+            return;
+        }
+        m_CurrentStream = file;
+        transfer.Attach(file);
+        run.Transfer = transfer;
+        if (resumed) run.Listener?.OnPatchDownloadFromBreakPoint(run.Patch.Name, transfer.startBytes);
+    }
+
+    /// <summary>Ranged GET requests from the partial file's end until every byte is in; a failed one is reported and tried again a second later.</summary>
+    private static IEnumerator FetchBody(PatchRun run)
+    {
+        var transfer = run.Transfer!;
+        var preallocatedBuffer = new byte[PreallocatedSize];
+        while (transfer.startBytes < run.ContentLength)
+        {
+            var req = new WebRequest(run.Url) { downloadHandler = new PatchDownloadHandler(preallocatedBuffer) { ReceiveDataAction = transfer.ReceiveAction } };
+            req.SetRequestHeader("Range", "bytes=" + transfer.startBytes.ToString(CultureInfo.InvariantCulture) + "-");
+            req.SetRequestHeader("Accept-Encoding", "");
+            m_CurrentDownload = req;
+            transfer.BeginRequest(req);
+            var speedWatcher = s_instance!.StartCoroutine(Updater(transfer.SpeedAction));
+            if (run.IsOver) yield break;
+            yield return req.SendWebRequest();
+            if (run.IsOver) yield break;
+            s_instance.StopCoroutine(speedWatcher);
+            m_CurrentDownload = null;
+            bool failed = req.result != WebRequestResult.Success;
+            string requestError = failed ? RequestErrorText(req) : "";
+            req.Dispose();
+            if (failed)
+            {
+                Logger.LogWarning("[UpdateManager] GET Error " + requestError);
+                run.Listener?.OnPatchDownloadError(run.Patch.Name, false, UpdateError.NetworkError, requestError);
+                if (run.IsOver) yield break;
                 yield return new WaitForSecondsRealtime(1f);
             }
-
-            if (contentLengthHeader is null)
-            {
-                listener?.OnPatchDownloadError(patch.Name, true, UpdateError.NetworkError, "Failed to get Content-Length " + url);
-                yield break;
-            }
-            long contentLength = long.TryParse(contentLengthHeader, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long cl) ? cl : 0;
-            if (contentLength != patch.Size)
-            {
-                listener?.OnPatchDownloadError(patch.Name, true, UpdateError.NetworkError, "Content-Length != patch.Size " + contentLengthHeader + " " + url);
-                yield break;
-            }
-
-            string tmp = patch.Path + ".tmp";
-            var transfer = new PatchTransfer(patch, url, contentLength, listener, () => IsStopped(gen));
-            FileStream file;
-            bool resumed;
-            try
-            {
-                resumed = File.Exists(tmp);
-                // A partial file longer than the patch cannot be a prefix of it: start again.
-                if (resumed && new FileInfo(tmp).Length > contentLength)
-                {
-                    Logger.LogWarning("[UpdateManager] partial file " + tmp + " is longer than " + contentLength + " bytes; downloading again");
-                    File.Delete(tmp);
-                    resumed = false;
-                }
-                // Unbuffered, so a failed write is seen at the chunk that caused it and never later at a flush.
-                file = new FileStream(tmp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                listener?.OnPatchDownloadError(patch.Name, true, UpdateError.FileWriteError, e.Message);
-                yield break;
-            }
-            m_CurrentStream = file;
-            transfer.Attach(file);
-            if (resumed)
-            {
-                listener?.OnPatchDownloadFromBreakPoint(patch.Name, transfer.startBytes);
-                if (IsStopped(gen)) yield break;
-            }
-
-            var preallocatedBuffer = new byte[PreallocatedSize];
-            while (transfer.startBytes < contentLength)
-            {
-                var req = new WebRequest(url) { downloadHandler = new PatchDownloadHandler(preallocatedBuffer) { ReceiveDataAction = transfer.ReceiveAction } };
-                req.SetRequestHeader("Range", "bytes=" + transfer.startBytes.ToString(CultureInfo.InvariantCulture) + "-");
-                req.SetRequestHeader("Accept-Encoding", "");
-                m_CurrentDownload = req;
-                transfer.BeginRequest(req);
-                var speedWatcher = s_instance!.StartCoroutine(Updater(transfer.SpeedAction));
-                if (IsStopped(gen)) yield break;
-                yield return req.SendWebRequest();
-                if (IsStopped(gen)) yield break;
-                s_instance.StopCoroutine(speedWatcher);
-                m_CurrentDownload = null;
-                bool failed = req.result != WebRequestResult.Success;
-                string requestError = failed ? RequestErrorText(req) : "";
-                req.Dispose();
-                if (failed)
-                {
-                    Logger.LogWarning("[UpdateManager] GET Error " + requestError);
-                    listener?.OnPatchDownloadError(patch.Name, false, UpdateError.NetworkError, requestError);
-                    if (IsStopped(gen)) yield break;
-                    yield return new WaitForSecondsRealtime(1f);
-                }
-            }
-
-            CloseCurrentStream();
-            try
-            {
-                File.Move(tmp, patch.Path, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                listener?.OnPatchDownloadError(patch.Name, true, UpdateError.FileWriteError, e.Message);
-                yield break;
-            }
-            listener?.OnPatchDownloadFinish(patch.Name, patch.Size);
-            if (IsStopped(gen)) yield break;
         }
+    }
 
-        // The pass runs inline rather than as a routine of its own, so a check that ends within its time slice
-        // goes on in this frame instead of costing the patch a frame of waiting for a finished routine.
-        var crcPass = GenCrc(patch);
-        while (crcPass.MoveNext()) yield return crcPass.Current;
-        if (IsStopped(gen)) yield break;
+    /// <summary>Moves the complete partial file to the patch's name.</summary>
+    private static void PlacePatch(PatchRun run)
+    {
+        CloseCurrentStream();
+        try
+        {
+            File.Move(run.PartialPath, run.Patch.Path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            run.Fail(UpdateError.FileWriteError, e.Message);
+            return;
+        }
+        run.Listener?.OnPatchDownloadFinish(run.Patch.Name, run.Patch.Size);
+    }
+
+    /// <summary>Compares the file's CRC-32 with the manifest's: a match makes the patch ready, a mismatch deletes the file.</summary>
+    private static IEnumerator VerifyPatch(PatchRun run)
+    {
+        var patch = run.Patch;
+        yield return GenCrc(patch);
+        if (run.IsOver) yield break;
         if (patch.CurCrc == patch.Crc)
         {
-            listener?.OnPatchCrcFinish(patch.Name);
-            if (IsStopped(gen)) yield break;
+            run.Listener?.OnPatchCrcFinish(patch.Name);
+            if (run.IsOver) yield break;
             patch.Ready = true;
+            yield break;
         }
-        else
+        try
         {
-            try
-            {
-                File.Delete(patch.Path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Logger.LogException(e);
-            }
-            listener?.OnPatchCrcInvalid(patch.Name, patch.CurCrc);
+            File.Delete(patch.Path);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogException(e);
+        }
+        run.Listener?.OnPatchCrcInvalid(patch.Name, patch.CurCrc);
     }
 
     /// <summary>

@@ -1,133 +1,11 @@
 using System.Collections;
 using Engine;
-using Object = Engine.Object;
 using Engine.Networking;
 
 namespace Tovrell;
 
 public sealed partial class UpdateManager
 {
-    /// <summary>One update run. After every listener call it checks that no stop happened meanwhile.</summary>
-    private IEnumerator DoUpdate(int gen)
-    {
-        var data = m_Data ??= UpdateCacheDataConfig.Load();
-        m_PatchConfig = null;
-        string currAppVersion = Application.version;
-        if (currAppVersion == data.LastAppVersion)
-        {
-            UpdateFiles.TryCreateFolder(MainPkgsPath);
-            UpdateFiles.TryCreateFolder(PatchesPath);
-        }
-        else
-        {
-            // Packages of another application version never fit this one: start from an empty home folder.
-            try
-            {
-                UpdateFiles.DeleteTree(HomePath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-            {
-                Logger.LogException(e);
-            }
-            UpdateFiles.TryCreateFolder(MainPkgsPath);
-            UpdateFiles.TryCreateFolder(PatchesPath);
-            data.LastAppVersion = currAppVersion;
-            data.LocalResVersion = 0;
-            data.MaxResVersionFirstDownload = 0;
-            SaveState();
-        }
-
-        m_UpdateListener?.OnUpdateLocalResVersion(data.LocalResVersion);
-        if (IsStopped(gen)) yield break;
-
-        if (!ReadLocalPatchesConfig())
-        {
-            yield return ReadRemotePatchesConfig();
-            if (IsStopped(gen)) yield break;
-        }
-        if (m_PatchConfig is null)
-        {
-            m_UpdateListener?.OnCheckPatchesError(m_PatchesError ?? "");
-            yield break;
-        }
-        var config = m_PatchConfig;
-
-        bool chainComplete = BuildPatchList();
-        if (IsStopped(gen)) yield break;
-        if (!chainComplete)
-        {
-            m_UpdateListener?.OnCheckPatchesError(m_PatchesError ?? "");
-            yield break;
-        }
-        m_PatchesError = null;
-
-        if (config.MainPkgs.Count == 0 && m_PatchList.Count == 0)
-        {
-            m_UpdateListener?.OnNoPatch();
-            yield break;
-        }
-
-        var needDownloadMainPkgs = MainPkgUpdater.BuildNeedDownloadList(config.MainPkgs);
-        long totalBytes = MainPkgUpdater.GetNeedDownloadSize(needDownloadMainPkgs);
-        var downloadPatches = new List<Patch>();
-        // Steps that may end at once are started here and waited for only while they run: yielding a routine
-        // that has already ended would hold the run for a frame with nothing to wait for.
-        var testing = StartCoroutine(BuildNeedDownloadPatchList(downloadPatches));
-        if (!testing.isDone) yield return testing;
-        if (IsStopped(gen)) yield break;
-        totalBytes += GetNeedDownloadPatchSize(downloadPatches);
-
-        var consent = m_UpdateListener?.OnShouldStartDownload(totalBytes);
-        if (IsStopped(gen)) yield break;
-        if (consent is not null)
-        {
-            var consenting = StartCoroutine(consent);
-            if (!consenting.isDone) yield return consenting;
-            if (IsStopped(gen)) yield break;
-        }
-
-        m_UpdateListener?.OnMainPkgStartUpdate();
-        if (IsStopped(gen)) yield break;
-        if (config.MainPkgs.Count > 0)
-        {
-            var domains = m_Domains ?? Array.Empty<string>();
-            var urls = new string[domains.Length];
-            for (int i = 0; i < domains.Length; i++) urls[i] = domains[i] + GetResDir();
-            var updater = gameObject.AddComponent<MainPkgUpdater>();
-            m_MainPkgUpdater = updater;
-            yield return updater.StartCoroutine(updater.Download(needDownloadMainPkgs, urls, m_CDNVersion ?? "", m_UpdateListener!));
-            if (IsStopped(gen)) yield break;
-            Object.DestroyImmediate(updater);
-            m_MainPkgUpdater = null;
-            // The run hands on only what is complete on disk; the stage has told the listener what went wrong.
-            foreach (var pkg in config.MainPkgs)
-            {
-                if (!File.Exists(pkg.Path) || new FileInfo(pkg.Path).Length != pkg.Size)
-                {
-                    Logger.LogWarning("[UpdateManager] main package " + pkg.Name + " is not complete; the run ends");
-                    yield break;
-                }
-            }
-        }
-        m_UpdateListener?.OnMainPkgCompleteUpdate();
-        if (IsStopped(gen)) yield break;
-
-        foreach (var patch in downloadPatches)
-        {
-            var download = StartCoroutine(DownloadPatch(patch));
-            if (!download.isDone) yield return download;
-            if (IsStopped(gen)) yield break;
-            if (!patch.Ready) yield break;
-            UpdateLocalPatchVersion(patch);
-            if (IsStopped(gen)) yield break;
-        }
-
-        var resPkgs = new List<ResPkg>(config.MainPkgs.Count + m_PatchList.Count);
-        resPkgs.AddRange(config.MainPkgs);
-        resPkgs.AddRange(m_PatchList);
-        m_UpdateListener?.OnPatchUpdateSuccess(resPkgs);
-    }
-
     /// <summary>Uses the cached manifest when it belongs to the current resource version and parses.</summary>
     private static bool ReadLocalPatchesConfig()
     {
@@ -193,37 +71,6 @@ public sealed partial class UpdateManager
     {
         string path = PatchesJsonPath ?? throw new InvalidOperationException("UpdateManager.PatchesJsonPath is not set.");
         AtomicFile.WriteAllText(path, text);
-    }
-
-    /// <summary>Tests every patch of the chain on disk: missing, wrong length or wrong CRC-32 makes it new.</summary>
-    private static IEnumerator BuildNeedDownloadPatchList(List<Patch> downloadPatches)
-    {
-        int gen = s_generation;
-        foreach (var patch in m_PatchList)
-        {
-            patch.IsNew = false;
-            if (!File.Exists(patch.Path) || new FileInfo(patch.Path).Length != patch.Size)
-            {
-                patch.IsNew = true;
-            }
-            else
-            {
-                // Inline, so a file checked within one time slice costs no frame of its own.
-                var crcPass = GenCrc(patch);
-                while (crcPass.MoveNext()) yield return crcPass.Current;
-                if (IsStopped(gen)) yield break;
-                if (patch.CurCrc != patch.Crc) patch.IsNew = true;
-            }
-            if (patch.IsNew)
-            {
-                downloadPatches.Add(patch);
-            }
-            else
-            {
-                UpdateLocalPatchVersion(patch);
-                if (IsStopped(gen)) yield break;
-            }
-        }
     }
 
     /// <summary>Bytes still to fetch: every size, less what usable partial files already hold.</summary>

@@ -8,8 +8,6 @@ namespace Engine.Tests.AI;
 [Collection(EngineCollection.Name)]
 public abstract class NavMeshTest : EngineTestBase
 {
-    protected NavMeshTest() : base(static () => { EngineLoop.ResetForTests(); NavMeshWorld.ResetState(); }) { }
-
     protected static void Step(int frames = 1, float delta = 0.02f)
     {
         for (int i = 0; i < frames; i++) EngineLoop.Step(delta);

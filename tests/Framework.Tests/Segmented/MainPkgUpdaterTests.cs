@@ -1,3 +1,4 @@
+using ContentServer.Faults;
 using Engine;
 using Framework.Tests.Update;
 using Tovrell;
@@ -74,5 +75,22 @@ public sealed class MainPkgUpdaterTests : SegmentedTest
         FramesUntil(() => routine.isDone);
         Assert.Equal(["OnMainPkgDownloadError main.pkg " + type], _listener.Events);
         Assert.Empty(Server.Log.Entries);
+    }
+
+    [Fact]
+    public void A_retry_waits_in_real_time_so_a_paused_game_still_gets_its_package()
+    {
+        var data = Publish(3 * Seg);
+        AddFault(FaultKind.Status, "a", FaultTrigger.FirstN(1));
+        var updater = new GameObject("UpdateManager").AddComponent<MainPkgUpdater>();
+        Time.timeScale = 0f;
+
+        var routine = updater.StartCoroutine(updater.Download([Package("main.pkg", data)],
+            [Server.MirrorUrl("a")], "v1", _listener));
+        FramesUntil(() => routine.isDone, maxFrames: 2000);
+
+        Assert.Single(_listener.Events, e => e.StartsWith("OnMainPkgDownloadError main.pkg WebRequestError"));
+        Assert.Equal("OnMainPkgDownloadFinish main.pkg " + data.Length, _listener.Events[^1]);
+        Assert.Equal(data, File.ReadAllBytes(Path.Combine(Work, "main.pkg")));
     }
 }

@@ -36,7 +36,7 @@ public sealed class SpeedWatchTests : UpdateTest
         t.OnFrame(40);
         // 1000 bytes in 200 ms; a zero-length frame reports without sampling; a short frame at the end samples 0.
         Assert.Equal([(1000L, 1000L, 1000L), (1000L, 1000L, 1000L), (1000L, 1000L, 1000L)], _listener.Progress);
-        Assert.Equal(2, t.speedIndex);
+        Assert.Equal(2, t.Speed.NextSlot);
     }
 
     [Fact]

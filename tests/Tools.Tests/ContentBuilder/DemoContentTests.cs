@@ -31,7 +31,7 @@ public sealed class DemoContentTests : EngineStateTest
         var build = new ContentBuild(BuildDescription.Load(GameFolder()));
         build.Build();
         Assert.Contains("assets/game/lua/init.txt", build.Bundles.Keys);
-        Assert.Equal(new[] { "assets/art" }, build.Manifest!.GetAllDependencies("assets/scenes/start"));
+        Assert.Equal(new[] { "assets/art", "assets/nav" }, build.Manifest!.GetAllDependencies("assets/scenes/start"));
 
         using var art = BundleArchive.OpenMemory(build.Bundles["assets/art"]);
         Assert.Contains(art.Entries, e => e.Name == "assets/textures/badge.png" && e.TypeName == "Sprite");
