@@ -9,10 +9,7 @@ internal static class ContentTree
         if (root.Length == 0) return null;
         string rel = requestPath.TrimStart('/');
         if (rel.Length == 0 || rel.Contains('\0') || rel.Contains('\\')) return null;
-        string fullRoot = Path.GetFullPath(root);
-        string full = Path.GetFullPath(Path.Combine(fullRoot, rel));
-        string prefix = fullRoot.EndsWith(Path.DirectorySeparatorChar) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+        return Engine.PathRule.TryResolve(Path.GetFullPath(root), rel, out string? full) ? full : null;
     }
 
     public static FileStream OpenRead(string path) =>
