@@ -161,7 +161,7 @@ internal sealed class PatchTransfer
     internal void OnFrame(long frameMilliseconds)
     {
         if (!Speed.Advance(frameMilliseconds, complete: (float)startBytes / contentLength >= 1f)) return;
-        long speed = Speed.Speed;
+        long speed = Speed.BytesPerSecond;
         _listener?.OnPatchDownloadProgress(_patch.Name, startBytes, contentLength, speed, url);
         if (_isStopped()) return;
         if (speed < UpdateManager.LOW_SPEED_LIMIT)

@@ -24,7 +24,7 @@ public sealed partial class SegmentedDownloader
             long elapsed = (long)((Time.realtimeSinceStartupAsDouble - last) * 1000.0);
             last += elapsed / 1000.0;
             if (speed.Advance(elapsed, complete: progress >= 1f))
-                Listener?.OnDownloadProgress(Math.Min(progress, 1f), Math.Clamp(currentSize, 0, FileSize), FileSize, speed.Speed);
+                Listener?.OnDownloadProgress(Math.Min(progress, 1f), Math.Clamp(currentSize, 0, FileSize), FileSize, speed.BytesPerSecond);
             yield return null;
         }
     }

@@ -26,7 +26,7 @@ internal sealed class SpeedSampler
     public int NextSlot { get; private set; }
 
     /// <summary>Bytes per second over the last five samples, as of the last <see cref="Advance"/> that gave true.</summary>
-    public long Speed { get; private set; }
+    public long BytesPerSecond { get; private set; }
 
     /// <summary>Counts <paramref name="bytes"/> that arrived.</summary>
     public void Add(long bytes) => PendingBytes += bytes;
@@ -34,7 +34,7 @@ internal sealed class SpeedSampler
     /// <summary>
     /// Moves the sampler's time on by <paramref name="milliseconds"/>. True when the moment to report has come: a
     /// sample was due (a zero-length period at the end of a <paramref name="complete"/> transfer reports without one)
-    /// and <see cref="Speed"/> is up to date.
+    /// and <see cref="BytesPerSecond"/> is up to date.
     /// </summary>
     public bool Advance(long milliseconds, bool complete)
     {
@@ -52,7 +52,7 @@ internal sealed class SpeedSampler
         PendingMilliseconds = 0;
         long sum = 0;
         foreach (long s in _samples) sum += s;
-        Speed = sum / SampleCount;
+        BytesPerSecond = sum / SampleCount;
         return true;
     }
 }
