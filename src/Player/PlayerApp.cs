@@ -34,6 +34,12 @@ internal static class PlayerApp
         Application.SetDataFolder(dataDir, options.PersistentDir);
         PlayerPrefs.Reload();
 
+        using PlayerAudio audio = PlayerAudio.Start(options, out string? audioProblem);
+        if (audioProblem is not null)
+        {
+            Console.Error.WriteLine("player: " + audioProblem);
+            return 2;
+        }
         using EmbeddedServer? server = StartServer(options);
         GameSetup.ConfigurationHost = server?.HostAndPort ?? (options.Server == "none" ? null : options.Server);
         GameSetup.Register();

@@ -30,6 +30,7 @@ internal static class LuaExports
         typeof(Engine.Animation.Animator), typeof(Engine.Animation.AnimatorStateInfo), typeof(Engine.Animation.Animation),
         typeof(Engine.Animation.AnimationClip), typeof(Engine.Animation.RuntimeAnimatorController), typeof(AnimatorController),
         typeof(Engine.Animation.AnimatorOverrideController), typeof(Engine.Animation.AnimationCurve), typeof(Engine.Animation.Keyframe),
+        typeof(AudioClip), typeof(Engine.Audio.AudioSource), typeof(Engine.Audio.AudioListener), typeof(Engine.Audio.FFTWindow),
         typeof(Input), typeof(KeyCode), typeof(Texture), typeof(Engine.Texture2D), typeof(Engine.UI.RawImage), typeof(Engine.UI.Image),
         typeof(ObjectPool), typeof(ObjectPools), typeof(EventDelegate), typeof(Tweens), typeof(Tween), typeof(FloatTween),
         typeof(PathTween), typeof(LookAtTween), typeof(TweenSequence), typeof(Ease), typeof(GifDecoder), typeof(GifImage), typeof(GifFrame),
