@@ -91,6 +91,7 @@ internal static class PlayerApp
         host.AddDrawer(new PlaceholderDrawer(PlaceholderBackground, $"{Application.productName} {Application.version}"));
         // The 3D view draws over the placeholder once the scene has cameras.
         using var scene = SceneDrawer.Install(host);
+        if (options.DebugDraw) host.AddDrawer(new NavMeshDebugDrawer());
         // The UI draws last, over the 3D view.
         using var ui = new Engine.Desktop.UI.UiDrawer();
         host.AddDrawer(ui);
