@@ -8,13 +8,16 @@ namespace Bench;
 /// <summary>
 /// One frame of the Lua host with 1,000 scripted components that each define Update and LateUpdate (the
 /// engine step included). The baseline is the same work as one Lua function calling the 2,000 per-instance
-/// functions directly, measured in the same run. Goal: no allocation per frame.
+/// functions directly, measured in the same run. A second frame has 100 scripted components that each read
+/// their transform's position, change it and assign it back. Goal: no allocation per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaHostBench
 {
     public const int Objects = 1_000;
+    public const int Movers = 100;
     private const string Code = "n = 0 function Update() n = n + 1 end function LateUpdate() n = n + 1 end";
+    private const string MoverCode = "function Update() local t = self.transform local p = t.position p.y = p.y + 0.001 t.position = p end";
 
     private Action _allInLua = null!;
 
@@ -46,13 +49,18 @@ public class LuaHostBench
     }
 
     [GlobalSetup(Target = nameof(HostFrame))]
-    public void SetupHost()
+    public void SetupHost() => SetupHost(Code, Objects);
+
+    [GlobalSetup(Target = nameof(HostFrameWithVectors))]
+    public void SetupMovers() => SetupHost(MoverCode, Movers);
+
+    private static void SetupHost(string code, int count)
     {
         Tovrell.FrameworkState.Reset();
         Debug.WriteToStandardOutput = false;
         LuaManager.Initialize();
-        var script = new TextAsset(Code) { name = "ticker" };
-        for (int i = 0; i < Objects; i++)
+        var script = new TextAsset(code) { name = "ticker" };
+        for (int i = 0; i < count; i++)
         {
             var go = new GameObject("scripted");
             go.SetActive(false);
@@ -64,7 +72,7 @@ public class LuaHostBench
         for (int i = 0; i < 3; i++) EngineLoop.Step(1f / 60f);
     }
 
-    [GlobalCleanup(Target = nameof(HostFrame))]
+    [GlobalCleanup(Targets = [nameof(HostFrame), nameof(HostFrameWithVectors)])]
     public void CleanupHost()
     {
         LuaManager.Deinitialize();
@@ -76,4 +84,7 @@ public class LuaHostBench
 
     [Benchmark(Description = "engine frame: 1,000 LuaBehaviours with Update and LateUpdate")]
     public void HostFrame() => EngineLoop.Step(1f / 60f);
+
+    [Benchmark(Description = "engine frame: 100 LuaBehaviours moving their transform's position")]
+    public void HostFrameWithVectors() => EngineLoop.Step(1f / 60f);
 }

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -22,6 +23,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DrawContext _context = new();
     private readonly RaylibInputReader _input = new();
     private int _appliedFrameRate = int.MinValue;
+    private IAudioSink? _audio;
     private bool _open;
     private bool _paused;
     private bool _disposed;
@@ -77,6 +79,21 @@ public sealed class DesktopHost : IDisposable
         ReportDisplay();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.resolutionRequested += OnResolutionRequested;
+        if (_options.Audio) OpenAudio();
+    }
+
+    /// <summary>Where the host sends the mix: the sound device, the null sink, or null when audio is off or not open.</summary>
+    public IAudioSink? AudioOutput => _audio;
+
+    private void OpenAudio()
+    {
+        _audio = RaylibAudioSink.TryOpen();
+        if (_audio is null)
+        {
+            Debug.LogWarning("Audio: no sound device could be opened, so the mix goes to the null sink and nothing is heard.");
+            _audio = new NullAudioSink();
+        }
+        AudioMixer.AddSink(_audio);
     }
 
     /// <summary>
@@ -162,6 +179,12 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         Screen.resolutionRequested -= OnResolutionRequested;
+        if (_audio is not null)
+        {
+            AudioMixer.RemoveSink(_audio);
+            (_audio as IDisposable)?.Dispose();
+            _audio = null;
+        }
         if (_open)
         {
             _open = false;

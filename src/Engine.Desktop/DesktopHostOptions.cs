@@ -23,4 +23,7 @@ public sealed class DesktopHostOptions
 
     /// <summary>Whether the window may be resized by the user.</summary>
     public bool Resizable { get; init; } = true;
+
+    /// <summary>Whether the host plays the engine's mix through the sound device (the null sink when none opens).</summary>
+    public bool Audio { get; init; } = true;
 }

@@ -14,9 +14,7 @@ public sealed partial class NavigationDemoTests
     public void The_npc_reaches_the_point_behind_the_wall_without_crossing_it()
     {
         using var data = new TempFolder();
-        string content = data.File("content");
-        LuaGameTests.BuildDemoContent(content);
-        File.Copy(Path.Combine(content, "main.zip"), data.File("main.zip"));
+        string content = LuaGameTests.PrepareDemo(data);
 
         // About 11 units at 3.5 per second once the start scene is up: well inside 420 frames at 60 per second.
         PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "420", "--data-dir", data.Path, "--content", content);

@@ -12,7 +12,10 @@ internal static class PlayerProcess
 
     public static string PlayerPath => Path.Combine(AppContext.BaseDirectory, "Player.dll");
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => Run(new Dictionary<string, string>(), args);
+
+    /// <summary>Runs the player with <paramref name="environment"/> added to this process's environment.</summary>
+    public static Result Run(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -20,6 +23,7 @@ internal static class PlayerProcess
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(PlayerPath);
         foreach (string arg in args) start.ArgumentList.Add(arg);
 

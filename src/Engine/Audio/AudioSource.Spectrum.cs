@@ -5,6 +5,20 @@ public sealed partial class AudioSource
     private SpectrumAnalyzer? _analyzer;
 
     /// <summary>
+    /// A new array of <paramref name="numSamples"/> bins, filled as by <see cref="GetSpectrumData(float[], int, FFTWindow)"/>.
+    /// Scripts, which cannot make a host array themselves, take one here once and pass it back to be refilled.
+    /// </summary>
+    /// <inheritdoc cref="GetSpectrumData(float[], int, FFTWindow)"/>
+    public float[] GetSpectrumData(int numSamples, int channel, FFTWindow window)
+    {
+        if (!SpectrumAnalyzer.IsSupported(numSamples))
+            throw new ArgumentException(UnsupportedLength(numSamples), nameof(numSamples));
+        var samples = new float[numSamples];
+        GetSpectrumData(samples, channel, window);
+        return samples;
+    }
+
+    /// <summary>
     /// Fills <paramref name="samples"/> with the magnitude spectrum of <paramref name="channel"/> over the
     /// 2 × length newest clip samples before the current place, before volume and mute. Bin k covers
     /// k × (clip rate / 2) / length Hz, so the bins span 0 Hz to half the clip's rate; a full-scale sine on a bin
@@ -17,7 +31,7 @@ public sealed partial class AudioSource
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (!SpectrumAnalyzer.IsSupported(samples.Length))
-            throw new ArgumentException($"The spectrum length must be a power of two from {SpectrumAnalyzer.MinBins} to {SpectrumAnalyzer.MaxBins}; {samples.Length} is not.", nameof(samples));
+            throw new ArgumentException(UnsupportedLength(samples.Length), nameof(samples));
         ArgumentOutOfRangeException.ThrowIfNegative(channel);
         AudioClip? c = clip;
         if (c is not null) ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(channel, c.channels);
@@ -29,4 +43,7 @@ public sealed partial class AudioSource
         _analyzer ??= new SpectrumAnalyzer();
         _analyzer.Compute(c.GetSampleData(), c.channels, channel, (int)_position, loop, window, samples);
     }
+
+    private static string UnsupportedLength(int length) =>
+        $"The spectrum length must be a power of two from {SpectrumAnalyzer.MinBins} to {SpectrumAnalyzer.MaxBins}; {length} is not.";
 }

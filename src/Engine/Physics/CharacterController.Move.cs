@@ -138,9 +138,9 @@ public sealed partial class CharacterController
     }
 
     /// <summary>
-    /// Conservative advancement: the capsule may move as far as its gap to the piece less the skin without touching
-    /// it, so it steps by that much until the gap is the skin. Each piece is convex, so a piece the capsule already
-    /// touches but moves away from (or along) cannot be met later in the same motion.
+    /// Advances the capsule toward the piece until the gap is the skin. Each piece is convex, so the gap is a convex
+    /// function of the distance moved: once it stops shrinking it never shrinks again, and stepping to where its
+    /// tangent reaches the skin never passes the true contact.
     /// </summary>
     private bool TimeOfImpact(Piece piece, Vector3 pos, Vector3 motion, float length, out float fraction, out Vector3 normal)
     {
@@ -151,12 +151,13 @@ public sealed partial class CharacterController
         {
             Vector3 p = pos + motion * fraction;
             float gap = Gap(piece, p, limit, out normal);
-            if (gap <= _skin + Tolerance)
-            {
-                if (Vector3.Dot(motion, normal) >= 0f) return false;
-                return true;
-            }
-            fraction += (gap - _skin) / length;
+            float closing = -Vector3.Dot(motion, normal); // how fast the gap shrinks, per whole motion
+            // Moving away or along (a slide leaves the motion tangent to what it touched, give or take rounding):
+            // the gap only grows from here.
+            if (closing <= 1e-4f * length) return false;
+            if (gap <= _skin + Tolerance) return true;
+            // The gap is convex along the motion, so its tangent never overshoots the point where it reaches the skin.
+            fraction += (gap - _skin) / closing;
             if (fraction >= 1f) return false;
         }
         return true;

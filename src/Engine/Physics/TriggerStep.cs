@@ -7,7 +7,7 @@ namespace Engine.Physics;
 /// "OnTriggerEnter", each later one "OnTriggerStay", and the first step it no longer does "OnTriggerExit" - also
 /// when a side was disabled, deactivated or destroyed meanwhile, so that the side still alive always hears the
 /// end. Each message goes to every component of both objects that has a method of that name taking one parameter
-/// a <see cref="Collider"/> fits, with the other side's collider.
+/// a <see cref="Collider"/> fits, with the other side's collider. Colliders of one body never pair.
 /// </summary>
 /// <remarks>
 /// The messages of a step are worked out completely before the first is sent, and the pair set is replaced first,
@@ -73,6 +73,17 @@ internal sealed class TriggerStep
             var visitor = new PairVisitor(trigger, _next);
             PhysicsWorld.Tree.Query(ref visitor);
         }
+        // The tree gives neighbours in no useful order; messages go in the order the colliders were enabled.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_next).Sort(new ByEnableOrder());
+    }
+
+    private readonly struct ByEnableOrder : IComparer<Pair>
+    {
+        public int Compare(Pair a, Pair b)
+        {
+            int c = a.Trigger.EnableOrder.CompareTo(b.Trigger.EnableOrder);
+            return c != 0 ? c : a.Other.EnableOrder.CompareTo(b.Other.EnableOrder);
+        }
     }
 
     private struct PairVisitor : ITreeVisitor
@@ -98,6 +109,9 @@ internal sealed class TriggerStep
             // Two triggers make one pair, found from the one enabled first.
             if (other.isTrigger && other.EnableOrder < _trigger.EnableOrder) return;
             if (!IsBody(_trigger) && !IsBody(other)) return;
+            // The colliders of one body do not meet each other.
+            Rigidbody? body = _trigger.attachedRigidbody;
+            if (body is not null && ReferenceEquals(body, other.attachedRigidbody)) return;
             if (Collider.Overlap(_trigger, other)) _found.Add(new Pair(_trigger, other));
         }
     }

@@ -1,0 +1,24 @@
+#!/usr/bin/env bash
+# Makes the demo's sounds in game/sounds/ (committed; run again only to change them). Needs sox and espeak-ng:
+#   apt-get install sox espeak-ng
+# music.wav: a 4-second loop at 48 kHz, a steady 375 Hz drone (1,500 whole cycles, so the loop has no seam;
+#            bin 16 of a 1,024-bin spectrum) under a soft plucked pentatonic line.
+# voice.wav: a spoken line at 22,050 Hz whose spectrum makes the start scene's cube grow while it speaks.
+set -euo pipefail
+cd "$(dirname "$0")/../game/sounds"
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+sox -n -r 48000 -c 1 -b 16 "$work/drone.wav" synth 4 sine 375 vol 0.45
+notes=(A4 C5 D5 E5 G5 E5 D5 C5)
+parts=()
+for i in "${!notes[@]}"; do
+  sox -n -r 48000 -c 1 -b 16 "$work/note$i.wav" synth 0.5 pluck "${notes[$i]}" fade q 0.005 0.5 0.2 vol 0.25
+  parts+=("$work/note$i.wav")
+done
+sox "${parts[@]}" "$work/melody.wav"
+sox -m -v 1 "$work/drone.wav" -v 1 "$work/melody.wav" -b 16 music.wav
+
+espeak-ng -v en -s 150 -w "$work/voice.wav" "Hello from Tovrell. Press M to switch the music off and on. Watch the cube while I speak."
+sox "$work/voice.wav" -r 22050 -c 1 -b 16 voice.wav norm -3
+ls -l music.wav voice.wav
