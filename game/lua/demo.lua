@@ -20,6 +20,7 @@ function M.start()
     CS.Engine.Debug.Log("demo game: init loaded")
     scripted("FrameCounter", "counter")
     scripted("Spinner", "spinner")
+    scripted("AnimDemo", "animdemo")
     scripted("Wanderer", "wanderer")
     scripted("Sound", "sound")
 end
