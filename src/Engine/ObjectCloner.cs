@@ -8,6 +8,7 @@ namespace Engine;
 internal static class ObjectCloner
 {
     private const BindingFlags InstanceFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    [ProcessCache] // reflection cache
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
 
     public static GameObject CloneHierarchy(GameObject original, Transform? parent, bool worldSpace, out Dictionary<Object, Object> map)

@@ -70,7 +70,10 @@ public sealed class ValueTypeTests : IDisposable
     [InlineData("return V(1, 2):Equals(V(1, 2))", true)]
     // Members that the struct inherits from the runtime's base class take a boxed copy.
     [InlineData("return V3(1, 2, 3):Equals(V3(1, 2, 3)) and math.type(V3(1, 2, 3):GetHashCode()) == 'integer'", true)]
-    public void InlineStructsGoBackToTheHost(string chunk, object expected) => Assert.Equal(expected, Eval(chunk));
+    // Enums of every size, by number and by name.
+    [InlineData("return b:Name(200) .. b:Name('A') .. b:Name(3)", "BA3")]
+    [InlineData("return b:Value(1 << 40) + b:Value('Far')", 2L << 40)]
+    public void ValuesGoBackToTheHost(string chunk, object expected) => Assert.Equal(expected, Eval(chunk));
 
     [Fact]
     public void HostCodeGetsAndGivesStructValues()

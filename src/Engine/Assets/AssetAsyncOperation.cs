@@ -77,5 +77,6 @@ public abstract class AssetAsyncOperation : AsyncOperation
     internal static void ResetState()
     {
         lock (s_pending) s_pending.Clear();
+        s_batch.Clear();
     }
 }

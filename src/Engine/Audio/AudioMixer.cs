@@ -23,6 +23,7 @@ public static class AudioMixer
     private static readonly List<AudioListener> s_listeners = new();
     private static IAudioProducer[] s_producers = [];
     private static IAudioSink[] s_sinks = [];
+    [ProcessCache] // scratch of one mix at a time, grown as needed
     private static float[] s_buffer = new float[2048 * Channels];
     private static double s_carry;
     private static bool s_warnedNoListener;

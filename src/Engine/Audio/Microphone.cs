@@ -17,6 +17,7 @@ public static class Microphone
 
     private static readonly List<(string Name, IMicrophoneDevice Device)> s_devices = new();
     private static readonly Dictionary<string, Recording> s_recordings = new(StringComparer.Ordinal);
+    [ProcessCache] // scratch of one call at a time, grown as needed
     private static float[] s_scratch = new float[1024];
 
     /// <summary>Names of the registered devices, in registration order (a new array each call).</summary>

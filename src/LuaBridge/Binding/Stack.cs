@@ -50,7 +50,22 @@ internal static unsafe class Stack
         throw env.Mismatch(l, idx, typeof(string));
     }
 
-    public static T ReadEnum<T>(LuaEnv env, IntPtr l, int idx) where T : struct, Enum => (T)ReadEnumBoxed(l, idx, typeof(T));
+    public static T ReadEnum<T>(LuaEnv env, IntPtr l, int idx) where T : struct, Enum
+    {
+        int t = lua_type(l, idx);
+        if (t == TNumber) return EnumFromInt64<T>(lua_tointegerx(l, idx, null));
+        if (t == TString && Enum.TryParse(env.ReadLuaString(l, idx), false, out T value)) return value;
+        return (T)ReadEnumBoxed(l, idx, typeof(T)); // names what was wrong
+    }
+
+    /// <summary>The enum value with the number <paramref name="v"/> (truncated to its size, as a cast does), unboxed.</summary>
+    private static T EnumFromInt64<T>(long v) where T : struct, Enum => Unsafe.SizeOf<T>() switch
+    {
+        1 => Unsafe.BitCast<byte, T>(unchecked((byte)v)),
+        2 => Unsafe.BitCast<ushort, T>(unchecked((ushort)v)),
+        4 => Unsafe.BitCast<uint, T>(unchecked((uint)v)),
+        _ => Unsafe.BitCast<long, T>(v),
+    };
 
     public static object ReadEnumBoxed(IntPtr l, int idx, Type type)
     {

@@ -66,4 +66,28 @@ public sealed class LuaExportsTests : LuaHostTest
         Assert.Equal(2L, b.scriptData!["y"]);
         Assert.Equal("s", Lua("return b.bindScript.name"));
     }
+
+    [Fact]
+    public void Engine_value_types_live_inline_and_keep_their_value_semantics()
+    {
+        var go = new Engine.GameObject("mover");
+        go.transform.position = new Engine.Vector3(1, 2, 3);
+        Env.SetGlobal("tr", go.transform);
+
+        object?[] r = Env.DoString("""
+            local p = tr.position
+            p.y = 10
+            local before = tr.position.y
+            tr.position = p
+            local E = CS.Engine
+            local inline = true
+            for _, v in ipairs({ E.Vector2(), E.Vector3(), E.Vector4(), E.Quaternion(), E.Color(), E.Rect() }) do
+                inline = inline and debug.getmetatable(v).__gc == nil
+            end
+            return before, tr.position.y, inline, tostring(E.Quaternion.identity * E.Vector3(1, 0, 0)), E.Color(1, 0, 0, 1) == E.Color.red
+            """, "=test");
+
+        Assert.Equal(new object?[] { 2.0, 10.0, true, "(1.00, 0.00, 0.00)", true }, r);
+        Assert.Equal(new Engine.Vector3(1, 10, 3), go.transform.position);
+    }
 }

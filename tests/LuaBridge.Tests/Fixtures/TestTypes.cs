@@ -116,4 +116,10 @@ public class Body
     public int Count(List<Vec2> points) => points.Count;
     public Vec2 Map(Func<Vec2, Vec2> f, Vec2 v) => f(v);
     public static object Boxed() => new Vec2(5, 6);
+    public string Name(Tiny t) => t.ToString();
+    public long Value(Huge h) => (long)h;
 }
+
+public enum Tiny : byte { A = 1, B = 200 }
+
+public enum Huge : long { Far = 1L << 40 }

@@ -87,6 +87,7 @@ public static class ExecuteEvents
         return null;
     }
 
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly List<Component> s_components = new();
 
     private static void GetEventList<T>(GameObject go, List<T> results) where T : class
