@@ -11,7 +11,8 @@ namespace Engine;
 /// right after it; physics steps run before the per-frame step so scripts see settled positions; routines
 /// resume after the per-frame step (as scripts expect) and before the late-frame step, where cameras follow
 /// what moved; end-of-frame routines see the finished frame, then deferred destroys run so that drawing
-/// never sees a destroyed object; canvases are rebuilt last, from the frame's final state.
+/// never sees a destroyed object; canvases are rebuilt last, from the frame's final state, and sound is mixed with
+/// the drawing, once everything that can start or stop a source this frame has run.
 /// </remarks>
 public enum FramePhase
 {

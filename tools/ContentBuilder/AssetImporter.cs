@@ -7,7 +7,8 @@ namespace ContentBuilder;
 /// <summary>
 /// Reads source files into bundle entries. The kind of a file comes from its extension unless the build
 /// description names a type:
-/// .txt .lua .bytes .json .csv .xml → text; .png .jpg .jpeg → texture (and sprites when asked);
+/// .txt .lua .bytes .json .csv .xml → text; .gif → text asset of its bytes (decoded at run time, frames and
+/// delays); .png .jpg .jpeg → texture (and sprites when asked);
 /// .mat.json → material; .mesh.json → mesh; .prefab.json → template; .scene.json → scene;
 /// .controller.json → animator controller; .asset.json → data asset of the class in its "$type";
 /// .navmesh.json → navigation mesh baked from the walkable geometry it names (a .mesh.json given the type
@@ -25,7 +26,7 @@ public static class AssetImporter
     private static readonly Dictionary<string, string> s_fileKinds = new(StringComparer.OrdinalIgnoreCase)
     {
         [".txt"] = "TextAsset", [".lua"] = "TextAsset", [".bytes"] = "TextAsset", [".json"] = "TextAsset",
-        [".csv"] = "TextAsset", [".xml"] = "TextAsset",
+        [".csv"] = "TextAsset", [".xml"] = "TextAsset", [".gif"] = "TextAsset",
         [".png"] = "Texture2D", [".jpg"] = "Texture2D", [".jpeg"] = "Texture2D",
         [".ttf"] = "Font", [".ttc"] = "Font", [".otf"] = "Font",
         [".wav"] = "AudioClip", [".ogg"] = "AudioClip",
