@@ -22,6 +22,7 @@ function M.start()
     scripted("Spinner", "spinner")
     scripted("Wanderer", "wanderer")
     scripted("Sound", "sound")
+    scripted("Walker", "walker")
 end
 
 return M

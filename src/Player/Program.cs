@@ -23,10 +23,12 @@ internal static class Program
         var content = new Option<string?>("--content") { Description = "Folder the embedded server serves (default: the content builder's out/content)." };
         var audioOut = new Option<string?>("--audio-out") { Description = "Also write the sound mix to this WAV file (48 kHz, 16-bit stereo) when the player stops." };
         var microphone = new Option<string?>("--microphone") { Description = "A WAV file played in a loop as the microphone." };
+        var debugDraw = new Option<bool>("--debug-draw") { Description = "Draw collider wireframes and debug lines over the 3D view (window only)." };
+        var keys = new Option<string?>("--keys") { Description = "Keys held in a headless run: KEY or KEY@FROM-TO (frames), comma-separated, e.g. RightArrow@30-200." };
 
         var root = new RootCommand("Runs the Tovrell game client.")
         {
-            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, audioOut, microphone,
+            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, audioOut, microphone, debugDraw, keys,
         };
         root.SetAction(parsed => PlayerApp.Run(new PlayerOptions
         {
@@ -43,6 +45,8 @@ internal static class Program
             ContentDir = parsed.GetValue(content),
             AudioOutPath = parsed.GetValue(audioOut),
             MicrophonePath = parsed.GetValue(microphone),
+            DebugDraw = parsed.GetValue(debugDraw),
+            Keys = parsed.GetValue(keys),
         }));
         return root.Parse(args).Invoke();
     }

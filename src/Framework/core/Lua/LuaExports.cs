@@ -32,6 +32,11 @@ internal static class LuaExports
         typeof(Engine.Animation.AnimatorOverrideController), typeof(Engine.Animation.AnimationCurve), typeof(Engine.Animation.Keyframe),
         typeof(AudioClip), typeof(Engine.Audio.AudioSource), typeof(Engine.Audio.AudioListener), typeof(Engine.Audio.FFTWindow),
         typeof(Input), typeof(KeyCode),
+        typeof(Renderer), typeof(MeshRenderer), typeof(Material),
+        typeof(Engine.Physics.Physics), typeof(Engine.Physics.Collider), typeof(Engine.Physics.BoxCollider), typeof(Engine.Physics.SphereCollider),
+        typeof(Engine.Physics.CapsuleCollider), typeof(Engine.Physics.MeshCollider), typeof(Engine.Physics.CharacterController),
+        typeof(Engine.Physics.Rigidbody), typeof(Engine.Physics.RaycastHit), typeof(Engine.Physics.CollisionFlags),
+        typeof(Engine.Physics.QueryTriggerInteraction),
     ];
 
     /// <summary>Every list of host classes Lua may call.</summary>
