@@ -88,11 +88,14 @@ public sealed class BuildDescription
         }
     }
 
-    /// <summary>The project's layer names by number; written into "main.zip" as <see cref="LayerTableEntry"/>.</summary>
+    /// <summary>The project's layer names by number; written into "main.zip" as the bundle <see cref="LayerTableBundle"/>.</summary>
     public IReadOnlyDictionary<string, int> Layers { get; init; } = new Dictionary<string, int>();
 
-    /// <summary>The entry of "main.zip" that holds the layer table (a JSON object of names to numbers).</summary>
-    public const string LayerTableEntry = "layers.json";
+    /// <summary>The bundle of "main.zip" that holds the layer table: one text asset <see cref="LayerTableAsset"/>, a JSON object of names to numbers.</summary>
+    public const string LayerTableBundle = "layers";
+
+    /// <summary>The layer table's asset in <see cref="LayerTableBundle"/>.</summary>
+    public const string LayerTableAsset = "layers.json";
 
     /// <summary>Parses a description given as JSON text (tests build small descriptions in memory).</summary>
     public static BuildDescription Parse(string gameDirectory, JsonElement root)

@@ -155,13 +155,18 @@ public sealed class ContentBuild
             : throw new BuildException($"The patch name '{name}' does not read as [type_]0_<version>.pkg or [type_]<version>.pkg.");
     }
 
-    /// <summary>The layer table entry of "main.zip", or none when the description names no layers.</summary>
+    /// <summary>
+    /// The layer table bundle of "main.zip", or none when the description names no layers. It stays out of the
+    /// manifest: the player reads it before anything is mounted.
+    /// </summary>
     private (string Name, byte[] Data)? LayerTable()
     {
         if (_description.Layers.Count == 0) return null;
         var table = new JsonObject();
         foreach (var (name, number) in _description.Layers.OrderBy(l => l.Value)) table[name] = number;
-        return (BuildDescription.LayerTableEntry, JsonSerializer.SerializeToUtf8Bytes(table));
+        var writer = new BundleWriter(BuildDescription.LayerTableBundle);
+        writer.AddEntry(BuildDescription.LayerTableAsset, nameof(TextAsset), JsonSerializer.SerializeToUtf8Bytes(table));
+        return (BuildDescription.LayerTableBundle, writer.ToArray());
     }
 
     private byte[] WriteArchive(string path, ArchiveDefinition def, bool withManifest, (string Name, byte[] Data)? extra = null)

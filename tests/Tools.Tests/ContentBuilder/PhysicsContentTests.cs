@@ -51,10 +51,9 @@ public sealed class PhysicsContentTests : EngineStateTest
     {
         Write(Colliders, """, "layers": { "interactiveItem": 8, "character": 31 }""");
         Build();
-        using var zip = ZipFile.OpenRead(Path.Combine(_game.Out, "main.zip"));
-        var entry = zip.GetEntry(BuildDescription.LayerTableEntry)!;
-        using var stream = entry.Open();
-        var table = JsonDocument.Parse(stream).RootElement;
+        string zip = Path.Combine(_game.Out, "main.zip");
+        var bundle = AssetBundle.LoadFromFile(zip, 0, (ulong)ZipEntryIndex.Read(zip).Single(e => e.Name == BuildDescription.LayerTableBundle).DataOffset)!;
+        var table = JsonDocument.Parse(bundle.LoadAsset<TextAsset>(BuildDescription.LayerTableAsset)!.text).RootElement;
         Assert.Equal(8, table.GetProperty("interactiveItem").GetInt32());
         Assert.Equal(31, table.GetProperty("character").GetInt32());
     }
@@ -87,7 +86,7 @@ public sealed class PhysicsContentTests : EngineStateTest
         Write(Colliders);
         Build();
         using var zip = ZipFile.OpenRead(Path.Combine(_game.Out, "main.zip"));
-        Assert.Null(zip.GetEntry(BuildDescription.LayerTableEntry));
+        Assert.Null(zip.GetEntry(BuildDescription.LayerTableBundle));
     }
 
     public static TheoryData<string, string, string> Failures => new()
