@@ -82,5 +82,9 @@ public sealed class AudioEncoderStandIn
         wav.SampleRate == rate ? wav.Samples : Stretch(wav.Samples, (double)wav.SampleRate / rate);
 
     /// <summary>Drops the one recorder (an engine reset starts a new application).</summary>
-    internal static void ResetState() => s_instance = null;
+    internal static void ResetState()
+    {
+        s_instance = null;
+        InputWavPath = null;
+    }
 }

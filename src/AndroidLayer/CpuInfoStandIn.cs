@@ -29,4 +29,6 @@ public static class CpuInfoStandIn
         catch (UnauthorizedAccessException) { }
         return RuntimeInformation.ProcessArchitecture.ToString();
     }
+
+    internal static void ResetState() => CpuName = null;
 }

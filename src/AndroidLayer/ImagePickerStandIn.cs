@@ -23,4 +23,10 @@ public static class ImagePickerStandIn
         string answer = !string.IsNullOrEmpty(ChosenFile) && File.Exists(ChosenFile) ? Path.GetFullPath(ChosenFile) : "";
         AndroidJavaBridge.SendMessage(objectName, ResultMessage, answer);
     }
+
+    internal static void ResetState()
+    {
+        ChosenFile = null;
+        LastConfig = null;
+    }
 }

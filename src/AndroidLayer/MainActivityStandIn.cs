@@ -77,4 +77,6 @@ public sealed class MainActivityStandIn
         if (_proximityOn && _proximityTarget is { } t)
             AndroidJavaBridge.SendMessage(t.Object, t.Method, _distance.ToString(CultureInfo.InvariantCulture));
     }
+
+    internal static void ResetState() => instance = null;
 }

@@ -15,7 +15,9 @@ public sealed class NativeEditBoxStandIn
     public const string KeyboardMessage = "FromNative_KeyboardChange";
 
     /// <summary>Height of the desktop's "keyboard" as a fraction of the screen height.</summary>
-    public static float KeyboardHeightFraction = 0.4f;
+    public static float KeyboardHeightFraction = DefaultKeyboardHeightFraction;
+
+    private const float DefaultKeyboardHeightFraction = 0.4f;
 
     /// <summary>The field that has the focus, or null.</summary>
     public static NativeEditBoxStandIn? Focused { get; private set; }
@@ -172,5 +174,9 @@ public sealed class NativeEditBoxStandIn
         AndroidJavaBridge.SendMessage(GlobalListenerName, KeyboardMessage, fraction.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Forgets the focused field (an engine reset ends every field).</summary>
-    internal static void ResetState() => Focused = null;
+    internal static void ResetState()
+    {
+        Focused = null;
+        KeyboardHeightFraction = DefaultKeyboardHeightFraction;
+    }
 }

@@ -22,4 +22,10 @@ public static class SafeAreaHelperStandIn
 
     /// <summary>Spelled so on the Java side.</summary>
     public static float getPaddingButtom() => PaddingBottom;
+
+    internal static void ResetState()
+    {
+        HasCutout = false;
+        PaddingLeft = PaddingTop = PaddingRight = PaddingBottom = 0f;
+    }
 }

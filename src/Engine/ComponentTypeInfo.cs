@@ -11,6 +11,7 @@ internal sealed class ComponentTypeInfo
 {
     private const BindingFlags InstanceAny = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     private static readonly Dictionary<Type, ComponentTypeInfo> s_cache = new();
+    [ProcessCache] // reflection cache
     private static readonly Dictionary<(Type, string), Action<Component>?> s_named = new();
 
     public readonly Type Type;

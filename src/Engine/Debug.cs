@@ -53,8 +53,14 @@ public static partial class Debug
     }
 
     /// <summary>Starts recording messages; dispose the result to stop.</summary>
-    /// <summary>The console switched on; captures belong to their holders and stay.</summary>
-    internal static void ResetState() => s_logEnabled = true;
+    /// <summary>The console switched on and written to the standard output, with no listener and no capture.</summary>
+    internal static void ResetState()
+    {
+        s_logEnabled = true;
+        WriteToStandardOutput = true;
+        MessageLogged = null;
+        lock (s_lock) s_captures.Clear();
+    }
 
     public static ConsoleCapture Capture()
     {

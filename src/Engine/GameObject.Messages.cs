@@ -4,6 +4,7 @@ namespace Engine;
 
 public sealed partial class GameObject
 {
+    [ProcessCache] // reflection cache
     private static readonly Dictionary<(Type, string), MethodInfo[]> s_receivers = new();
 
     /// <summary>

@@ -11,6 +11,7 @@ namespace Engine;
 /// </remarks>
 public partial class Object
 {
+    [ProcessCache] // instance ids stay unique for the whole process
     private static int s_nextInstanceId;
 
     private int _instanceId = Interlocked.Decrement(ref s_nextInstanceId);

@@ -8,6 +8,7 @@ namespace Engine;
 internal static class ObjectCloner
 {
     private const BindingFlags InstanceFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    [ProcessCache] // reflection cache
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
 
     public static GameObject CloneHierarchy(GameObject original, Transform? parent, bool worldSpace, out Dictionary<Object, Object> map)
@@ -37,11 +38,7 @@ internal static class ObjectCloner
             }
         }
 
-        foreach (var (source, copy) in pairs)
-        {
-            try { copy.OnAfterClone(source); }
-            catch (Exception ex) { Debug.LogException(ex, copy); }
-        }
+        foreach (var (source, copy) in pairs) GuardedCall.Run(static (c, s) => c.OnAfterClone(s), copy, source, copy);
         // Wake the complete copy as an object that has just been switched on.
         root.RefreshActiveInHierarchy();
         return root;

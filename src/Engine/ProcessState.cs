@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Engine.AI;
 using Engine.Android;
 using Engine.Animation;
@@ -27,8 +28,8 @@ namespace Engine;
 /// </remarks>
 public static class ProcessState
 {
-    private static readonly (Type Owner, Action Reset)[] s_rows =
-    {
+    private static readonly ImmutableArray<(Type Owner, Action Reset)> s_rows =
+    [
         // Objects and scenes
         (typeof(EngineLoop), EngineLoop.ResetState),
         (typeof(ComponentTypeInfo), ComponentTypeInfo.ResetState),
@@ -42,6 +43,7 @@ public static class ProcessState
         // Assets
         (typeof(AssetAsyncOperation), AssetAsyncOperation.ResetState),
         (typeof(AssetBundle), AssetBundle.ResetState),
+        (typeof(BundleArchive), BundleArchive.ResetState),
         (typeof(Resources), Resources.ResetState),
         // UI
         (typeof(CanvasUpdateRegistry), CanvasUpdateRegistry.ResetState),
@@ -49,6 +51,7 @@ public static class ProcessState
         (typeof(ClipperRegistry), ClipperRegistry.ResetState),
         (typeof(LayoutRebuilder), LayoutRebuilder.ResetState),
         (typeof(Canvas), Canvas.ResetState),
+        (typeof(RectTransform), RectTransform.ResetState),
         (typeof(EventSystem), EventSystem.ResetState),
         (typeof(BaseRaycaster), BaseRaycaster.ResetState),
         (typeof(UIScreen), UIScreen.ResetState),
@@ -63,6 +66,7 @@ public static class ProcessState
         (typeof(ScreenCapture), ScreenCapture.ResetState),
         (typeof(RenderTexturePool), RenderTexturePool.ResetState),
         (typeof(Shader), Shader.ResetState),
+        (typeof(Graphics), Graphics.ResetState),
         // Navigation: mesh pieces, the compiled mesh and the agents standing on it
         (typeof(NavMeshWorld), NavMeshWorld.ResetState),
         // Physics: the colliders taking part, trigger pairs, debug lines and the world settings
@@ -84,7 +88,7 @@ public static class ProcessState
         // Time, then the random sequence
         (typeof(Time), Time.ResetState),
         (typeof(Random), Random.ResetState),
-    };
+    ];
 
     /// <summary>The rows in the order <see cref="Reset"/> runs them.</summary>
     public static IReadOnlyList<(Type Owner, Action Reset)> Rows => s_rows;
@@ -95,6 +99,23 @@ public static class ProcessState
     /// </summary>
     /// <exception cref="AggregateException">When one or more rows threw.</exception>
     public static void Reset() => RunRows(s_rows);
+
+    /// <summary>
+    /// Runs the engine's rows, then the table of a layer above it (whose state refers to engine objects the engine's
+    /// rows have just removed without callbacks, so that the layer's rows only forget references).
+    /// </summary>
+    /// <exception cref="AggregateException">When one or more rows threw (every row of both tables still ran).</exception>
+    public static void ResetWith(IReadOnlyList<(Type Owner, Action Reset)> layerRows)
+    {
+        try
+        {
+            Reset();
+        }
+        finally
+        {
+            RunRows(layerRows);
+        }
+    }
 
     /// <summary>Runs a reset table in order (the engine's and the layers' above it).</summary>
     /// <exception cref="AggregateException">When one or more rows threw.</exception>

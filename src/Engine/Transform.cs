@@ -22,6 +22,7 @@ public partial class Transform : Component, IEnumerable
     internal int WorldVersion { get; private set; }
 
     /// <summary>Grows whenever any transform's world matrix goes stale. Only compared for change, so it is never reset.</summary>
+    [field: ProcessCache]
     internal static int ChangeStamp { get; private set; }
 
     /// <summary>Set whenever the transform changes; scripts clear it themselves.</summary>

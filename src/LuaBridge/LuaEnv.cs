@@ -19,6 +19,7 @@ public partial class LuaEnv : IDisposable
     /// <summary>Name of the global table that holds the exported namespaces and the bridge's own helpers.</summary>
     public const string HostTableName = "CS";
 
+    [ProcessCache] // object-store tags stay unique for the whole process
     private static long s_nextTag = 0x4C75614272000000;
 
     private readonly KeraLua.Lua _lua;

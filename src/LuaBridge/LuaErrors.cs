@@ -15,7 +15,8 @@ public static class LuaErrors
     /// <summary>The sentinel: a light userdata that no script can make.</summary>
     internal static readonly IntPtr Sentinel = unchecked((IntPtr)0x4C42_4552_524F_5200L);
 
-    [ThreadStatic] private static string? t_pending;
+    [ThreadStatic, ProcessCache] // the message of one failing host call, taken as it is raised
+    private static string? t_pending;
 
     /// <summary>Makes the calling host function fail with <paramref name="message"/>; return its result
     /// straight from the function.</summary>

@@ -3,6 +3,7 @@ using Engine.SceneManagement;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
+using Engine.Desktop.Devices;
 using Engine.Desktop.Rendering;
 
 namespace Player;
@@ -22,7 +23,9 @@ internal static class PlayerApp
             : !IsServerChoice(options.Server) ? "--server must be embedded, none or host:port"
             : options.Headless && options.DebugDraw ? "--debug-draw needs a window; leave out --headless"
             : !options.Headless && options.Keys is not null ? "--keys is for headless runs; add --headless"
-            : null;
+            : options.CameraFramesDir is { } frames && !Directory.Exists(frames) ? $"--camera-frames: no folder '{frames}'"
+            : options.Headless && options.CameraFramesDir is not null ? "--camera-frames needs a window; leave out --headless"
+            : BadRefusal(options.RefusedPermissions);
         KeyScript? keys = KeyScript.Parse(options.Keys, out string? keyProblem);
         problem ??= keyProblem;
         if (problem is not null)
@@ -30,6 +33,7 @@ internal static class PlayerApp
             Console.Error.WriteLine("player: " + problem);
             return 2;
         }
+        DesktopDevices.RefusePermissions(options.RefusedPermissions);
         string dataDir = options.DataDir ?? Path.Combine(AppContext.BaseDirectory, "data");
         Application.SetDataFolder(dataDir, options.PersistentDir);
         PlayerPrefs.Reload();
@@ -89,10 +93,15 @@ internal static class PlayerApp
             DefaultFrameRate = options.FrameRate,
         };
         using var host = new DesktopHost(hostOptions);
+        DesktopDevices.Install(options.CameraFramesDir);
         host.AddDrawer(new PlaceholderDrawer(PlaceholderBackground, $"{Application.productName} {Application.version}"));
         // The 3D view draws over the placeholder once the scene has cameras.
         using var scene = SceneDrawer.Install(host);
-        if (options.DebugDraw) host.AddDrawer(new PhysicsDebugDrawer());
+        if (options.DebugDraw)
+        {
+            host.AddDrawer(new NavMeshDebugDrawer());
+            host.AddDrawer(new PhysicsDebugDrawer());
+        }
         // The UI draws last, over the 3D view.
         using var ui = new Engine.Desktop.UI.UiDrawer();
         host.AddDrawer(ui);
@@ -108,6 +117,16 @@ internal static class PlayerApp
         if (options.ScreenshotPath is not null)
             Console.WriteLine("player: screenshot saved to " + Path.GetFullPath(options.ScreenshotPath));
         return Application.exitCode;
+    }
+
+    private static string? BadRefusal(IEnumerable<string> refusals)
+    {
+        foreach (string entry in refusals)
+        {
+            try { DesktopDevices.ParseRefusal(entry); }
+            catch (ArgumentException ex) { return "--deny-permission: " + ex.Message; }
+        }
+        return null;
     }
 
     private static bool IsServerChoice(string server) =>

@@ -10,10 +10,14 @@ internal static partial class NavMeshWorld
     private static int[] s_heapIndex = Array.Empty<int>();
     private static int[] s_heap = Array.Empty<int>();
     private static float[] s_heapKey = Array.Empty<float>();
+    [ProcessCache] // scratch of one search at a time, set when it starts
     private static int s_heapCount;
     private static int s_searchStamp;
+    [ProcessCache] // scratch of one call at a time, grown as needed
     private static int[] s_corridor = new int[64];
+    [ProcessCache] // scratch of one call at a time, grown as needed
     private static Vector3[] s_portalLeft = new Vector3[64];
+    [ProcessCache] // scratch of one call at a time, grown as needed
     private static Vector3[] s_portalRight = new Vector3[64];
 
     private static void ResetSearch()

@@ -118,6 +118,7 @@ public sealed class AssetBundleManifest : Object
         return manifest;
     }
 
+    [ProcessCache] // serializer options, frozen with their contract cache on first use
     private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,

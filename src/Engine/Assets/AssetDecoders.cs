@@ -10,6 +10,7 @@ internal static class AssetDecoders
 {
     public delegate Object[] Decoder(byte[] payload, string name, IObjectResolver resolver, AssetBundle bundle);
 
+    [ProcessCache] // decoders of stored types, registered by code: the same in every run
     private static readonly Dictionary<string, Decoder> s_decoders = new(StringComparer.Ordinal)
     {
         ["TextAsset"] = (p, n, _, _) => new Object[] { Named(TextAsset.FromOwnedBytes(p), n) },

@@ -15,6 +15,8 @@ internal sealed class BundleArchive : IDisposable
     /// <summary>Bytes of whole bundles copied into memory so far (bundles opened in place from files copy none).</summary>
     public static long BundleBytesCopied => Interlocked.Read(ref s_bundleBytesCopied);
 
+    internal static void ResetState() => Interlocked.Exchange(ref s_bundleBytesCopied, 0);
+
     private BundleArchive(BundleSource source, string bundleName, string[] dependencies, BundleEntry[] entries, long length)
     {
         _source = source;

@@ -8,10 +8,14 @@ namespace Engine;
 /// </summary>
 public sealed class Shader : Object
 {
+    [ProcessCache] // one shader object per name: materials and caches hold them
     private static readonly ConcurrentDictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
+    [ProcessCache] // property ids are fixed for the process: code keeps them in static fields
     private static readonly ConcurrentDictionary<string, int> s_propertyIds = new(StringComparer.Ordinal);
+    [ProcessCache] // the same table, by id
     private static readonly ConcurrentDictionary<int, string> s_propertyNames = new();
     private static readonly HashSet<string> s_globalKeywords = new(StringComparer.Ordinal);
+    [ProcessCache] // the same table, its next id
     private static int s_nextPropertyId;
 
     private Shader(string name, int renderQueue)

@@ -23,6 +23,7 @@ public static class AudioMixer
     private static readonly List<AudioListener> s_listeners = new();
     private static IAudioProducer[] s_producers = [];
     private static IAudioSink[] s_sinks = [];
+    [ProcessCache] // scratch of one mix at a time, grown as needed
     private static float[] s_buffer = new float[2048 * Channels];
     private static double s_carry;
     private static bool s_warnedNoListener;
@@ -92,17 +93,9 @@ public static class AudioMixer
         }
         WarnOnceWithoutListener(audible, anyPlaying);
 
-        foreach (IAudioProducer producer in s_producers)
-        {
-            try { producer.MixInto(mix); }
-            catch (Exception ex) { Debug.LogException(ex); }
-        }
+        foreach (IAudioProducer producer in s_producers) GuardedCall.Run(static (p, m) => p.MixInto(m), producer, mix);
         FramesRendered += frames;
-        foreach (IAudioSink sink in s_sinks)
-        {
-            try { sink.Write(mix); }
-            catch (Exception ex) { Debug.LogException(ex); }
-        }
+        foreach (IAudioSink sink in s_sinks) GuardedCall.Run(static (s, m) => s.Write(m), sink, mix);
     }
 
     /// <summary>

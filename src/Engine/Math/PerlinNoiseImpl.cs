@@ -3,6 +3,7 @@ namespace Engine;
 /// <summary>Classic gradient noise over a fixed permutation, so results are the same in every run.</summary>
 internal static class PerlinNoiseImpl
 {
+    [ProcessCache] // fixed permutation table
     private static readonly byte[] s_perm = BuildPermutation();
 
     private static byte[] BuildPermutation()

@@ -9,6 +9,7 @@ namespace Engine.Networking;
 /// </summary>
 internal static class HttpTransport
 {
+    [ProcessCache] // one connection pool for the process
     public static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,

@@ -1,8 +1,9 @@
+using System.Collections.Frozen;
 namespace Engine.Networking;
 
 public sealed partial class WebRequest
 {
-    private static readonly IReadOnlyDictionary<string, string> s_noHeaders = new Dictionary<string, string>();
+    private static readonly FrozenDictionary<string, string> s_noHeaders = FrozenDictionary<string, string>.Empty;
 
     /// <summary>
     /// A GET that blocks the calling thread until the whole answer arrived or <paramref name="timeoutSeconds"/>

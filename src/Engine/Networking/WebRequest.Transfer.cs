@@ -16,7 +16,7 @@ public sealed partial class WebRequest
 
     /// <summary>Most body bytes waiting for the main thread per request. The pipe must hold a frame's worth of a
     /// fast download: a bound of B bytes caps one request at B × frame rate.</summary>
-    internal static long MaxPendingBytes = 64L * 1024 * 1024;
+    internal const long MaxPendingBytes = 64L * 1024 * 1024;
     private const int SegmentSize = 1024 * 1024;
     private const int MinRead = 64 * 1024;
 
@@ -238,9 +238,5 @@ public sealed partial class WebRequest
         _pipe.Reader.Complete();
     }
 
-    private string UrlWithoutQuery()
-    {
-        int q = _url.IndexOf('?');
-        return q < 0 ? _url : _url[..q];
-    }
+    private string UrlWithoutQuery() => UrlText.WithoutQuery(_url);
 }

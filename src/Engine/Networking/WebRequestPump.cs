@@ -8,10 +8,8 @@ internal static class WebRequestPump
 {
     private static readonly List<WebRequest> s_active = new();
     private static readonly Predicate<WebRequest> s_isDone = static r => r.isDone;
-    /// <summary>Clock of the time-outs when set (tests); otherwise the engine's.</summary>
-    internal static IEngineClock? ClockOverride { get; set; }
-
-    internal static double Now => (ClockOverride ?? Time.clock).RealtimeSeconds;
+    /// <summary>Time-outs run on the engine's clock (<see cref="Time.SetClock"/>).</summary>
+    internal static double Now => Time.clock.RealtimeSeconds;
 
     internal static int ActiveCount => s_active.Count;
 
@@ -21,17 +19,7 @@ internal static class WebRequestPump
     internal static void Poll()
     {
         double now = Now;
-        for (int i = 0; i < s_active.Count; i++)
-        {
-            try
-            {
-                s_active[i].Poll(now);
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
-        }
+        for (int i = 0; i < s_active.Count; i++) GuardedCall.Run(static (r, t) => r.Poll(t), s_active[i], now);
         s_active.RemoveAll(s_isDone);
     }
 

@@ -190,6 +190,9 @@ public static class Input
     {
         Array.Clear(s_held);
         Array.Clear(s_heldBefore);
+        Array.Clear(s_touches);
+        touchSupported = false;
+        multiTouchEnabled = true;
         touchCount = 0;
         s_mouseDelta = default;
         s_horizontal = s_vertical = 0f;

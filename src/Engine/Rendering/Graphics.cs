@@ -110,4 +110,11 @@ public static class Graphics
         dest.MarkChanged();
         if (before is not null) material.mainTexture = source;
     }
+
+    /// <summary>No drawing host (the one that drew has gone with the objects) and no warning given yet.</summary>
+    internal static void ResetState()
+    {
+        device = null;
+        s_warned.Clear();
+    }
 }

@@ -29,6 +29,7 @@ public static class ShaderLibrary
     /// <summary>Built-in blit: pass 0 multiplies the source by "_Color", pass 1 adds "_Color" to it.</summary>
     public const string BlitTint = "Hidden/BlitTint";
 
+    [ProcessCache] // shaders registered by code: the built-in ones and a game's image passes
     private static readonly ConcurrentDictionary<string, ShaderDefinition> s_definitions = new(StringComparer.Ordinal);
 
     static ShaderLibrary()

@@ -8,12 +8,20 @@ namespace Engine.Rendering;
 /// </summary>
 internal static class SoftwareRasterizer
 {
+    // Scratch of one drawing at a time, cleared before use.
+    [ProcessCache]
     private static readonly List<Renderer> s_renderers = new();
+    [ProcessCache]
     private static readonly List<(MeshRenderer Renderer, Mesh Mesh, int SubMesh, Material Material, float Distance, int Order)> s_items = new();
+    [ProcessCache]
     private static readonly List<int> s_indices = new();
+    [ProcessCache]
     private static readonly List<Vector3> s_positions = new();
+    [ProcessCache]
     private static readonly List<Vector2> s_uvs = new();
+    [ProcessCache]
     private static readonly List<Color> s_colours = new();
+    [ProcessCache]
     private static float[] s_depth = Array.Empty<float>();
 
     public static void Render(Camera camera, RenderTexture target)

@@ -3,6 +3,7 @@ namespace Engine.SceneManagement;
 /// <summary>The state behind a <see cref="Scene"/> handle.</summary>
 internal sealed class SceneData
 {
+    [ProcessCache] // handles stay unique for the whole process
     private static int s_nextHandle;
 
     public SceneData(string name, string path, int buildIndex)

@@ -20,7 +20,9 @@ namespace Engine;
 /// </remarks>
 public static class FieldSerializer
 {
+    [ProcessCache] // reflection cache
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+    [ProcessCache] // reflection cache
     private static readonly ConcurrentDictionary<Type, PropertyInfo[]> s_properties = new();
 
     /// <summary>The saved fields of <paramref name="type"/>, base classes first.</summary>

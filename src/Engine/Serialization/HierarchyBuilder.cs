@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Reflection;
 using System.Text.Json;
 
@@ -16,7 +17,7 @@ namespace Engine;
 internal static class HierarchyBuilder
 {
     // Keys of the saved form itself, and the hierarchy, which the object entries give.
-    private static readonly HashSet<string> s_reservedKeys = new(StringComparer.Ordinal) { "id", "$type", "parent", "gameObject", "transform" };
+    private static readonly FrozenSet<string> s_reservedKeys = FrozenSet.ToFrozenSet(["id", "$type", "parent", "gameObject", "transform"], StringComparer.Ordinal);
 
     /// <summary>Builds every object of <paramref name="data"/>; returns the roots in file order.</summary>
     /// <param name="data">The parsed file.</param>

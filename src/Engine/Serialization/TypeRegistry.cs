@@ -10,8 +10,11 @@ namespace Engine;
 /// </summary>
 public static class TypeRegistry
 {
+    [ProcessCache] // types by stored name, from the loaded assemblies
     private static readonly ConcurrentDictionary<string, Type> s_byName = new(StringComparer.Ordinal);
+    [ProcessCache] // the same table, by type
     private static readonly ConcurrentDictionary<Type, string> s_names = new();
+    [ProcessCache] // assemblies already scanned into it
     private static readonly ConcurrentDictionary<Assembly, bool> s_assemblies = new();
 
     static TypeRegistry()

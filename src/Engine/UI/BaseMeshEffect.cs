@@ -9,6 +9,7 @@ namespace Engine.UI;
 [RequireComponent(typeof(RectTransform))]
 public abstract class BaseMeshEffect : UIBehaviour, IMeshModifier
 {
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly List<UIVertex> s_stream = new();
     private Graphic? _graphic;
 

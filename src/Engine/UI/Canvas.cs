@@ -210,7 +210,11 @@ public class Canvas : UIBehaviour
     /// <summary>Lays out and rebuilds every canvas now instead of before drawing.</summary>
     public static void ForceUpdateCanvases() => CanvasUpdateRegistry.PerformUpdate();
 
-    internal static void ResetState() => s_active.Clear();
+    internal static void ResetState()
+    {
+        s_active.Clear();
+        willRenderCanvases = null;
+    }
 
     internal static void RaiseWillRenderCanvases()
     {

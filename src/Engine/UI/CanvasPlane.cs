@@ -6,6 +6,7 @@ namespace Engine.UI;
 /// </summary>
 internal static class CanvasPlane
 {
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly Vector3[] s_corners = new Vector3[4];
 
     /// <summary>Axis-aligned bounds of <paramref name="rt"/> in its root canvas' plane.</summary>

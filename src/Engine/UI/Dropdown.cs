@@ -194,6 +194,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         _blocker = CreateBlocker(rootCanvas);
     }
 
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly Vector3[] s_corners = new Vector3[4];
 
     /// <summary>Opens the list the other way on an axis where it would leave the root canvas.</summary>

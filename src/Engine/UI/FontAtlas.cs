@@ -30,6 +30,7 @@ public sealed class FontAtlas : IFontMetrics
         return a;
     }
 
+    [ProcessCache] // scratch of one call at a time, cleared after use
     private static readonly List<Font> s_dead = new();
 
     // Atlases of destroyed fonts go when a new font first needs one.
@@ -40,8 +41,12 @@ public sealed class FontAtlas : IFontMetrics
         s_dead.Clear();
     }
 
-    /// <summary>Drops every atlas (engine reset).</summary>
-    internal static void ResetState() => s_atlases.Clear();
+    /// <summary>Drops every atlas and the texts listening for rebuilds (they went with their objects).</summary>
+    internal static void ResetState()
+    {
+        s_atlases.Clear();
+        textureRebuilt = null;
+    }
 
     /// <summary>Raised after the atlas was cleared or grown: every text using the font must regenerate.</summary>
     public static event Action<Font>? textureRebuilt;

@@ -14,6 +14,7 @@ namespace Engine.UI;
 public abstract class Graphic : UIBehaviour, ICanvasElement
 {
     private static readonly VertexHelper s_vertexHelper = new();
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly List<Component> s_modifiers = new();
 
     private Color _color = Color.white;

@@ -12,6 +12,7 @@ public class GraphicRaycaster : BaseRaycaster
 {
     private Canvas? _canvas;
     private readonly List<Graphic> _hits = new();
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly List<Canvas> s_nested = new();
 
     public bool ignoreReversedGraphics { get; set; } = true;

@@ -4,7 +4,6 @@ namespace Engine.UI;
 public static class GraphicRegistry
 {
     private static readonly Dictionary<Canvas, List<Graphic>> s_byCanvas = new();
-    private static readonly List<Graphic> s_empty = new();
     private static readonly List<Graphic> s_fading = new();
 
     public static void RegisterGraphicForCanvas(Canvas? c, Graphic graphic)
@@ -25,7 +24,7 @@ public static class GraphicRegistry
 
     /// <summary>The graphics registered with <paramref name="canvas"/> (read-only; not in draw order).</summary>
     public static IList<Graphic> GetGraphicsForCanvas(Canvas canvas) =>
-        s_byCanvas.TryGetValue(canvas, out List<Graphic>? list) ? list : s_empty;
+        s_byCanvas.TryGetValue(canvas, out List<Graphic>? list) ? list : Array.Empty<Graphic>();
 
     internal static void StartFade(Graphic g)
     {

@@ -3,6 +3,7 @@ namespace Engine.UI;
 /// <summary>Depth-first positions of graphics under a root: later positions draw on top.</summary>
 internal static class HierarchyOrder
 {
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly Dictionary<Transform, Graphic> s_pending = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Sets <see cref="Graphic.raycastDepth"/> of each graphic to its depth-first position under <paramref name="root"/>.</summary>

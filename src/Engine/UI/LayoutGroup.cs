@@ -13,6 +13,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     private TextAnchor _childAlignment = TextAnchor.UpperLeft;
     private List<RectTransform> _rectChildren = new();
     private Vector2 _totalMin = Vector2.zero, _totalPreferred = Vector2.zero, _totalFlexible = Vector2.zero;
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly List<Component> s_components = new();
 
     public RectOffset padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }

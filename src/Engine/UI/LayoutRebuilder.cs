@@ -7,7 +7,9 @@ namespace Engine.UI;
 public sealed class LayoutRebuilder : ICanvasElement
 {
     private static readonly Dictionary<RectTransform, LayoutRebuilder> s_pending = new(ReferenceEqualityComparer.Instance);
+    [ProcessCache] // pool of idle rebuilders
     private static readonly Stack<LayoutRebuilder> s_pool = new();
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly List<Component> s_components = new();
     private RectTransform? _root;
 
@@ -133,6 +135,7 @@ public sealed class LayoutRebuilder : ICanvasElement
 /// <summary>Small reusable lists for recursive layout passes.</summary>
 internal static class ListPool<T>
 {
+    [ProcessCache] // pool of empty lists
     private static readonly Stack<List<T>> s_free = new();
 
     public static List<T> Get() => s_free.Count > 0 ? s_free.Pop() : new List<T>();

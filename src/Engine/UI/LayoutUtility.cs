@@ -6,6 +6,7 @@ namespace Engine.UI;
 /// </summary>
 public static class LayoutUtility
 {
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly List<Component> s_components = new();
 
     public static float GetMinSize(RectTransform rect, int axis) => axis == 0 ? GetMinWidth(rect) : GetMinHeight(rect);

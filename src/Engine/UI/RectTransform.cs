@@ -25,10 +25,13 @@ public class RectTransform : Transform
     private bool _synced, _writing;
     private Rect _lastRect;
     private bool _hasLastRect;
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly List<Component> s_components = new();
 
     /// <summary>Raised when any rectangle is about to be rebuilt by a canvas (drivers update their rectangles here).</summary>
     public static event Action<RectTransform>? reapplyDrivenProperties;
+
+    internal static void ResetState() => reapplyDrivenProperties = null;
 
     public Vector2 anchorMin { get => _anchorMin; set => SetKeepingPosition(ref _anchorMin, value); }
     public Vector2 anchorMax { get => _anchorMax; set => SetKeepingPosition(ref _anchorMax, value); }
@@ -276,9 +279,8 @@ public class RectTransform : Transform
             for (int i = 0; i < count; i++)
             {
                 Component c = list[i];
-                if (c is not Behaviour b || !b.isActiveAndEnabled) continue;
-                try { c.TypeInfo.OnRectTransformDimensionsChange?.Invoke(c); }
-                catch (Exception e) { Debug.LogException(e, c); }
+                if (c is not Behaviour b || !b.isActiveAndEnabled || c.TypeInfo.OnRectTransformDimensionsChange is not { } fn) continue;
+                GuardedCall.Run(fn, c, c);
             }
         }
         finally

@@ -38,6 +38,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private bool _dragging, _hasRebuiltLayout, _hSliderExpand, _vSliderExpand;
     private float _hSliderHeight, _vSliderWidth;
     private readonly Action<float> _setHorizontal, _setVertical;
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly Vector3[] s_corners = new Vector3[4];
 
     public ScrollRect()

@@ -6,6 +6,7 @@ namespace Engine.UI;
 /// </summary>
 public class Text : MaskableGraphic, ILayoutElement
 {
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly UIVertex[] s_tempVerts = new UIVertex[4];
     private Font? _font;
     private IFontMetrics? _fontMetrics;

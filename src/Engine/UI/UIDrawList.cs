@@ -170,6 +170,7 @@ public sealed class UIDrawList
         }
     }
 
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly List<Component> s_components = new();
 
     private void DrawNode(Transform t, Canvas layer, Rect clip, bool clipped, float alpha, int stencil)
@@ -215,6 +216,7 @@ public sealed class UIDrawList
         clip = Rect.MinMaxRect(xMin, yMin, MathF.Max(xMin, xMax), MathF.Max(yMin, yMax));
     }
 
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly Vector3[] s_corners = new Vector3[4];
 
     private Rect WorldRect(RectTransform rt)

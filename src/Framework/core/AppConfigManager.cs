@@ -16,13 +16,13 @@ public partial class AppConfigManager
     private static string m_sChannelCode = "";
     private static bool m_bUseHttps;
     private static bool m_bServerListUpdateSuccess;
-    private static string m_sAppCacheHome = "appcache";
-    private static string m_sPatchCacheHome = "patches";
-    private static string m_sPatchCacheMainpkgsHome = "mainpkgs";
-    private static string m_sPatchCachePatchesHome = "patches";
-    private static string m_sUserCacheHome = "usercache";
-    private static string m_sGameCacheHome = "gamecache";
-    private static string m_sActiveCacheHome = "activecache";
+    private const string m_sAppCacheHome = "appcache";
+    private const string m_sPatchCacheHome = "patches";
+    private const string m_sPatchCacheMainpkgsHome = "mainpkgs";
+    private const string m_sPatchCachePatchesHome = "patches";
+    private const string m_sUserCacheHome = "usercache";
+    private const string m_sGameCacheHome = "gamecache";
+    private const string m_sActiveCacheHome = "activecache";
     private static string m_sCurVersion = "";
 
     /// <summary>The receiver of configuration and bulletin events (the boot screen).</summary>

@@ -41,6 +41,9 @@ public static class DontDestroyOnLoadRoot
         root = null;
     }
 
+    // The engine's reset destroyed the root without callbacks.
+    internal static void ResetState() => root = null;
+
     /// <summary>True while a root exists, without making one.</summary>
     public static bool Exists => Engine.Object.IsAlive(root);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Engine;
 
 namespace Tovrell;
@@ -16,8 +17,8 @@ namespace Tovrell;
 /// </remarks>
 public static class FrameworkState
 {
-    private static readonly (Type Owner, Action Reset)[] s_rows =
-    {
+    private static readonly ImmutableArray<(Type Owner, Action Reset)> s_rows =
+    [
         // Boot flow
         (typeof(DefaultStartup), DefaultStartup.ResetState),
         (typeof(Startup), Startup.ResetState),
@@ -30,30 +31,24 @@ public static class FrameworkState
         (typeof(SDKProxyManager), SDKProxyManager.ResetState),
         (typeof(AndroidSDKProxy), AndroidSDKProxy.ResetState),
         (typeof(SimpleSDKObject), SimpleSDKObject.ResetState),
-        // Resources
+        // Resources, then the file system under them
         (typeof(ResourceManager), ResourceManager.ResetState),
+        (typeof(PhysFSLibrary), PhysFSLibrary.ResetState),
+        (typeof(MountTable), MountTable.ResetState),
         // Foundation
         (typeof(LuaManager), LuaManager.ResetState),
+        (typeof(LuaBehaviour), LuaBehaviour.ResetState),
+        (typeof(DontDestroyOnLoadRoot), DontDestroyOnLoadRoot.ResetState),
         (typeof(Strings), Strings.ResetState),
         (typeof(AppConfigManager), AppConfigManager.ResetState),
         (typeof(AppConfig), AppConfig.ResetState),
         (typeof(Logger), Logger.ResetState),
-    };
+    ];
 
     /// <summary>The framework's rows in the order <see cref="Reset"/> runs them (after the engine's).</summary>
     public static IReadOnlyList<(Type Owner, Action Reset)> Rows => s_rows;
 
     /// <summary>Returns the engine and the framework to their start: what every test fixture runs.</summary>
     /// <exception cref="AggregateException">When one or more rows threw (every row still ran).</exception>
-    public static void Reset()
-    {
-        try
-        {
-            ProcessState.Reset();
-        }
-        finally
-        {
-            ProcessState.RunRows(s_rows);
-        }
-    }
+    public static void Reset() => ProcessState.ResetWith(s_rows);
 }

@@ -6,6 +6,7 @@ namespace Tovrell;
 /// </summary>
 public class Singleton<T> where T : class, new()
 {
+    [Engine.ProcessCache] // one instance per type for the whole process: the helper's contract
     private static volatile T? instance;
     private static readonly object syslock = new();
 

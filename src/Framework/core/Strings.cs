@@ -9,7 +9,9 @@ namespace Tovrell;
 /// </summary>
 public class Strings : DataAsset
 {
-    public static string ASSET_PATH = "assets/strings/strings.asset";
+    public static string ASSET_PATH = DefaultAssetPath;
+
+    private const string DefaultAssetPath = "assets/strings/strings.asset";
 
     public List<string> Keys = new();
     public List<string> Values = new();
@@ -65,5 +67,9 @@ public class Strings : DataAsset
     }
 
     /// <summary>Forgets the table in use, for tests.</summary>
-    internal static void ResetState() => instance = null;
+    internal static void ResetState()
+    {
+        instance = null;
+        ASSET_PATH = DefaultAssetPath;
+    }
 }

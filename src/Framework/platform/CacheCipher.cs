@@ -17,6 +17,7 @@ internal static class CacheCipher
     private const int NonceSize = 12;
     private const int TagSize = 16;
     // Binds a sealed value to its use, so it cannot be moved into another field unnoticed.
+    [Engine.ProcessCache] // fixed associated data of the cipher
     private static readonly byte[] s_associated = Encoding.UTF8.GetBytes("sdkcache.password");
 
     public static string Seal(string plain, string folder)

@@ -11,6 +11,7 @@ namespace Tovrell;
 /// </summary>
 internal static class SDKJson
 {
+    [Engine.ProcessCache] // serializer options, frozen with their contract cache on first use
     internal static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,

@@ -11,6 +11,7 @@ public sealed class LoadTask
     public static readonly long BUFFER_SIZE = 1048576;
 
     // Shared by every task, used only inside Start; compressed bundles up to its size are read here first.
+    [ProcessCache] // read buffer of one load at a time
     private static readonly byte[] BUFFER = new byte[BUFFER_SIZE];
 
     private readonly string m_BundleName;

@@ -4,7 +4,7 @@ namespace Tovrell;
 public static class ResourceDebugHelper
 {
     /// <summary>True while Lua scripts come from the resource debug server.</summary>
-    public static bool DebugAssets { get; private set; }
+    public static bool DebugAssets => false;
 
     /// <summary>The local file that holds the synced copy of <paramref name="path"/>.</summary>
     /// <exception cref="InvalidOperationException">The sync is off.</exception>

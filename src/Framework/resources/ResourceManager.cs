@@ -16,6 +16,7 @@ namespace Tovrell;
 public static partial class ResourceManager
 {
     /// <summary>Out-buffer of every direct-file query made while reading a bundle.</summary>
+    [ProcessCache] // scratch of one call at a time
     public static StringBuilder FileNameBuffer = new(256);
 
     /// <summary>Settable by scripts; the system itself never calls it.</summary>
@@ -41,6 +42,7 @@ public static partial class ResourceManager
     private static readonly HashSet<LoadOperation> m_ActiveOptions = new();
     private static readonly Dictionary<string, int> m_ActiveSyncBundles = new(StringComparer.Ordinal);
     private static readonly HashSet<string> m_PreservedBundles = new(StringComparer.Ordinal);
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly HashSet<string> m_GCBundles = new(StringComparer.Ordinal);
 
     // Bundle loads a clearing forgot. Their engine requests still finish; the bundles they bring are unloaded
@@ -150,6 +152,7 @@ public static partial class ResourceManager
     {
         s_managerObject = null;
         s_component = null;
+        CheckNameCallback = null;
         m_BundleManifest = null;
         m_PreservedBundles.Clear();
         DoClear(true);

@@ -10,6 +10,7 @@ namespace Tovrell;
 public abstract class BaseCollection
 {
     /// <summary>The one envelope map of all channels; filled and written in one step of the main thread.</summary>
+    [ProcessCache] // scratch of one call at a time, cleared before use
     protected static readonly OrderedDictionary<string, object?> sEventDict = new();
 
     /// <summary>The live switch: a report is sent only while it is on.</summary>

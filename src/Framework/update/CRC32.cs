@@ -13,12 +13,17 @@ public sealed class CRC32
 {
     private const uint Polynomial = 0xEDB88320u;
 
+    [Engine.ProcessCache] // CRC tables, built once
     public static readonly uint[] crcTable = new uint[256];
+    [Engine.ProcessCache] // CRC tables, built once
     public static readonly uint[] crcTable1 = new uint[256];
+    [Engine.ProcessCache] // CRC tables, built once
     public static readonly uint[] crcTable2 = new uint[256];
+    [Engine.ProcessCache] // CRC tables, built once
     public static readonly uint[] crcTable3 = new uint[256];
 
     // x^(2^k) modulo the polynomial, k = 0..31, for moving a register across runs of zero bytes.
+    [Engine.ProcessCache] // CRC tables, built once
     private static readonly uint[] s_x2n = new uint[32];
 
     private readonly Crc32Hash _hash = new();

@@ -11,6 +11,7 @@ namespace Tovrell;
 /// </summary>
 internal static class CollectionJson
 {
+    [Engine.ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly StringBuilder s_builder = new(256);
 
     public static string Write(IEnumerable<KeyValuePair<string, object?>> map)

@@ -9,6 +9,7 @@ namespace Tovrell;
 /// </summary>
 internal static class PackageName
 {
+    [Engine.ProcessCache] // fixed separators
     private static readonly char[] s_patchSeparators = { '_', '.' };
 
     /// <summary>Whether <paramref name="name"/> can be used as a file name inside a package folder.</summary>

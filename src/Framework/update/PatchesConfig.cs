@@ -9,6 +9,7 @@ namespace Tovrell;
 /// </summary>
 public sealed class PatchesConfig
 {
+    [Engine.ProcessCache] // serializer options, frozen with their contract cache on first use
     private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = false };
 
     public int MaxVersion;

@@ -134,6 +134,7 @@ internal sealed partial class HostBinder
 
     /// <summary>How a type's __index and __newindex treat a key that is not a member: "none" (the fallback
     /// raises the error), "all" (the indexer takes it) or "other" (the indexer takes all but strings).</summary>
+    [ProcessCache] // fixed names
     public static readonly string[] KeyRoutes = ["none", "all", "other"];
 
     /// <summary>Makers of __index and __newindex, one per key route, so that a type pays for no test it does

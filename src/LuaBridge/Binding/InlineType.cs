@@ -13,7 +13,9 @@ internal abstract unsafe class InlineType
 {
     private static readonly object s_gate = new();
     // Process caches: a type's id and layout never change, and every environment shares them.
+    [ProcessCache] // layouts of inline value types, built once per type
     private static readonly Dictionary<Type, InlineType?> s_byType = new();
+    [ProcessCache] // the same layouts, by id
     private static volatile InlineType[] s_byId = [];
 
     protected InlineType(Type type, int size)

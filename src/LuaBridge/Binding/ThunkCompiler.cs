@@ -15,7 +15,9 @@ internal delegate int Thunk(LuaEnv env, IntPtr l);
 /// </summary>
 internal static class ThunkCompiler
 {
+    [ProcessCache] // compiled thunks
     private static readonly ConcurrentDictionary<(MemberInfo, int), Thunk> s_cache = new();
+    [ProcessCache] // compiled delegate factories
     private static readonly ConcurrentDictionary<Type, Func<LuaDelegateTarget, Delegate>> s_delegateFactories = new();
 
     private static readonly ParameterExpression s_env = Expression.Parameter(typeof(LuaEnv), "env");

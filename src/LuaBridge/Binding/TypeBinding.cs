@@ -12,6 +12,7 @@ internal sealed class TypeBinding
     /// <summary>Hidden: values pushed as nil (type handles and other reflection members).</summary>
     public enum Kind { Exported, Delegate, List, Opaque, Hidden }
 
+    [ProcessCache] // fixed operator names
     private static readonly Dictionary<string, string> s_operators = new()
     {
         ["op_Addition"] = "__add", ["op_Subtraction"] = "__sub", ["op_Multiply"] = "__mul", ["op_Division"] = "__div",

@@ -23,15 +23,9 @@ public sealed class AndroidLayerTests : EngineTest, IDisposable
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tovrell-java-" + Guid.NewGuid().ToString("N"));
 
-    public AndroidLayerTests()
+    public AndroidLayerTests() : base(AndroidLayerState.Reset)
     {
         Directory.CreateDirectory(_folder);
-        ImagePickerStandIn.ChosenFile = null;
-        SafeAreaHelperStandIn.HasCutout = false;
-        AudioEncoderStandIn.InputWavPath = null;
-        AudioEncoderStandIn.ResetState();
-        AudioDecoderStandIn.ResetState();
-        NativeEditBoxStandIn.ResetState();
         AndroidLayer.RegisterAll();
     }
 

@@ -196,6 +196,24 @@ public sealed class AudioSourceTests : AudioTest
     }
 
     [Fact]
+    public void ACopyOfAPlayingSourceKeepsItsSettingsButStartsStopped()
+    {
+        AddListener();
+        AudioSource source = AddSource(Ramp());
+        source.volume = 0.5f;
+        source.loop = true;
+        source.Play();
+        Step(1, Frame);
+
+        AudioSource copy = Object.Instantiate(source.gameObject).GetComponent<AudioSource>()!;
+        Assert.Equal((0.5f, true, false, 0), (copy.volume, copy.loop, copy.isPlaying, copy.timeSamples));
+        Assert.Same(source.clip, copy.clip);
+        copy.Play();
+        Step(1, Frame);
+        Assert.Equal((1600, 800), (source.timeSamples, copy.timeSamples));
+    }
+
+    [Fact]
     public void BadValuesAreRefusedOrKeptInRange()
     {
         AudioSource source = AddSource(MakeClip(1000, (_, _) => 0f));

@@ -14,6 +14,9 @@ public abstract class EngineTest : EngineTestBase
 {
     protected EngineTest() => Log.Clear();
 
+    /// <param name="reset">The reset of the layer under test, when it sits above the engine.</param>
+    protected EngineTest(Action reset) : base(reset) => Log.Clear();
+
     protected static void Step(int frames = 1, float delta = 0.02f)
     {
         for (int i = 0; i < frames; i++) EngineLoop.Step(delta);

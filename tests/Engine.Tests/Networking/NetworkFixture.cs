@@ -28,7 +28,9 @@ public sealed class NetworkFixture : IAsyncDisposable
         var options = new ContentServerOptions { ContentRoot = f.Root };
         configure?.Invoke(options);
         f.Server = await ContentServerHost.StartAsync(options);
-        if (manualClock) WebRequestPump.ClockOverride = f.Clock;
+        // The requests' time-outs follow the engine clock; a manual one moves only when the test says.
+        ProcessState.Reset();
+        if (manualClock) Time.SetClock(f.Clock);
         return f;
     }
 
@@ -59,7 +61,7 @@ public sealed class NetworkFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        WebRequestPump.ClockOverride = null;
+        ProcessState.Reset();
         await Server.DisposeAsync();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }

@@ -41,11 +41,7 @@ public static class ExecuteEvents
         GetEventList(target!, handlers);
         try
         {
-            for (int i = 0; i < handlers.Count; i++)
-            {
-                try { functor(handlers[i], eventData); }
-                catch (Exception e) { Debug.LogException(e, handlers[i] as Object); }
-            }
+            for (int i = 0; i < handlers.Count; i++) GuardedCall.Run(static (f, h, d) => f(h, d), functor, handlers[i], eventData, handlers[i] as Object);
             return handlers.Count > 0;
         }
         finally
@@ -87,6 +83,7 @@ public static class ExecuteEvents
         return null;
     }
 
+    [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly List<Component> s_components = new();
 
     private static void GetEventList<T>(GameObject go, List<T> results) where T : class

@@ -22,6 +22,7 @@ public abstract class UIBehaviour : MonoBehaviour
 
     internal void NotifyCanvasGroupChanged() => OnCanvasGroupChanged();
 
+    [ProcessCache] // reflection cache
     private static readonly Dictionary<Type, System.Reflection.FieldInfo[]> s_eventFields = new();
 
     /// <summary>

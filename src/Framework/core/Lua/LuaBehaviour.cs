@@ -42,6 +42,8 @@ public class LuaBehaviour : MonoBehaviour
     /// <summary>Forgets every compiled script; the next wake compiles again.</summary>
     public static void ClearCachedChunks() => CachedChunks.Clear();
 
+    internal static void ResetState() => ClearCachedChunks();
+
     internal static int CachedChunkCount => CachedChunks.Count;
 
     private void Awake() => DoAwake();

@@ -17,7 +17,9 @@ public static class GameEntry
     private const int WeakGpuLastModel = 306;
     private const float WeakGpuScreenScale = 0.8f;
 
+    [ProcessCache] // cached delegate of a static method
     private static Action? s_enterGame;
+    [ProcessCache] // cached delegate of a static method
     private static LuaLoader? s_scriptLoader;
 
     /// <summary>The enter-game callback; the same delegate object every time, so every registration hands over the same one.</summary>

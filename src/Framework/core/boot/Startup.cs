@@ -21,6 +21,7 @@ public class Startup : MonoBehaviour
     public const int BootSceneIndex = 0;
 
     private static GameObject? s_restartObject;
+    [ProcessCache] // the handler is attached to the process once
     private static bool s_crashHandlerArmed;
 
     /// <summary>True while a restart runs; further restarts are ignored meanwhile.</summary>

@@ -25,6 +25,9 @@ internal static class MountTable
             s_byName.Remove(record.MountName);
     }
 
+    /// <summary>After the library's shutdown nothing is mounted.</summary>
+    internal static void ResetState() => Clear();
+
     /// <summary>A shutdown ends every mount at once.</summary>
     internal static void Clear()
     {

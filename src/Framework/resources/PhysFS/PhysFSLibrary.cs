@@ -13,17 +13,20 @@ internal static class PhysFSLibrary
     internal const string ModuleName = "physfs";
 
     // Debian ships the runtime as libphysfs.so.1; the unversioned name needs the -dev package.
+    [Engine.ProcessCache] // fixed library names
     private static readonly string[] s_candidates =
     [
         "libphysfs.so.1", "libphysfs.so", "libphysfs.so.3", "libphysfs.1.dylib", "libphysfs.dylib", "physfs.dll", "physfs",
     ];
 
+    [Engine.ProcessCache] // the library resolver is installed once per process
     private static int s_resolverInstalled;
 
     /// <summary>Guards the session number, the open-file table and the mount table.</summary>
     internal static readonly object Sync = new();
 
     /// <summary>Grows by one at each successful shutdown; handles remember the session that opened them.</summary>
+    [Engine.ProcessCache] // sessions stay unique for the whole process, so that stale handles stay stale
     internal static int Session;
 
     private static readonly Dictionary<IntPtr, WeakReference<PhysFSFileHandle>> s_openFiles = [];
@@ -129,6 +132,32 @@ internal static class PhysFSLibrary
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Stops the library: open files closed, then on success every mount ended and the session over. 0 when the
+    /// library was not running or refused to stop.
+    /// </summary>
+    internal static int Shutdown()
+    {
+        lock (Sync)
+        {
+            if (!IsInitialized) return 0;
+            CloseOpenFiles();
+            int rc = PhysFSNative.PHYSFS_deinit();
+            if (rc != 0)
+            {
+                MountTable.Clear();
+                EndSession();
+            }
+            return rc;
+        }
+    }
+
+    /// <summary>A reset stops the library, so that no mount or open file of one run reaches the next.</summary>
+    internal static void ResetState()
+    {
+        if (Shutdown() == 0) lock (Sync) s_openFiles.Clear();
     }
 
     /// <summary>After a successful shutdown: every handle of the ended session is stale.</summary>

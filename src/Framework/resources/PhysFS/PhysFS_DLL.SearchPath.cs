@@ -13,19 +13,7 @@ public static unsafe partial class PhysFS_DLL
     /// </summary>
     public static int PHYSFS_deinit()
     {
-        lock (PhysFSLibrary.Sync)
-        {
-            if (!PhysFSLibrary.IsInitialized)
-                return 0;
-            PhysFSLibrary.CloseOpenFiles();
-            int rc = PhysFSNative.PHYSFS_deinit();
-            if (rc != 0)
-            {
-                MountTable.Clear();
-                PhysFSLibrary.EndSession();
-            }
-            return rc;
-        }
+        return PhysFSLibrary.Shutdown();
     }
 
     /// <summary>

@@ -17,6 +17,7 @@ namespace LuaBridge.Modules.Binary;
 /// </summary>
 public static class PackModule
 {
+    [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_functions =
     [
         new("pack", Pack),

@@ -19,6 +19,7 @@ public static class StructModule
 {
     private const int MaxIntSize = 16;
 
+    [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_functions =
     [
         new("pack", Pack),

@@ -27,6 +27,7 @@ public static class RapidJsonModule
     // JSON null as a Lua value: a light userdata that compares equal to itself everywhere
     private static readonly IntPtr s_null = Marshal.AllocHGlobal(1);
 
+    [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_functions =
     [
         new("encode", Encode),

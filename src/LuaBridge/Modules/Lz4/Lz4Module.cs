@@ -19,6 +19,7 @@ public static class Lz4Module
     /// <summary>A block's decompressed size is trusted from the caller only up to this bound.</summary>
     private const long MaxBlockSize = 256L * 1024 * 1024;
 
+    [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_functions =
     [
         new("compress", Compress),

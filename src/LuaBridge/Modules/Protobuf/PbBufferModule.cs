@@ -14,6 +14,7 @@ public static class PbBufferModule
 {
     internal const string Meta = "pb.Buffer";
 
+    [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_methods =
     [
         new("pack", Pack),
@@ -26,6 +27,7 @@ public static class PbBufferModule
         new("__tostring", Describe),
     ];
 
+    [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_functions = [new("new", New), .. s_methods];
 
     /// <summary>Opens the module: pushes its table and returns 1.</summary>

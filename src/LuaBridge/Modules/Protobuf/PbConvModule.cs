@@ -8,6 +8,7 @@ namespace LuaBridge.Modules.Protobuf;
 /// </summary>
 public static class PbConvModule
 {
+    [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_functions =
     [
         new("encode_int32", lua => Push(lua, (long)(int)LuaArgs.CheckInteger(lua, 1))),

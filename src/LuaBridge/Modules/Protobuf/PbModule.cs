@@ -14,6 +14,7 @@ namespace LuaBridge.Modules.Protobuf;
 /// </summary>
 public static class PbModule
 {
+    [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_functions =
     [
         new("load", Load),

@@ -15,6 +15,7 @@ public static class PbSliceModule
 {
     internal const string Meta = "pb.Slice";
 
+    [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_methods =
     [
         new("unpack", Unpack),
@@ -31,6 +32,7 @@ public static class PbSliceModule
         new("__tostring", Describe),
     ];
 
+    [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_functions = [new("new", New), .. s_methods];
 
     /// <summary>Opens the module: pushes its table and returns 1.</summary>

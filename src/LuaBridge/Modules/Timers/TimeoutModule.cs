@@ -14,6 +14,7 @@ public static class TimeoutModule
 {
     internal const string Meta = "timeout";
 
+    [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_methods =
     [
         new("set", Set),
@@ -23,6 +24,7 @@ public static class TimeoutModule
         new("del", Delete),
     ];
 
+    [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_functions = [new("new", New)];
 
     /// <summary>Opens the module: pushes its table and returns 1.</summary>

@@ -17,6 +17,7 @@ public static class TimeoutsModule
 {
     private const string Meta = "timeouts";
 
+    [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_methods =
     [
         new("add", Add),
@@ -32,6 +33,7 @@ public static class TimeoutsModule
         new("now", Now),
     ];
 
+    [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_functions = [new("new", New)];
     private static readonly ModuleFunction s_expiredNext = new("expired iterator", ExpiredNext);
 

@@ -16,6 +16,7 @@ public static class ZlibModule
     private const string StreamMeta = "zlib.stream";
     private const string ChecksumMeta = "zlib.checksum";
 
+    [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_functions =
     [
         new("deflate", Deflate),
