@@ -1,6 +1,7 @@
 -- The demo game itself: a frame counter, a line of text on the screen, the start scene's cube turned by Lua,
--- so a glance at the window shows that scripts run, an NPC that Lua sends round the wall, and music with a
--- spoken line that makes the cube grow.
+-- so a glance at the window shows that scripts run, an NPC that Lua sends round the wall, music with a
+-- spoken line that makes the cube grow; extras.lua adds an animated GIF, a recycled list of 200 rows, the
+-- camera preview and a camera path.
 local M = {}
 
 -- A scene object that survives the start scene's load and gets its behaviour from the named script.
@@ -20,8 +21,10 @@ function M.start()
     CS.Engine.Debug.Log("demo game: init loaded")
     scripted("FrameCounter", "counter")
     scripted("Spinner", "spinner")
+    scripted("AnimDemo", "animdemo")
     scripted("Wanderer", "wanderer")
     scripted("Sound", "sound")
+    scripted("DemoExtras", "extras")
 end
 
 return M

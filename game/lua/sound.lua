@@ -2,7 +2,8 @@
 -- speaks, the sum of its spectrum makes the start scene's cube grow.
 local music, voice, cube, bins
 local level = 0
-local frames = 0
+local grew = false
+local nextLine = 0
 local window = CS.Engine.Audio.FFTWindow.BlackmanHarris
 
 local function clip(name)
@@ -21,6 +22,7 @@ local function setup()
     voice = go:AddComponent(CS.Engine.Audio.AudioSource)
     voice.clip = clip("voice.wav")
     voice.volume = 0.6
+    nextLine = CS.Engine.Time.unscaledTime + 2
     CS.Engine.Debug.Log("demo game: music playing")
 end
 
@@ -35,17 +37,23 @@ local function voiceLevel()
 end
 
 function Update()
-    frames = frames + 1
     if music == nil then setup() end
     if CS.Engine.Input.GetKeyDown(CS.Engine.KeyCode.M) then
         if music.isPlaying then music:Pause() else music:UnPause() end
     end
-    if frames % 600 == 60 then voice:Play() end
+    if CS.Engine.Time.unscaledTime >= nextLine then
+        voice:Play()
+        nextLine = nextLine + 10
+    end
 
     level = level + (voiceLevel() - level) * 0.3
     if cube == nil or cube:IsNull() then cube = CS.Engine.GameObject.Find("Cube") end
     if cube ~= nil and not cube:IsNull() then
-        local s = 1 + math.min(level * 3, 1.5)
+        local s = 1 + math.min(level * 1.5, 1)
         cube.transform.localScale = CS.Engine.Vector3(s, s, s)
+        if s > 1.3 and not grew then
+            grew = true
+            CS.Engine.Debug.Log(string.format("demo game: the voice makes the cube grow to %.2f", s))
+        end
     end
 end

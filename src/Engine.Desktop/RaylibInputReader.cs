@@ -8,12 +8,19 @@ namespace Engine.Desktop;
 /// The window counts y downwards from the top; the engine counts it upwards from the bottom.
 /// The mouse also becomes touches (see <see cref="MouseTouchSimulator"/>): the left button is
 /// finger 0, and holding Ctrl adds finger 1 mirrored about the window centre for pinching.
+/// Alt + left drag turns the simulated gyroscope instead (sideways: about the device's vertical axis; up and
+/// down: about its horizontal axis), and makes no touch.
 /// </summary>
 internal sealed class RaylibInputReader
 {
     private readonly InputState _state = new();
     private readonly MouseTouchSimulator _touches = new();
     private readonly StringBuilder _typed = new();
+    private Vector2 _lastMouse;
+    private float _gyroYaw, _gyroPitch;
+
+    // Degrees the simulated device turns per pixel of mouse drag.
+    private const float GyroDegreesPerPixel = 0.25f;
 
     public InputState Read(int width, int height, float deltaSeconds)
     {
@@ -38,9 +45,23 @@ internal sealed class RaylibInputReader
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) _typed.Append('\n');
         _state.inputString = _typed.Length == 0 ? string.Empty : _typed.ToString();
 
+        bool alt = _state.IsKeyHeld(KeyCode.LeftAlt) || _state.IsKeyHeld(KeyCode.RightAlt);
+        bool left = _state.IsKeyHeld(KeyCode.Mouse0);
+        if (alt && left) TurnGyro(position - _lastMouse);
+        _lastMouse = position;
+
         bool pinch = _state.IsKeyHeld(KeyCode.LeftControl) || _state.IsKeyHeld(KeyCode.RightControl);
-        _touches.Apply(_state, position, _state.IsKeyHeld(KeyCode.Mouse0), pinch, width, height, deltaSeconds);
+        _touches.Apply(_state, position, left && !alt, pinch, width, height, deltaSeconds);
         return _state;
+    }
+
+    // The attitude is in the sensor's right-handed frame (x right, y up the screen, z out of it): dragging
+    // right turns the device to the right (negative about y), dragging up tilts its top away (about x).
+    private void TurnGyro(Vector2 drag)
+    {
+        _gyroYaw -= drag.x * GyroDegreesPerPixel;
+        _gyroPitch = Math.Clamp(_gyroPitch + drag.y * GyroDegreesPerPixel, -89f, 89f);
+        _state.gyroAttitude = Quaternion.AngleAxis(_gyroYaw, Vector3.up) * Quaternion.AngleAxis(_gyroPitch, Vector3.right);
     }
 
     /// <summary>Lets go of every simulated finger, e.g. when the window loses the focus.</summary>

@@ -9,13 +9,14 @@ namespace Engine;
 /// right after it; physics steps run before the per-frame step so scripts see settled positions; routines
 /// resume after the per-frame step (as scripts expect) and before the late-frame step, where cameras follow
 /// what moved; end-of-frame routines see the finished frame, then deferred destroys run so that drawing
-/// never sees a destroyed object.
+/// never sees a destroyed object. Sound is mixed with the drawing, once everything that can start or stop a
+/// source this frame has run.
 /// </remarks>
 public enum FramePhase
 {
     /// <summary>The host writes touches, keys and pointer state.</summary>
     Input,
-    /// <summary>Posted main-thread work, queued messages, scene-load and web-request progress.</summary>
+    /// <summary>Posted main-thread work, queued messages, scene-load and web-request progress, microphone samples.</summary>
     EarlyUpdate,
     /// <summary>Once per physics step (0, 1 or more times a frame), after the components' physics-step callbacks.</summary>
     FixedUpdate,
@@ -27,6 +28,6 @@ public enum FramePhase
     LateUpdate,
     /// <summary>After end-of-frame routines, before deferred destroys.</summary>
     EndOfFrame,
-    /// <summary>Drawing.</summary>
+    /// <summary>Drawing, and the audio mix of the frame's unscaled time.</summary>
     Render,
 }

@@ -3,6 +3,7 @@ using Engine.SceneManagement;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
+using Engine.Desktop.Devices;
 using Engine.Desktop.Rendering;
 
 namespace Player;
@@ -20,12 +21,15 @@ internal static class PlayerApp
             : options.FrameRate <= 0 ? "--fps must be positive"
             : options.Headless && options.ScreenshotPath is not null ? "--screenshot needs a window; leave out --headless"
             : !IsServerChoice(options.Server) ? "--server must be embedded, none or host:port"
-            : null;
+            : options.CameraFramesDir is { } frames && !Directory.Exists(frames) ? $"--camera-frames: no folder '{frames}'"
+            : options.Headless && options.CameraFramesDir is not null ? "--camera-frames needs a window; leave out --headless"
+            : BadRefusal(options.RefusedPermissions);
         if (problem is not null)
         {
             Console.Error.WriteLine("player: " + problem);
             return 2;
         }
+        DesktopDevices.RefusePermissions(options.RefusedPermissions);
         string dataDir = options.DataDir ?? Path.Combine(AppContext.BaseDirectory, "data");
         Application.SetDataFolder(dataDir, options.PersistentDir);
         PlayerPrefs.Reload();
@@ -83,6 +87,7 @@ internal static class PlayerApp
             DefaultFrameRate = options.FrameRate,
         };
         using var host = new DesktopHost(hostOptions);
+        DesktopDevices.Install(options.CameraFramesDir);
         host.AddDrawer(new PlaceholderDrawer(PlaceholderBackground, $"{Application.productName} {Application.version}"));
         // The 3D view draws over the placeholder once the scene has cameras.
         using var scene = SceneDrawer.Install(host);
@@ -102,6 +107,16 @@ internal static class PlayerApp
         if (options.ScreenshotPath is not null)
             Console.WriteLine("player: screenshot saved to " + Path.GetFullPath(options.ScreenshotPath));
         return Application.exitCode;
+    }
+
+    private static string? BadRefusal(IEnumerable<string> refusals)
+    {
+        foreach (string entry in refusals)
+        {
+            try { DesktopDevices.ParseRefusal(entry); }
+            catch (ArgumentException ex) { return "--deny-permission: " + ex.Message; }
+        }
+        return null;
     }
 
     private static bool IsServerChoice(string server) =>

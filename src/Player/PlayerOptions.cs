@@ -41,4 +41,10 @@ internal sealed class PlayerOptions
 
     /// <summary>Draw the debug views (the navigation mesh and agents' paths) over the 3D view.</summary>
     public bool DebugDraw { get; init; }
+
+    /// <summary>Images the window's cameras film instead of their test pattern.</summary>
+    public string? CameraFramesDir { get; init; }
+
+    /// <summary>Permissions the user refuses: "NAME", or "NAME:forever" for a refusal for good.</summary>
+    public IReadOnlyList<string> RefusedPermissions { get; init; } = [];
 }

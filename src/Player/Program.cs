@@ -24,10 +24,12 @@ internal static class Program
         var audioOut = new Option<string?>("--audio-out") { Description = "Also write the sound mix to this WAV file (48 kHz, 16-bit stereo) when the player stops." };
         var microphone = new Option<string?>("--microphone") { Description = "A WAV file played in a loop as the microphone." };
         var debugDraw = new Option<bool>("--debug-draw") { Description = "Draw the debug views over the 3D view: the navigation mesh tinted, agents' paths (window only)." };
+        var cameraFrames = new Option<string?>("--camera-frames") { Description = "Folder of PNG or JPEG images the window's cameras film instead of a test pattern." };
+        var denyPermission = new Option<string[]>("--deny-permission") { Description = "Refuse a runtime permission (repeatable): NAME, or NAME:forever to refuse it for good.", AllowMultipleArgumentsPerToken = false };
 
         var root = new RootCommand("Runs the Tovrell game client.")
         {
-            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, audioOut, microphone, debugDraw,
+            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, audioOut, microphone, debugDraw, cameraFrames, denyPermission,
         };
         root.SetAction(parsed => PlayerApp.Run(new PlayerOptions
         {
@@ -45,6 +47,8 @@ internal static class Program
             AudioOutPath = parsed.GetValue(audioOut),
             MicrophonePath = parsed.GetValue(microphone),
             DebugDraw = parsed.GetValue(debugDraw),
+            CameraFramesDir = parsed.GetValue(cameraFrames),
+            RefusedPermissions = parsed.GetValue(denyPermission) ?? [],
         }));
         return root.Parse(args).Invoke();
     }

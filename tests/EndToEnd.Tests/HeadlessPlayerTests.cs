@@ -31,6 +31,8 @@ public sealed class HeadlessPlayerTests
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--width", "0")]
     [InlineData("--headless", "--server", "http://example/path")]
+    [InlineData("--headless", "--deny-permission", "android.permission.CAMERA:sometimes")]
+    [InlineData("--camera-frames", "/no/such/folder")]
     public void Refuses_options_that_cannot_work(params string[] args)
     {
         using var data = new TempFolder();

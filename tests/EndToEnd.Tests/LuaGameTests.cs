@@ -21,25 +21,27 @@ public sealed class LuaGameTests
     }
 
     [Fact]
-    public void The_demo_games_music_reaches_the_audio_out_file_loud_and_on_its_tone()
+    public void The_demo_games_music_reaches_the_audio_out_file_loud_and_on_its_tone_and_its_voice_scales_the_cube()
     {
         using var data = new TempFolder();
         string content = PrepareDemo(data);
         string wav = data.File("out/mix.wav");
 
-        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "150", "--data-dir", data.Path, "--content", content, "--audio-out", wav);
+        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "180", "--data-dir", data.Path, "--content", content, "--audio-out", wav);
 
         Assert.True(result.ExitCode == 0, result.Errors);
         Assert.Contains("demo game: music playing", result.Output);
+        // The script sums the voice's spectrum, so the cube grows only once the line is spoken.
+        Assert.Contains("demo game: the voice makes the cube grow", result.Output);
         Engine.AudioClip mix = Engine.AudioClip.Decode(File.ReadAllBytes(wav), "mix");
         // Every frame of a headless run renders its exact share of 48 kHz: 1,600 frames at the game's 30 fps.
-        Assert.Equal((2, 48000, 150 * 1600), (mix.channels, mix.frequency, mix.samples));
+        Assert.Equal((2, 48000, 180 * 1600), (mix.channels, mix.frequency, mix.samples));
         var pcm = new float[mix.samples * 2];
         mix.GetData(pcm, 0);
         int start = Array.FindIndex(pcm, s => s != 0f) / 2;
         Assert.True(start > 0, "the mix is silent");
 
-        // The first half second of music, before the spoken line begins a second in.
+        // The first half second of music, before the spoken line begins two seconds in.
         const int length = 24000;
         Assert.True(start + length <= mix.samples, $"the music began too late, at frame {start}");
         double sum = 0;

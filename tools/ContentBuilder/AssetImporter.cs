@@ -7,9 +7,11 @@ namespace ContentBuilder;
 /// <summary>
 /// Reads source files into bundle entries. The kind of a file comes from its extension unless the build
 /// description names a type:
-/// .txt .lua .bytes .json .csv .xml → text; .png .jpg .jpeg → texture (and sprites when asked);
+/// .txt .lua .bytes .json .csv .xml → text; .gif → text asset of its bytes (decoded at run time, frames and
+/// delays); .png .jpg .jpeg → texture (and sprites when asked);
 /// .mat.json → material; .mesh.json → mesh; .prefab.json → template; .scene.json → scene;
-/// .controller.json → animator controller; .asset.json → data asset of the class in its "$type";
+/// .controller.json → animator controller; .override.json → override controller; .anim.json → animation clip;
+/// .asset.json → data asset of the class in its "$type";
 /// .navmesh.json → navigation mesh baked from the walkable geometry it names (a .mesh.json given the type
 /// "NavMeshData" bakes alone);
 /// .ttf .ttc .otf → font; .wav .ogg → audio clip.
@@ -19,13 +21,14 @@ public static class AssetImporter
     private static readonly (string Suffix, string Type)[] s_jsonKinds =
     {
         (".mat.json", "Material"), (".mesh.json", "Mesh"), (".prefab.json", "GameObject"), (".scene.json", "Scene"),
-        (".controller.json", "AnimatorController"), (".asset.json", "DataAsset"), (".navmesh.json", "NavMeshData"),
+        (".controller.json", "AnimatorController"), (".override.json", "AnimatorOverrideController"),
+        (".anim.json", "AnimationClip"), (".asset.json", "DataAsset"), (".navmesh.json", "NavMeshData"),
     };
 
     private static readonly Dictionary<string, string> s_fileKinds = new(StringComparer.OrdinalIgnoreCase)
     {
         [".txt"] = "TextAsset", [".lua"] = "TextAsset", [".bytes"] = "TextAsset", [".json"] = "TextAsset",
-        [".csv"] = "TextAsset", [".xml"] = "TextAsset",
+        [".csv"] = "TextAsset", [".xml"] = "TextAsset", [".gif"] = "TextAsset",
         [".png"] = "Texture2D", [".jpg"] = "Texture2D", [".jpeg"] = "Texture2D",
         [".ttf"] = "Font", [".ttc"] = "Font", [".otf"] = "Font",
         [".wav"] = "AudioClip", [".ogg"] = "AudioClip",
@@ -57,9 +60,11 @@ public static class AssetImporter
         var asset = new ImportedAsset(assetPath, source);
         switch (type)
         {
-            case "Material" or "Mesh" or "GameObject" or "Scene" or "AnimatorController" or "DataAsset":
+            case "Material" or "Mesh" or "GameObject" or "Scene" or "AnimatorController" or "AnimatorOverrideController" or "AnimationClip" or "DataAsset":
                 JsonNode json = ParseJson(source, bytes);
                 if (type is "GameObject" or "Scene") CheckHierarchy(source, bytes, type);
+                if (type == "AnimationClip") AnimationImport.CheckClip(source, bytes, assetPath);
+                if (type == "AnimatorController") AnimationImport.LinkMotions(json);
                 if (type == "DataAsset")
                 {
                     type = json is JsonObject o && o["$type"]?.GetValueKind() == JsonValueKind.String ? (string)o["$type"]! : "";

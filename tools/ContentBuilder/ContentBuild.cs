@@ -66,6 +66,13 @@ public sealed class ContentBuild
             imported[def.FullName] = assets;
         }
 
+        var kinds = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var asset in imported.Values.SelectMany(a => a))
+            if (asset.Entries.Count > 0) kinds.TryAdd(asset.Path, asset.Entries[0].TypeName);
+        foreach (var asset in imported.Values.SelectMany(a => a))
+            foreach (var (type, _, json) in asset.Entries)
+                if (json is not null) AnimationImport.CheckReferences(asset, type, json, kinds);
+
         var dependencies = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
         foreach (var def in defs)
         {

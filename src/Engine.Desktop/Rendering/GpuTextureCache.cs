@@ -47,12 +47,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         }
         if (e.Version != texture.updateCount || e.Width != texture.width || e.Height != texture.height)
         {
-            ReadOnlySpan<Color32> pixels = texture switch
-            {
-                Engine.Texture2D t2 => t2.GetPixelData(),
-                RenderTexture rt => rt.GetPixelData(),
-                _ => default,
-            };
+            ReadOnlySpan<Color32> pixels = TexturePixels.Of(texture);
             if (pixels.Length != texture.width * texture.height) return White;
             if (e.Texture.Id != 0 && e.Width == texture.width && e.Height == texture.height)
                 fixed (Color32* p = pixels) Raylib.UpdateTexture(e.Texture, p);

@@ -1,3 +1,4 @@
+using Engine.Desktop.Rendering;
 using Engine.UI;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
@@ -140,23 +141,24 @@ public sealed class UiDrawer : IFrameDrawer, IDisposable
 
     private unsafe uint TextureId(Texture texture)
     {
-        if (texture is not Engine.Texture2D tex || !Object.IsAlive(tex)) return Rlgl.GetTextureIdDefault();
-        int version = tex.updateCount;
-        if (_uploaded.TryGetValue(texture, out var entry) && entry.version == version) return entry.id;
+        if (!Object.IsAlive(texture)) return Rlgl.GetTextureIdDefault();
+        ReadOnlySpan<Color32> pixels = TexturePixels.Of(texture);
+        if (pixels.Length == 0 || pixels.Length != texture.width * texture.height) return Rlgl.GetTextureIdDefault();
+        int version = texture.updateCount;
+        if (_uploaded.TryGetValue(texture, out var entry) && entry.version == version && entry.width == texture.width && entry.height == texture.height) return entry.id;
 
-        ReadOnlySpan<Color32> pixels = tex.GetPixelData();
         fixed (Color32* p = pixels)
         {
-            if (entry.id != 0 && entry.width == tex.width && entry.height == tex.height)
+            if (entry.id != 0 && entry.width == texture.width && entry.height == texture.height)
             {
-                Rlgl.UpdateTexture(entry.id, 0, 0, tex.width, tex.height, PixelFormat.UncompressedR8G8B8A8, p);
-                _uploaded[texture] = (entry.id, version, tex.width, tex.height);
+                Rlgl.UpdateTexture(entry.id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, p);
+                _uploaded[texture] = (entry.id, version, texture.width, texture.height);
                 return entry.id;
             }
             if (entry.id != 0) Rlgl.UnloadTexture(entry.id);
-            uint id = Rlgl.LoadTexture(p, tex.width, tex.height, PixelFormat.UncompressedR8G8B8A8, 1);
-            Raylib.SetTextureFilter(new RlTexture { Id = id, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Bilinear);
-            _uploaded[texture] = (id, version, tex.width, tex.height);
+            uint id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Raylib.SetTextureFilter(new RlTexture { Id = id, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Bilinear);
+            _uploaded[texture] = (id, version, texture.width, texture.height);
             return id;
         }
     }

@@ -43,6 +43,20 @@ public sealed class DemoContentTests : EngineStateTest
         font.MarkDestroyed();
     }
 
+    [Fact]
+    public void TheDemoGifTravelsAsBytesAndDecodesIntoItsFrames()
+    {
+        var build = new ContentBuild(BuildDescription.Load(GameFolder()));
+        build.Build();
+        using var demo = BundleArchive.OpenMemory(build.Bundles["assets/demo"]);
+        BundleEntry gif = demo.Entries.Single(e => e.Name == "assets/textures/spinner.gif");
+        Assert.Equal("TextAsset", gif.TypeName);
+        GifImage image = GifDecoder.Decode(demo.ReadPayload(gif), "spinner");
+        Assert.Equal((8, 0), (image.frames.Count, image.loopCount));
+        image.DestroyFrames();
+        Assert.Contains(demo.Entries, e => e.Name == "assets/prefabs/demo/extras.prefab" && e.TypeName == "GameObject");
+    }
+
     /// <summary>Opens every bundle of the built-in archive the way the player does: stored entries in place, deflated ones from memory.</summary>
     private static void OpenBuiltinBundles(string zip)
     {

@@ -31,7 +31,11 @@ internal static class LuaExports
         typeof(Engine.Animation.AnimationClip), typeof(Engine.Animation.RuntimeAnimatorController), typeof(AnimatorController),
         typeof(Engine.Animation.AnimatorOverrideController), typeof(Engine.Animation.AnimationCurve), typeof(Engine.Animation.Keyframe),
         typeof(AudioClip), typeof(Engine.Audio.AudioSource), typeof(Engine.Audio.AudioListener), typeof(Engine.Audio.FFTWindow),
-        typeof(Input), typeof(KeyCode),
+        typeof(Input), typeof(KeyCode), typeof(Texture), typeof(Engine.Texture2D), typeof(Engine.UI.RawImage), typeof(Engine.UI.Image),
+        typeof(ObjectPool), typeof(ObjectPools), typeof(EventDelegate), typeof(Tweens), typeof(Tween), typeof(FloatTween),
+        typeof(PathTween), typeof(LookAtTween), typeof(TweenSequence), typeof(Ease), typeof(GifDecoder), typeof(GifImage), typeof(GifFrame),
+        typeof(WebCamTexture), typeof(WebCamDevice), typeof(Gyroscope), typeof(Handheld),
+        typeof(Engine.Android.Permission), typeof(Engine.Android.PermissionCallbacks),
     ];
 
     /// <summary>Every list of host classes Lua may call.</summary>
@@ -41,7 +45,8 @@ internal static class LuaExports
 
     /// <summary>Every list of delegate types Lua functions may become.</summary>
     public static IEnumerable<Type> HostCallLua =>
-        SceneLuaConfig.HostCallLua.Concat(ComponentLuaConfig.HostCallLua).Concat(InputLuaConfig.HostCallLua).Append(typeof(Action));
+        SceneLuaConfig.HostCallLua.Concat(ComponentLuaConfig.HostCallLua).Concat(InputLuaConfig.HostCallLua).Append(typeof(Action))
+            .Append(typeof(Func<float>)).Append(typeof(Action<float>)).Append(typeof(Action<string>)).Append(typeof(EventDelegate.Callback));
 
     public static void Register(LuaEnvEx env)
     {
