@@ -232,6 +232,7 @@ public sealed class AnimatorTests : EngineTest
         Assert.Contains("'lonely'", Assert.Throws<ArgumentException>(() => animator.runtimeAnimatorController = lonely).Message);
         Assert.Contains("'lonely'", Assert.Throws<ArgumentException>(() => lonely["wave"] = Hold("w", 1f)).Message);
         Assert.Null(lonely["wave"]);
+        Assert.Empty(lonely.animationClips);
         Assert.Null(animator.runtimeAnimatorController);
 
         var c = IdleWave();
