@@ -2,8 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// The phases of one frame, in the order <see cref="EngineLoop.Step(float)"/> runs them. Each phase runs the
-/// engine's own steps first, always in the same order (written below and in <c>EngineLoop.RunFrame</c>), then the
-/// callbacks given to <see cref="EngineLoop.Subscribe"/> in the order they subscribed.
+/// engine's own steps, always in the same order and named in <c>EngineLoop.RunFrame</c>, and the callbacks given
+/// to <see cref="EngineLoop.Subscribe"/> in the order they subscribed; each phase below says what runs and where
+/// its subscribers come.
 /// </summary>
 /// <remarks>
 /// Why this order: input must be written before anything reads it; web results and posted work land in
