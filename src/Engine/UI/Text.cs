@@ -159,7 +159,7 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             Rect r = rectTransform.rect;
             TextGenerationSettings settings = GetGenerationSettings(r.size);
-            IList<UIVertex> verts = Generate(_text, settings);
+            IList<UIVertex> verts = ModifyGeneratedVertices(Generate(layoutText, settings));
             float unitsPerPixel = 1f / pixelsPerUnit;
             Vector2 offset = RoundingOffset(r, settings.textAnchor);
             int count = verts.Count;
@@ -182,7 +182,7 @@ public class Text : MaskableGraphic, ILayoutElement
     /// Lays <paramref name="str"/> out with the cached generator and returns its vertices (four per UTF-16
     /// unit), generating again when the font's atlas was cleared during the layout.
     /// </summary>
-    protected IList<UIVertex> Generate(string str, in TextGenerationSettings settings)
+    private IList<UIVertex> Generate(string str, in TextGenerationSettings settings)
     {
         var atlas = settings.font as FontAtlas;
         int rebuilds = atlas?.rebuildCount ?? 0;
@@ -196,8 +196,14 @@ public class Text : MaskableGraphic, ILayoutElement
         return cachedTextGenerator.verts;
     }
 
-    /// <summary>The string the preferred sizes measure: the text itself, or what a derived text lays out instead.</summary>
-    protected virtual string measuredText => _text;
+    /// <summary>The string laid out and measured: the text itself, or what a derived text shows in its place.</summary>
+    protected virtual string layoutText => _text;
+
+    /// <summary>
+    /// Lets a derived text change the generated vertices (in generator pixels, four per unit) before they are
+    /// scaled into the mesh; it returns the list to draw and leaves the generator's own list as it is.
+    /// </summary>
+    protected virtual IList<UIVertex> ModifyGeneratedVertices(IList<UIVertex> generated) => generated;
 
     /// <summary>
     /// Shift that lands the aligned edge of the text on a whole pixel: the rectangle's reference corner for
@@ -221,7 +227,7 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             if (fontMetrics is null) return 0f;
             TextGenerationSettings s = GetGenerationSettings(Vector2.zero);
-            return cachedTextGeneratorForLayout.GetPreferredWidth(measuredText, s);
+            return cachedTextGeneratorForLayout.GetPreferredWidth(layoutText, s);
         }
     }
 
@@ -234,7 +240,7 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             if (fontMetrics is null) return 0f;
             TextGenerationSettings s = GetGenerationSettings(new Vector2(GetPixelAdjustedRect().size.x, 0f));
-            return cachedTextGeneratorForLayout.GetPreferredHeight(measuredText, s);
+            return cachedTextGeneratorForLayout.GetPreferredHeight(layoutText, s);
         }
     }
 

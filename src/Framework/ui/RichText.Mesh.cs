@@ -3,75 +3,42 @@ using Engine.UI;
 
 public partial class RichText
 {
-    [ProcessCache] // scratch of one population at a time, overwritten before use
-    private static readonly UIVertex[] tempVerts = new UIVertex[4];
-
     // The effects' working copy of the generator's vertices; the generator's own list stays as it laid out.
     private List<UIVertex> _verts = new();
 
-    protected override void OnPopulateMesh(VertexHelper toFill)
+    protected override IList<UIVertex> ModifyGeneratedVertices(IList<UIVertex> generated)
     {
-        toFill.Clear();
-        if (fontMetrics is null) return;
-        disableFontTextureRebuiltCallback = true;
-        try
-        {
-            Rect r = rectTransform.rect;
-            TextGenerationSettings settings = GetGenerationSettings(r.size);
-            IList<UIVertex> generated = Generate(parsedText ?? string.Empty, settings);
-            List<UIVertex> verts = _verts;
-            verts.Clear();
-            verts.AddRange(generated);
-            DespawnUnderlines();
-            underlines.Clear();
-            underlineEvents.Clear();
+        List<UIVertex> verts = _verts;
+        verts.Clear();
+        verts.AddRange(generated);
+        DespawnUnderlines();
+        underlines.Clear();
+        underlineEvents.Clear();
 
-            float unitsPerPixel = 1f / pixelsPerUnit;
-            UpdateIcons(verts, unitsPerPixel);
-            if (tags.Count > 0)
+        UpdateIcons(verts, 1f / pixelsPerUnit);
+        if (tags.Count > 0)
+        {
+            // Room for every copy shadows and outlines append, made once (ranges are inclusive).
+            int need = 0;
+            foreach (Tag tag in tags)
             {
-                // Room for every copy shadows and outlines append, made once (ranges are inclusive).
-                int need = 0;
-                foreach (Tag tag in tags)
+                if (tag.type == TagType.Shadow) need += 4 * (tag.end - tag.start + 1);
+                else if (tag.type == TagType.Outline) need += 20 * (tag.end - tag.start + 1);
+            }
+            if (need > 0) verts.EnsureCapacity(verts.Count + Math.Max(need, 16));
+            foreach (Tag tag in tags)
+            {
+                switch (tag.type)
                 {
-                    if (tag.type == TagType.Shadow) need += 4 * (tag.end - tag.start + 1);
-                    else if (tag.type == TagType.Outline) need += 20 * (tag.end - tag.start + 1);
-                }
-                if (need > 0) verts.EnsureCapacity(verts.Count + Math.Max(need, 16));
-                foreach (Tag tag in tags)
-                {
-                    switch (tag.type)
-                    {
-                        case TagType.Shadow: ApplyShadow((Shadow)tag, verts); break;
-                        case TagType.Outline: ApplyOutline((Outline)tag, verts); break;
-                        case TagType.Gradient: ApplyGradient((GradientL)tag, verts); break;
-                        case TagType.Underline: ApplyUnderline((Underline)tag, verts); break;
-                    }
+                    case TagType.Shadow: ApplyShadow((Shadow)tag, verts); break;
+                    case TagType.Outline: ApplyOutline((Outline)tag, verts); break;
+                    case TagType.Gradient: ApplyGradient((GradientL)tag, verts); break;
+                    case TagType.Underline: ApplyUnderline((Underline)tag, verts); break;
                 }
             }
-
-            Vector2 offset = RoundingOffset(r, settings.textAnchor);
-            bool shifted = offset != Vector2.zero;
-            int count = verts.Count;
-            for (int i = 0; i < count; i++)
-            {
-                int k = i & 3;
-                UIVertex v = verts[i];
-                v.position *= unitsPerPixel;
-                if (shifted)
-                {
-                    v.position.x += offset.x;
-                    v.position.y += offset.y;
-                }
-                tempVerts[k] = v;
-                if (k == 3) toFill.AddUIVertexQuad(tempVerts);
-            }
-            meshDirty = true;
         }
-        finally
-        {
-            disableFontTextureRebuiltCallback = false;
-        }
+        meshDirty = true;
+        return verts;
     }
 
     private void UpdateIcons(List<UIVertex> verts, float unitsPerPixel)

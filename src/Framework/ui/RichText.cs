@@ -99,7 +99,7 @@ public partial class RichText : Text, IPointerClickHandler
         SetLayoutDirty();
     }
 
-    protected override string measuredText => parsedText ?? string.Empty;
+    protected override string layoutText => parsedText ?? string.Empty;
 
     protected override void OnEnable()
     {
