@@ -82,6 +82,7 @@ public static partial class EngineLoop
         SetFrameDelta(delta);
         Time.smoothDeltaTime = Time.frameCount == 1 ? delta : Time.smoothDeltaTime + (delta - Time.smoothDeltaTime) * 0.2f;
 
+        Physics.PhysicsWorld.Lines.DropExpired();
         RunPhase(FramePhase.Input);
 
         CurrentPhase = FramePhase.EarlyUpdate;
