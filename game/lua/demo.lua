@@ -21,8 +21,10 @@ function M.start()
     CS.Engine.Debug.Log("demo game: init loaded")
     scripted("FrameCounter", "counter")
     scripted("Spinner", "spinner")
+    scripted("AnimDemo", "animdemo")
     scripted("Wanderer", "wanderer")
     scripted("Sound", "sound")
+    scripted("Walker", "walker")
     scripted("DemoExtras", "extras")
 end
 

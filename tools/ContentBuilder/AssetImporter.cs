@@ -10,7 +10,8 @@ namespace ContentBuilder;
 /// .txt .lua .bytes .json .csv .xml → text; .gif → text asset of its bytes (decoded at run time, frames and
 /// delays); .png .jpg .jpeg → texture (and sprites when asked);
 /// .mat.json → material; .mesh.json → mesh; .prefab.json → template; .scene.json → scene;
-/// .controller.json → animator controller; .asset.json → data asset of the class in its "$type";
+/// .controller.json → animator controller; .override.json → override controller; .anim.json → animation clip;
+/// .asset.json → data asset of the class in its "$type";
 /// .navmesh.json → navigation mesh baked from the walkable geometry it names (a .mesh.json given the type
 /// "NavMeshData" bakes alone);
 /// .ttf .ttc .otf → font; .wav .ogg → audio clip.
@@ -20,7 +21,8 @@ public static class AssetImporter
     private static readonly (string Suffix, string Type)[] s_jsonKinds =
     {
         (".mat.json", "Material"), (".mesh.json", "Mesh"), (".prefab.json", "GameObject"), (".scene.json", "Scene"),
-        (".controller.json", "AnimatorController"), (".asset.json", "DataAsset"), (".navmesh.json", "NavMeshData"),
+        (".controller.json", "AnimatorController"), (".override.json", "AnimatorOverrideController"),
+        (".anim.json", "AnimationClip"), (".asset.json", "DataAsset"), (".navmesh.json", "NavMeshData"),
     };
 
     private static readonly Dictionary<string, string> s_fileKinds = new(StringComparer.OrdinalIgnoreCase)
@@ -58,9 +60,11 @@ public static class AssetImporter
         var asset = new ImportedAsset(assetPath, source);
         switch (type)
         {
-            case "Material" or "Mesh" or "GameObject" or "Scene" or "AnimatorController" or "DataAsset":
+            case "Material" or "Mesh" or "GameObject" or "Scene" or "AnimatorController" or "AnimatorOverrideController" or "AnimationClip" or "DataAsset":
                 JsonNode json = ParseJson(source, bytes);
                 if (type is "GameObject" or "Scene") CheckHierarchy(source, bytes, type);
+                if (type == "AnimationClip") AnimationImport.CheckClip(source, bytes, assetPath);
+                if (type == "AnimatorController") AnimationImport.LinkMotions(json);
                 if (type == "DataAsset")
                 {
                     type = json is JsonObject o && o["$type"]?.GetValueKind() == JsonValueKind.String ? (string)o["$type"]! : "";
@@ -125,6 +129,7 @@ public static class AssetImporter
                 var ids = new HashSet<long>();
                 foreach (var o in hierarchy.Objects)
                 {
+                    if (o.Layer is < 0 or > 31) throw new BuildException($"{source}: the object {o.Id} '{o.Name}' is on layer {o.Layer}; layers are numbered 0 to 31.");
                     ids.Add(o.Id);
                     if (o.Transform is { Id: > 0 } t) ids.Add(t.Id);
                     foreach (var c in o.Components) if (c.Id > 0) ids.Add(c.Id);

@@ -16,6 +16,9 @@ public sealed class AnimationCurve
     private Keyframe[] _keys;
     private int _segment;
 
+    /// <summary>A curve without keys (0 everywhere).</summary>
+    public AnimationCurve() => _keys = Array.Empty<Keyframe>();
+
     /// <summary>A curve through the given keys (sorted by time).</summary>
     /// <exception cref="ArgumentException">A key's time or value is not finite or a tangent is NaN.</exception>
     public AnimationCurve(params Keyframe[] keys)

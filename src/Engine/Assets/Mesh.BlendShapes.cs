@@ -51,6 +51,23 @@ public sealed partial class Mesh
     /// <summary>The weight of a frame of a blend shape.</summary>
     public float GetBlendShapeFrameWeight(int shapeIndex, int frameIndex) => _blendShapes[shapeIndex].Frames[frameIndex].Weight;
 
+    /// <summary>Copies the offsets of a frame into the given arrays (each may be null; normals are zero when the frame has none).</summary>
+    /// <exception cref="ArgumentException">A given array does not hold one entry per vertex.</exception>
+    public void GetBlendShapeFrameVertices(int shapeIndex, int frameIndex, Vector3[]? deltaVertices, Vector3[]? deltaNormals, Vector3[]? deltaTangents)
+    {
+        var frame = _blendShapes[shapeIndex].Frames[frameIndex];
+        foreach (var a in new[] { deltaVertices, deltaNormals, deltaTangents })
+            if (a is not null && a.Length != _vertices.Length)
+                throw new ArgumentException($"Blend shape frames hold one offset per vertex ({_vertices.Length}).", nameof(deltaVertices));
+        frame.DeltaVertices.CopyTo(deltaVertices ?? Array.Empty<Vector3>(), 0);
+        if (deltaNormals is not null)
+        {
+            if (frame.DeltaNormals.Length == deltaNormals.Length) frame.DeltaNormals.CopyTo(deltaNormals, 0);
+            else Array.Clear(deltaNormals);
+        }
+        if (deltaTangents is not null) Array.Clear(deltaTangents);
+    }
+
     /// <summary>Removes every blend shape.</summary>
     public void ClearBlendShapes()
     {

@@ -6,7 +6,8 @@ namespace Engine;
 /// <summary>
 /// The JSON form of a mesh: "vertices", "normals", "tangents", "colors", "uv", "uv2" as arrays of number
 /// arrays; "subMeshes": [{ "indices": [..], "baseVertex": n, "topology": "Triangles" }]; "boneWeights":
-/// [{ "boneIndex0": i, "weight0": w, ... }]; "bindposes": [[16 numbers, m00 m10 m20 m30 m01 ...]].
+/// [{ "boneIndex0": i, "weight0": w, ... }]; "bindposes": [[16 numbers, m00 m10 m20 m30 m01 ...]]; "blendShapes":
+/// [{ "name": n, "frames": [{ "weight": 100, "vertices": [offsets], "normals": [offsets] }] }].
 /// </summary>
 public static class MeshJson
 {
@@ -41,6 +42,14 @@ public static class MeshJson
                     mesh.SetIndices(indices, topology, i, calculateBounds: false, baseVertex);
                 }
             }
+            if (r.TryGetProperty("blendShapes", out var shapes))
+                foreach (var shape in shapes.EnumerateArray())
+                {
+                    string shapeName = shape.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
+                    foreach (var frame in shape.GetProperty("frames").EnumerateArray())
+                        mesh.AddBlendShapeFrame(shapeName, frame.TryGetProperty("weight", out var w) ? w.GetSingle() : 100f,
+                            Get<Vector3[]>(frame, "vertices") ?? Array.Empty<Vector3>(), Get<Vector3[]>(frame, "normals"), null);
+                }
         }
         catch (ArgumentException ex)
         {
@@ -73,7 +82,31 @@ public static class MeshJson
             ["bindposes"] = new JsonArray(mesh.bindposes.Select(m => (JsonNode?)new JsonArray(Enumerable.Range(0, 16).Select(i => (JsonNode?)m[i % 4, i / 4]).ToArray())).ToArray()),
             ["subMeshes"] = subs,
         };
+        if (mesh.blendShapeCount > 0) root["blendShapes"] = BlendShapes(mesh);
         return JsonSerializer.SerializeToUtf8Bytes(root);
+    }
+
+    private static JsonArray BlendShapes(Mesh mesh)
+    {
+        var shapes = new JsonArray();
+        for (int s = 0; s < mesh.blendShapeCount; s++)
+        {
+            var frames = new JsonArray();
+            for (int f = 0; f < mesh.GetBlendShapeFrameCount(s); f++)
+            {
+                var v = new Vector3[mesh.vertexCount];
+                var n = new Vector3[mesh.vertexCount];
+                mesh.GetBlendShapeFrameVertices(s, f, v, n, null);
+                frames.Add(new JsonObject
+                {
+                    ["weight"] = mesh.GetBlendShapeFrameWeight(s, f),
+                    ["vertices"] = FieldSerializer.WriteValue(v, typeof(Vector3[])),
+                    ["normals"] = FieldSerializer.WriteValue(n, typeof(Vector3[])),
+                });
+            }
+            shapes.Add(new JsonObject { ["name"] = mesh.GetBlendShapeName(s), ["frames"] = frames });
+        }
+        return shapes;
     }
 
     private static T? Get<T>(JsonElement root, string key) where T : class =>

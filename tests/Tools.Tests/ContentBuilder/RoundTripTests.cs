@@ -73,7 +73,7 @@ public sealed class RoundTripTests : IDisposable
             { "name": "rt/art", "assets": [
                 { "source": "art/sheet.png", "sprites": [ { "name": "a", "rect": [0, 0, 2, 2], "pivot": [0, 0] }, { "name": "b", "rect": [2, 0, 2, 2] } ] },
                 "art/ground.mat.json", "art/quad.mesh.json", "art/beep.wav", "art/readme.txt" ] },
-            { "name": "rt/data", "assets": [ "data/loot.asset.json", "data/hero.controller.json",
+            { "name": "rt/data", "assets": [ "data/loot.asset.json", "data/hero.controller.json", "data/idle.anim.json",
                 { "source": "{{SystemFont}}", "path": "assets/fonts/cjk.ttc" } ] }
           ]
         }
@@ -98,9 +98,10 @@ public sealed class RoundTripTests : IDisposable
             """)
         .Write("data/hero.controller.json", """
             { "defaultState": "Idle", "parameters": [ { "name": "Speed", "type": "Float", "defaultFloat": 0.5 } ],
-              "states": [ { "name": "Idle", "motion": "idle" }, { "name": "Run", "speed": 2 } ],
+              "states": [ { "name": "Idle", "motion": "assets/data/idle.anim" }, { "name": "Run", "speed": 2 } ],
               "transitions": [ { "from": "Idle", "to": "Run", "conditions": [ { "mode": "Greater", "parameter": "Speed", "threshold": 0.1 } ] } ] }
-            """);
+            """)
+        .Write("data/idle.anim.json", """{ "length": 1, "loop": true, "curves": [ { "path": "", "property": "localPosition.y", "keys": [[0, 0], [1, 1]] } ] }""");
         new ContentBuild(BuildDescription.Load(_game.Game)).BuildTo(_game.Out);
     }
 
@@ -161,6 +162,7 @@ public sealed class RoundTripTests : IDisposable
         Assert.Equal("Idle", controller.defaultState);
         Assert.Equal(2f, controller.FindState("Run")!.speed);
         Assert.Equal("Greater", controller.transitions[0].conditions[0].mode);
+        Assert.Same(data.LoadAsset<Engine.Animation.AnimationClip>("assets/data/idle.anim"), controller.FindState("Idle")!.clip);
 
         var font = data.LoadAsset<Font>("assets/fonts/cjk.ttc")!;
         Assert.True(font.HasCharacter('中'));
