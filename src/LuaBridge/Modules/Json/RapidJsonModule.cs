@@ -86,7 +86,9 @@ public static class RapidJsonModule
         index = lua.AbsIndex(index);
         if (lua.GetMetaTable(index))
         {
-            lua.GetField(-1, "__jsontype");
+            // raw: a metatable's own metatable could run script code (and raise) inside this managed frame
+            lua.PushString("__jsontype");
+            lua.RawGet(-2);
             string? kind = lua.Type(-1) == LuaType.String ? lua.ToString(-1, false) : null;
             lua.Pop(2);
             if (kind == "array")
