@@ -24,6 +24,7 @@ function M.start()
     scripted("AnimDemo", "animdemo")
     scripted("Wanderer", "wanderer")
     scripted("Sound", "sound")
+    scripted("Walker", "walker")
     scripted("DemoExtras", "extras")
 end
 

@@ -157,17 +157,7 @@ public sealed class DesktopHost : IDisposable
         _context.Height = height;
         _context.FrameIndex = FrameCount;
         _context.DeltaSeconds = delta;
-        foreach (IFrameDrawer drawer in _drawOrder)
-        {
-            try
-            {
-                drawer.Draw(_context);
-            }
-            catch (Exception ex)
-            {
-                Debug.LogException(ex);
-            }
-        }
+        foreach (IFrameDrawer drawer in _drawOrder) GuardedCall.Run(static (d, c) => d.Draw(c), drawer, _context);
         if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
         FrameCount++;

@@ -56,14 +56,6 @@ public class AsyncOperation : YieldInstruction
 
     private void Invoke(Action<AsyncOperation>? handler)
     {
-        if (handler is null) return;
-        try
-        {
-            handler(this);
-        }
-        catch (Exception ex)
-        {
-            Debug.LogException(ex);
-        }
+        if (handler is not null) GuardedCall.Run(handler, this);
     }
 }

@@ -60,14 +60,7 @@ internal sealed class CallbackList
                 ref Entry e = ref _items[i];
                 Component c = e.Component;
                 if (e.Token != c.ListToken(_slot) || !c.Started) continue;
-                try
-                {
-                    e.Callback(c);
-                }
-                catch (Exception ex)
-                {
-                    Debug.LogException(ex, c);
-                }
+                GuardedCall.Run(e.Callback, c, c);
             }
         }
         finally

@@ -75,11 +75,7 @@ public static partial class EngineLoop
     /// <summary>The destroy callback (for a component that woke), then the end of its routines and pending invokes.</summary>
     private static void RunDestroySteps(Component c)
     {
-        if (c.Awoken && c.TypeInfo.OnDestroy is { } fn)
-        {
-            try { fn(c); }
-            catch (Exception ex) { Debug.LogException(ex, c); }
-        }
+        if (c.Awoken && c.TypeInfo.OnDestroy is { } fn) GuardedCall.Run(fn, c, c);
         if (c is MonoBehaviour mb)
         {
             mb.StopAllCoroutines();

@@ -9,8 +9,7 @@ public static partial class EngineLoop
         c.Awoken = true;
         var fn = c.TypeInfo.Awake;
         if (fn is null) return;
-        try { fn(c); }
-        catch (Exception ex) { Debug.LogException(ex, c); }
+        GuardedCall.Run(fn, c, c);
     }
 
     /// <summary>The enable step: joins the per-frame lists, queues the start step if it has not run, then OnEnable.</summary>
@@ -27,11 +26,7 @@ public static partial class EngineLoop
             c.StartQueued = true;
             s_startQueue.Add(c);
         }
-        if (info.OnEnable is { } fn)
-        {
-            try { fn(c); }
-            catch (Exception ex) { Debug.LogException(ex, c); }
-        }
+        if (info.OnEnable is { } fn) GuardedCall.Run(fn, c, c);
     }
 
     /// <summary>
@@ -55,11 +50,7 @@ public static partial class EngineLoop
         s_fixedList.Remove(c);
         s_updateList.Remove(c);
         s_lateList.Remove(c);
-        if (c.TypeInfo.OnDisable is { } fn)
-        {
-            try { fn(c); }
-            catch (Exception ex) { Debug.LogException(ex, c); }
-        }
+        if (c.TypeInfo.OnDisable is { } fn) GuardedCall.Run(fn, c, c);
         if (c is MonoBehaviour mb) mb.StopAllCoroutines();
     }
 
@@ -78,8 +69,7 @@ public static partial class EngineLoop
             if (c.Started || c.IsDestroyed || !c.EnabledActive) continue; // queued again when enabled again
             c.Started = true;
             if (c.TypeInfo.Start is not { } fn) continue;
-            try { fn(c); }
-            catch (Exception ex) { Debug.LogException(ex, c); }
+            GuardedCall.Run(fn, c, c);
         }
         s_startBatch.Clear();
     }
@@ -92,8 +82,7 @@ public static partial class EngineLoop
             if (c.IsDestroyed || !c.Awoken) continue;
             var fn = which == HierarchyCallback.ParentChanged ? c.TypeInfo.OnTransformParentChanged : c.TypeInfo.OnTransformChildrenChanged;
             if (fn is null) continue;
-            try { fn(c); }
-            catch (Exception ex) { Debug.LogException(ex, c); }
+            GuardedCall.Run(fn, c, c);
         }
     }
 
@@ -105,8 +94,7 @@ public static partial class EngineLoop
         foreach (var c in go.Components.ToArray())
         {
             if (c.IsDestroyed || !c.Awoken || c.TypeInfo.OnRectTransformDimensionsChange is not { } fn) continue;
-            try { fn(c); }
-            catch (Exception ex) { Debug.LogException(ex, c); }
+            GuardedCall.Run(fn, c, c);
         }
     }
 
@@ -124,8 +112,7 @@ public static partial class EngineLoop
             foreach (var c in go.Components.ToArray())
             {
                 if (c.IsDestroyed || !c.Awoken || c.TypeInfo.OnApplicationQuit is not { } fn) continue;
-                try { fn(c); }
-                catch (Exception ex) { Debug.LogException(ex, c); }
+                GuardedCall.Run(fn, c, c);
             }
         }
     }
@@ -137,8 +124,7 @@ public static partial class EngineLoop
             foreach (var c in go.Components.ToArray())
             {
                 if (c.IsDestroyed || !c.Awoken || pick(c.TypeInfo) is not { } fn) continue;
-                try { fn(c, value); }
-                catch (Exception ex) { Debug.LogException(ex, c); }
+                GuardedCall.Run(fn, c, value, c);
             }
         }
     }

@@ -82,6 +82,7 @@ public static partial class EngineLoop
         SetFrameDelta(delta);
         Time.smoothDeltaTime = Time.frameCount == 1 ? delta : Time.smoothDeltaTime + (delta - Time.smoothDeltaTime) * 0.2f;
 
+        Physics.PhysicsWorld.Lines.DropExpired();
         RunPhase(FramePhase.Input);
 
         CurrentPhase = FramePhase.EarlyUpdate;
@@ -175,34 +176,14 @@ public static partial class EngineLoop
     private static void RunSubscribers(FramePhase phase)
     {
         Action[] list = s_subscribers[(int)phase];
-        for (int i = 0; i < list.Length; i++)
-        {
-            try
-            {
-                list[i]();
-            }
-            catch (Exception ex)
-            {
-                Debug.LogException(ex);
-            }
-        }
+        for (int i = 0; i < list.Length; i++) GuardedCall.Run(list[i]);
     }
 
     private static void DrainPosted()
     {
         // Only what was queued before this frame began; work posted by posted work waits a frame.
         int n = s_posted.Count;
-        for (int i = 0; i < n && s_posted.TryDequeue(out var action); i++)
-        {
-            try
-            {
-                action();
-            }
-            catch (Exception ex)
-            {
-                Debug.LogException(ex);
-            }
-        }
+        for (int i = 0; i < n && s_posted.TryDequeue(out var action); i++) GuardedCall.Run(action);
     }
 
     /// <summary>Registers a callback for a phase; it runs every frame (every physics step for FixedUpdate) until unsubscribed.</summary>

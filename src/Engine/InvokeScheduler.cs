@@ -64,14 +64,7 @@ internal static class InvokeScheduler
                 if (now < e.Due) continue;
                 if (e.Repeat > 0) e.Due += e.Repeat;
                 else e.Cancelled = true;
-                try
-                {
-                    e.Callback(e.Owner);
-                }
-                catch (Exception ex)
-                {
-                    Debug.LogException(ex, e.Owner);
-                }
+                GuardedCall.Run(e.Callback, e.Owner, e.Owner);
             }
         }
         finally

@@ -38,11 +38,7 @@ internal static class ObjectCloner
             }
         }
 
-        foreach (var (source, copy) in pairs)
-        {
-            try { copy.OnAfterClone(source); }
-            catch (Exception ex) { Debug.LogException(ex, copy); }
-        }
+        foreach (var (source, copy) in pairs) GuardedCall.Run(static (c, s) => c.OnAfterClone(s), copy, source, copy);
         // Wake the complete copy as an object that has just been switched on.
         root.RefreshActiveInHierarchy();
         return root;

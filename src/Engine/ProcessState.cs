@@ -12,10 +12,11 @@ using Engine.UI;
 namespace Engine;
 
 /// <summary>
-/// The engine's process-wide state, reset in one place. Every type that keeps mutable static state is the owner
-/// of one row here and returns that state to its start in its <c>internal static void ResetState()</c>; caches
-/// that a fresh process would rebuild the same are marked <see cref="ProcessCacheAttribute"/> instead.
-/// Nothing registers itself: a subsystem adds its row at its place in the table.
+/// The engine's process-wide state, reset in one place. A subsystem keeps its mutable statics in few types and owns
+/// one row here, whose <c>internal static void ResetState()</c> returns them to their start (handing parts to
+/// helpers of its other types where it has several); what may outlive a reset (caches, code registrations, id
+/// sequences, scratch buffers) is marked <see cref="ProcessCacheAttribute"/> instead. Nothing registers itself:
+/// a subsystem adds its row at its place in the table, and each layer's guard test fails for state no row resets.
 /// </summary>
 /// <remarks>
 /// Why this order. Objects and scenes go first: every object is marked destroyed without callbacks, so no later

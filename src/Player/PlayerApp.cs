@@ -21,9 +21,13 @@ internal static class PlayerApp
             : options.FrameRate <= 0 ? "--fps must be positive"
             : options.Headless && options.ScreenshotPath is not null ? "--screenshot needs a window; leave out --headless"
             : !IsServerChoice(options.Server) ? "--server must be embedded, none or host:port"
+            : options.Headless && options.DebugDraw ? "--debug-draw needs a window; leave out --headless"
+            : !options.Headless && options.Keys is not null ? "--keys is for headless runs; add --headless"
             : options.CameraFramesDir is { } frames && !Directory.Exists(frames) ? $"--camera-frames: no folder '{frames}'"
             : options.Headless && options.CameraFramesDir is not null ? "--camera-frames needs a window; leave out --headless"
             : BadRefusal(options.RefusedPermissions);
+        KeyScript? keys = KeyScript.Parse(options.Keys, out string? keyProblem);
+        problem ??= keyProblem;
         if (problem is not null)
         {
             Console.Error.WriteLine("player: " + problem);
@@ -33,6 +37,7 @@ internal static class PlayerApp
         string dataDir = options.DataDir ?? Path.Combine(AppContext.BaseDirectory, "data");
         Application.SetDataFolder(dataDir, options.PersistentDir);
         PlayerPrefs.Reload();
+        LayerTable.Apply(Path.Combine(dataDir, "main.zip"));
 
         using PlayerAudio audio = PlayerAudio.Start(options, out string? audioProblem);
         if (audioProblem is not null)
@@ -50,10 +55,10 @@ internal static class PlayerApp
         // Ctrl+C and a polite kill end the loop like closing the window, so preferences are saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        return options.Headless ? RunHeadless(options, keys!) : RunWindow(options);
     }
 
-    private static int RunHeadless(PlayerOptions options)
+    private static int RunHeadless(PlayerOptions options, KeyScript keys)
     {
         var state = new InputState { mousePresent = false };
         // Frames are paced to the frame rate like a window's, so that waits on servers and
@@ -64,6 +69,7 @@ internal static class PlayerApp
         while ((options.Frames == 0 || frames < options.Frames) && !Application.isQuitRequested)
         {
             float delta = 1f / (Application.targetFrameRate > 0 ? Application.targetFrameRate : options.FrameRate);
+            keys.Apply(state, frames);
             Input.Feed(state, delta);
             EngineLoop.Step(delta);
             frames++;
@@ -91,7 +97,11 @@ internal static class PlayerApp
         host.AddDrawer(new PlaceholderDrawer(PlaceholderBackground, $"{Application.productName} {Application.version}"));
         // The 3D view draws over the placeholder once the scene has cameras.
         using var scene = SceneDrawer.Install(host);
-        if (options.DebugDraw) host.AddDrawer(new NavMeshDebugDrawer());
+        if (options.DebugDraw)
+        {
+            host.AddDrawer(new NavMeshDebugDrawer());
+            host.AddDrawer(new PhysicsDebugDrawer());
+        }
         // The UI draws last, over the 3D view.
         using var ui = new Engine.Desktop.UI.UiDrawer();
         host.AddDrawer(ui);

@@ -36,10 +36,13 @@ internal sealed class PlayerOptions
     /// <summary>WAV file the sound mix is written to when the player stops; none writes nothing.</summary>
     public string? AudioOutPath { get; init; }
 
+    /// <summary>Keys held by script in a headless run (see <see cref="KeyScript"/>); none holds none.</summary>
+    public string? Keys { get; init; }
+
     /// <summary>WAV file played in a loop as the one microphone; none registers no microphone.</summary>
     public string? MicrophonePath { get; init; }
 
-    /// <summary>Draw the debug views (the navigation mesh and agents' paths) over the 3D view.</summary>
+    /// <summary>Draw the debug views (the navigation mesh, agents' paths, collider wireframes and debug lines) over the 3D view.</summary>
     public bool DebugDraw { get; init; }
 
     /// <summary>Images the window's cameras film instead of their test pattern.</summary>

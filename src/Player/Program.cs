@@ -23,13 +23,14 @@ internal static class Program
         var content = new Option<string?>("--content") { Description = "Folder the embedded server serves (default: the content builder's out/content)." };
         var audioOut = new Option<string?>("--audio-out") { Description = "Also write the sound mix to this WAV file (48 kHz, 16-bit stereo) when the player stops." };
         var microphone = new Option<string?>("--microphone") { Description = "A WAV file played in a loop as the microphone." };
-        var debugDraw = new Option<bool>("--debug-draw") { Description = "Draw the debug views over the 3D view: the navigation mesh tinted, agents' paths (window only)." };
+        var debugDraw = new Option<bool>("--debug-draw") { Description = "Draw the debug views over the 3D view: the navigation mesh tinted, agents' paths, collider wireframes and debug lines (window only)." };
+        var keys = new Option<string?>("--keys") { Description = "Keys held in a headless run: KEY or KEY@FROM-TO (frames), comma-separated, e.g. RightArrow@30-200." };
         var cameraFrames = new Option<string?>("--camera-frames") { Description = "Folder of PNG or JPEG images the window's cameras film instead of a test pattern." };
         var denyPermission = new Option<string[]>("--deny-permission") { Description = "Refuse a runtime permission (repeatable): NAME, or NAME:forever to refuse it for good.", AllowMultipleArgumentsPerToken = false };
 
         var root = new RootCommand("Runs the Tovrell game client.")
         {
-            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, audioOut, microphone, debugDraw, cameraFrames, denyPermission,
+            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, audioOut, microphone, debugDraw, keys, cameraFrames, denyPermission,
         };
         root.SetAction(parsed => PlayerApp.Run(new PlayerOptions
         {
@@ -47,6 +48,7 @@ internal static class Program
             AudioOutPath = parsed.GetValue(audioOut),
             MicrophonePath = parsed.GetValue(microphone),
             DebugDraw = parsed.GetValue(debugDraw),
+            Keys = parsed.GetValue(keys),
             CameraFramesDir = parsed.GetValue(cameraFrames),
             RefusedPermissions = parsed.GetValue(denyPermission) ?? [],
         }));

@@ -152,6 +152,41 @@ public sealed class SceneDrawerWindowTests
     }
 
     // Each test opens its own window over a freshly reset engine and leaves no graphics device behind.
+    [WindowFact]
+    public void The_physics_debug_view_outlines_colliders_triggers_and_debug_lines()
+    {
+        InWindow(320, 240, (host, drawer) =>
+        {
+            Dictionary<string, GameObject> scene = DemoSceneFiles.Load(DemoSceneFiles.FindGameFolder());
+            Camera camera = Camera.main!;
+            host.AddDrawer(new PhysicsDebugDrawer());
+            // The trigger volume above the pad, the step's box, and a debug line of a minute.
+            var pad = scene["Pad"].GetComponent<Engine.Physics.BoxCollider>()!.bounds;
+            var step = scene["Step"].GetComponent<Engine.Physics.BoxCollider>()!.bounds;
+            Debug.DrawLine(new Vector3(-4f, 1.5f, -3f), new Vector3(4f, 1.5f, -3f), Color.magenta, 60f);
+
+            Texture2D shot = Shot(host);
+
+            Assert.True(Near(shot, camera, new Vector3(pad.center.x, pad.max.y, pad.min.z), Engine.Physics.PhysicsDebugView.TriggerColor), "trigger edge");
+            Assert.True(Near(shot, camera, new Vector3(step.center.x, step.max.y, step.min.z), Engine.Physics.PhysicsDebugView.ColliderColor), "step edge");
+            Assert.True(Near(shot, camera, new Vector3(0f, 1.5f, -3f), Color.magenta), "debug line");
+        });
+    }
+
+    /// <summary>Whether a pixel of about <paramref name="colour"/> lies within two pixels of the point's place on the screen.</summary>
+    private static bool Near(Texture2D shot, Camera camera, Vector3 world, Color colour)
+    {
+        Vector3 s = camera.WorldToScreenPoint(world);
+        Color32 want = colour;
+        for (int dy = -2; dy <= 2; dy++)
+            for (int dx = -2; dx <= 2; dx++)
+            {
+                Color32 c = shot.GetPixel((int)s.x + dx, (int)s.y + dy);
+                if (Math.Abs(c.r - want.r) < 40 && Math.Abs(c.g - want.g) < 40 && Math.Abs(c.b - want.b) < 40) return true;
+            }
+        return false;
+    }
+
     private static void InWindow(int width, int height, Action<DesktopHost, SceneDrawer> test)
     {
         EngineLoop.ResetForTests();

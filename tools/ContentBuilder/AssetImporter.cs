@@ -136,6 +136,7 @@ public static class AssetImporter
                 var ids = new HashSet<long>();
                 foreach (var o in hierarchy.Objects)
                 {
+                    if (o.Layer is < 0 or > 31) throw new BuildException($"{source}: the object {o.Id} '{o.Name}' is on layer {o.Layer}; layers are numbered 0 to 31.");
                     ids.Add(o.Id);
                     if (o.Transform is { Id: > 0 } t) ids.Add(t.Id);
                     foreach (var c in o.Components) if (c.Id > 0) ids.Add(c.Id);

@@ -20,7 +20,8 @@ namespace ContentBuilder;
 ///   "updateFolder": "res/1.0.0",        // where packages and "Patches.json" go ("patches" by default)
 ///   "serverList": { "name": "server_list.pkg", "bundles": [ ... ] },
 ///   "activity": { "name": "ploy.pkg", "bundles": [ ... ] },
-///   "files": [ { "source": "server/clientConf.json", "path": "version/demo/client/ch/1/clientConf.json" } ]
+///   "files": [ { "source": "server/clientConf.json", "path": "version/demo/client/ch/1/clientConf.json" } ],
+///   "layers": { "interactiveItem": 8 }  // layer names (0 to 31) the player sets before the first scene
 /// }
 /// </code>
 /// A Lua script "lua/ui/login.lua" becomes the text asset and bundle "assets/game/lua/ui/login.txt".
@@ -87,6 +88,15 @@ public sealed class BuildDescription
         }
     }
 
+    /// <summary>The project's layer names by number; written into "main.zip" as the bundle <see cref="LayerTableBundle"/>.</summary>
+    public IReadOnlyDictionary<string, int> Layers { get; init; } = new Dictionary<string, int>();
+
+    /// <summary>The bundle of "main.zip" that holds the layer table: one text asset <see cref="LayerTableAsset"/>, a JSON object of names to numbers.</summary>
+    public const string LayerTableBundle = "layers";
+
+    /// <summary>The layer table's asset in <see cref="LayerTableBundle"/>.</summary>
+    public const string LayerTableAsset = "layers.json";
+
     /// <summary>Parses a description given as JSON text (tests build small descriptions in memory).</summary>
     public static BuildDescription Parse(string gameDirectory, JsonElement root)
     {
@@ -117,7 +127,27 @@ public sealed class BuildDescription
             ServerList = root.TryGetProperty("serverList", out var sl) ? ParseArchive(sl, OutputName.ArchivePath) : null,
             Activity = root.TryGetProperty("activity", out var ac) ? ParseArchive(ac, OutputName.ArchivePath) : null,
             Files = root.TryGetProperty("files", out var f) ? f.EnumerateArray().Select(ParseFile).ToList() : Array.Empty<FileDefinition>(),
+            Layers = root.TryGetProperty("layers", out var layers) ? ParseLayers(layers) : new Dictionary<string, int>(),
         };
+    }
+
+    /// <summary>Layer names to numbers: each number 0 to 31 and used once, each name non-empty.</summary>
+    private static Dictionary<string, int> ParseLayers(JsonElement table)
+    {
+        if (table.ValueKind != JsonValueKind.Object) throw new BuildException($"{FileName}: \"layers\" must be an object of layer names to numbers.");
+        var layers = new Dictionary<string, int>(StringComparer.Ordinal);
+        var owners = new Dictionary<int, string>();
+        foreach (var p in table.EnumerateObject())
+        {
+            if (p.Name.Length == 0) throw new BuildException($"{FileName}: a layer has an empty name.");
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int number) || number is < 0 or > 31)
+                throw new BuildException($"{FileName}: the layer '{p.Name}' has the number {p.Value.GetRawText()}; layers are numbered 0 to 31.");
+            if (owners.TryGetValue(number, out var other))
+                throw new BuildException($"{FileName}: the layers '{other}' and '{p.Name}' both have the number {number}.");
+            owners[number] = p.Name;
+            layers[p.Name] = number;
+        }
+        return layers;
     }
 
     private static AssetDefinition ParseAsset(JsonElement item, string bundle)

@@ -83,6 +83,7 @@ public sealed class ContentBuild
             dependencies[def.FullName] = deps;
         }
         DependencyOrder.CheckAcyclic(dependencies);
+        PhysicsCheck.ColliderMeshes(imported.Values.SelectMany(a => a), holders, imported);
 
         var manifest = new AssetBundleManifest();
         int index = 0;
@@ -115,7 +116,7 @@ public sealed class ContentBuild
         string bundleDir = Path.Combine(outputDirectory, "bundles");
         foreach (var (name, data) in _bundles) WriteFile(Path.Combine(bundleDir, name), data);
 
-        WriteArchive(Path.Combine(outputDirectory, "main.zip"), new ArchiveDefinition("main.zip", _description.Builtin, _description.DeflateBuiltin), withManifest: true);
+        WriteArchive(Path.Combine(outputDirectory, "main.zip"), new ArchiveDefinition("main.zip", _description.Builtin, _description.DeflateBuiltin), withManifest: true, LayerTable());
         if (_description.ServerList is { } sl) WriteArchive(Path.Combine(outputDirectory, sl.Name), sl, withManifest: false);
         if (_description.Activity is { } ac) WriteArchive(Path.Combine(outputDirectory, ac.Name), ac, withManifest: false);
         foreach (var file in _description.Files) CopyFile(file, outputDirectory);
@@ -161,7 +162,21 @@ public sealed class ContentBuild
             : throw new BuildException($"The patch name '{name}' does not read as [type_]0_<version>.pkg or [type_]<version>.pkg.");
     }
 
-    private byte[] WriteArchive(string path, ArchiveDefinition def, bool withManifest)
+    /// <summary>
+    /// The layer table bundle of "main.zip", or none when the description names no layers. It stays out of the
+    /// manifest: the player reads it before anything is mounted.
+    /// </summary>
+    private (string Name, byte[] Data)? LayerTable()
+    {
+        if (_description.Layers.Count == 0) return null;
+        var table = new JsonObject();
+        foreach (var (name, number) in _description.Layers.OrderBy(l => l.Value)) table[name] = number;
+        var writer = new BundleWriter(BuildDescription.LayerTableBundle);
+        writer.AddEntry(BuildDescription.LayerTableAsset, nameof(TextAsset), JsonSerializer.SerializeToUtf8Bytes(table));
+        return (BuildDescription.LayerTableBundle, writer.ToArray());
+    }
+
+    private byte[] WriteArchive(string path, ArchiveDefinition def, bool withManifest, (string Name, byte[] Data)? extra = null)
     {
         var zip = new ZipArchiveWriter();
         var names = def.Bundles.Contains("*")
@@ -175,6 +190,7 @@ public sealed class ContentBuild
             zip.Add(name, replaced.GetValueOrDefault(name, data), def.Deflate);
         }
         if (withManifest) zip.Add(AssetBundleManifest.BundleName, _bundles[AssetBundleManifest.BundleName], def.Deflate);
+        if (extra is { } entry) zip.Add(entry.Name, entry.Data, def.Deflate);
         byte[] bytes = zip.ToArray();
         WriteFile(path, bytes);
         _log.WriteLine($"{def.Name}: {zip.Count} bundle(s), {bytes.Length} bytes{(def.Deflate ? ", deflated" : "")}");

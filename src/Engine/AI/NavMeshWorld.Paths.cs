@@ -20,6 +20,11 @@ internal static partial class NavMeshWorld
     [ProcessCache] // scratch of one call at a time, grown as needed
     private static Vector3[] s_portalRight = new Vector3[64];
 
+    // Many corridors are about equally long (cells of a grid especially); weighing the estimate a hair above the
+    // distance makes the search follow the one nearest the end instead of widening over all of them. A path
+    // found so is at most this factor longer than the shortest.
+    private const float TieBreak = 1.001f;
+
     private static void ResetSearch()
     {
         int n = s_polyCount;
@@ -69,7 +74,7 @@ internal static partial class NavMeshWorld
                 float h = Vector3.Distance(mid, end);
                 if (nb == endPoly) { cost += h; h = 0; }
                 if (s_nodeStamp[nb] == stamp && cost >= s_cost[nb]) continue;
-                Open(nb, stamp, cost, mid, cur, heuristic ? h : 0f);
+                Open(nb, stamp, cost, mid, cur, heuristic ? h * TieBreak : 0f);
                 if (h < bestH) { bestH = h; bestPoly = nb; }
             }
         }

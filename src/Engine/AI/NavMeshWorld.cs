@@ -113,8 +113,7 @@ internal static partial class NavMeshWorld
         {
             var agent = s_agents[i];
             if (!agent) { s_agents.RemoveAt(i--); continue; }
-            try { agent.Step(deltaTime); }
-            catch (Exception ex) { Debug.LogException(ex, agent); }
+            GuardedCall.Run(static (a, t) => a.Step(t), agent, deltaTime, agent);
         }
     }
 

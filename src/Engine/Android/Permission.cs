@@ -68,14 +68,7 @@ public static class Permission
                 : PermissionAnswer.Granted;
             if (answer == PermissionAnswer.Granted) s_granted.Add(r.Name);
             if (r.Callbacks is null || (r.Callbacks.requester is not null && !r.Callbacks.requester)) continue;
-            try
-            {
-                r.Callbacks.Answer(r.Name, answer);
-            }
-            catch (Exception ex)
-            {
-                Debug.LogException(ex, r.Callbacks.requester);
-            }
+            GuardedCall.Run(r.Callbacks.Answer, r.Name, answer, r.Callbacks.requester);
         }
         s_answering.Clear();
     }

@@ -1,14 +1,5 @@
 namespace Engine.Animation;
 
-/// <summary>What an animation clip curve drives.</summary>
-public enum AnimatedProperty
-{
-    LocalPosition,
-    LocalRotation,
-    LocalScale,
-    BlendShape,
-}
-
 /// <summary>
 /// One curve of an <see cref="AnimationClip"/> with its binding: the child path, the component type, the
 /// property as written ("localRotation.w", "blendShape.smile") and, parsed from it, the driven property,

@@ -24,27 +24,15 @@ internal static class AnimationSystem
     {
         float dt = Time.deltaTime;
         // Evaluating writes transforms only; no callback runs, so the lists cannot change under the loop.
-        for (int i = 0; i < s_animators.Count; i++)
-        {
-            try { s_animators[i].Evaluate(dt); }
-            catch (Exception ex) { Debug.LogException(ex, s_animators[i]); }
-        }
-        for (int i = 0; i < s_animations.Count; i++)
-        {
-            try { s_animations[i].Evaluate(dt); }
-            catch (Exception ex) { Debug.LogException(ex, s_animations[i]); }
-        }
+        for (int i = 0; i < s_animators.Count; i++) GuardedCall.Run(static (a, t) => a.Evaluate(t), s_animators[i], dt, s_animators[i]);
+        for (int i = 0; i < s_animations.Count; i++) GuardedCall.Run(static (a, t) => a.Evaluate(t), s_animations[i], dt, s_animations[i]);
     }
 
     /// <summary>Steps every enabled spring bone on the pose of this frame.</summary>
     internal static void RunSpringBones()
     {
         float dt = Time.deltaTime;
-        for (int i = 0; i < s_springBones.Count; i++)
-        {
-            try { s_springBones[i].Step(dt); }
-            catch (Exception ex) { Debug.LogException(ex, s_springBones[i]); }
-        }
+        for (int i = 0; i < s_springBones.Count; i++) GuardedCall.Run(static (b, t) => b.Step(t), s_springBones[i], dt, s_springBones[i]);
     }
 
     internal static void ResetState()

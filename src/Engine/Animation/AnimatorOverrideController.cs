@@ -80,6 +80,8 @@ public sealed class AnimatorOverrideController : RuntimeAnimatorController
         }
     }
 
+    internal override bool HasDefinition => _base is { } b && b && b.HasDefinition;
+
     internal override int Version => base.Version + (_base is { } b && b ? b.Version : 0);
 
     // Replacements are keyed by the clips of the controller at the bottom of the chain, so an override of an

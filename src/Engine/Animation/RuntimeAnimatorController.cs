@@ -8,12 +8,13 @@ public abstract class RuntimeAnimatorController : DataAsset
 {
     private int _ownVersion;
 
-    /// <summary>Every clip the controller's states play, each once, in state order.</summary>
+    /// <summary>Every clip the controller's states play, each once, in state order (none for an override without base).</summary>
     public AnimationClip[] animationClips
     {
         get
         {
             var list = new List<AnimationClip>();
+            if (!HasDefinition) return list.ToArray();
             foreach (var state in Definition.states)
                 if (ClipOf(state) is { } clip && !list.Contains(clip)) list.Add(clip);
             return list.ToArray();
@@ -23,6 +24,9 @@ public abstract class RuntimeAnimatorController : DataAsset
     /// <summary>The controller whose parameters, states and transitions run.</summary>
     /// <exception cref="ArgumentException">An override controller has no base controller.</exception>
     internal abstract AnimatorController Definition { get; }
+
+    /// <summary>Whether <see cref="Definition"/> can be read.</summary>
+    internal virtual bool HasDefinition => true;
 
     /// <summary>The clip a state plays under this controller (after overrides), or null for an empty state.</summary>
     internal abstract AnimationClip? ClipOf(AnimatorState state);

@@ -43,14 +43,7 @@ public abstract class AssetAsyncOperation : AsyncOperation
         if (isDone || _running) return;
         _running = true;
         lock (s_pending) s_pending.Remove(this);
-        try
-        {
-            Execute();
-        }
-        catch (Exception ex)
-        {
-            Debug.LogException(ex);
-        }
+        GuardedCall.Run(static op => op.Execute(), this);
         SetDone();
     }
 

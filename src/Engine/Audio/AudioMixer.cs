@@ -93,17 +93,9 @@ public static class AudioMixer
         }
         WarnOnceWithoutListener(audible, anyPlaying);
 
-        foreach (IAudioProducer producer in s_producers)
-        {
-            try { producer.MixInto(mix); }
-            catch (Exception ex) { Debug.LogException(ex); }
-        }
+        foreach (IAudioProducer producer in s_producers) GuardedCall.Run(static (p, m) => p.MixInto(m), producer, mix);
         FramesRendered += frames;
-        foreach (IAudioSink sink in s_sinks)
-        {
-            try { sink.Write(mix); }
-            catch (Exception ex) { Debug.LogException(ex); }
-        }
+        foreach (IAudioSink sink in s_sinks) GuardedCall.Run(static (s, m) => s.Write(m), sink, mix);
     }
 
     /// <summary>

@@ -109,15 +109,7 @@ public static class Microphone
             int at = (int)(rec.Written % length);
             int run = Math.Min(Math.Min(frames, length - at), s_scratch.Length);
             Span<float> chunk = s_scratch.AsSpan(0, run);
-            try
-            {
-                device.Read(chunk, rec.Clip.frequency);
-            }
-            catch (Exception ex)
-            {
-                Debug.LogException(ex);
-                chunk.Clear();
-            }
+            if (!GuardedCall.Run(static (d, c, f) => d.Read(c, f), device, chunk, rec.Clip.frequency)) chunk.Clear();
             chunk.CopyTo(data.Slice(at, run));
             rec.Written += run;
             frames -= run;

@@ -54,17 +54,7 @@ public static class CameraDevices
             if (!t) s_playing.RemoveAt(i);
         }
         double now = Time.unscaledTime;
-        for (int i = 0; i < s_playing.Count; i++)
-        {
-            try
-            {
-                s_playing[i].DeliverIfDue(now);
-            }
-            catch (Exception ex)
-            {
-                Debug.LogException(ex, s_playing[i]);
-            }
-        }
+        for (int i = 0; i < s_playing.Count; i++) GuardedCall.Run(static (c, t) => c.DeliverIfDue(t), s_playing[i], now, s_playing[i]);
     }
 
     internal static void Forget()

@@ -238,9 +238,5 @@ public sealed partial class WebRequest
         _pipe.Reader.Complete();
     }
 
-    private string UrlWithoutQuery()
-    {
-        int q = _url.IndexOf('?');
-        return q < 0 ? _url : _url[..q];
-    }
+    private string UrlWithoutQuery() => UrlText.WithoutQuery(_url);
 }

@@ -19,17 +19,7 @@ internal static class WebRequestPump
     internal static void Poll()
     {
         double now = Now;
-        for (int i = 0; i < s_active.Count; i++)
-        {
-            try
-            {
-                s_active[i].Poll(now);
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
-        }
+        for (int i = 0; i < s_active.Count; i++) GuardedCall.Run(static (r, t) => r.Poll(t), s_active[i], now);
         s_active.RemoveAll(s_isDone);
     }
 

@@ -247,19 +247,10 @@ internal static class Geometry
         Vector3 bestSeg = la, bestBox = ca;
         float db = (lb - cb).sqrMagnitude;
         if (db < best) { best = db; bestSeg = lb; bestBox = cb; }
-        for (int axis = 0; axis < 3; axis++)
+        for (int i = 0; i < 12; i++)
         {
-            int u = (axis + 1) % 3, w = (axis + 2) % 3;
-            for (int k = 0; k < 4; k++)
-            {
-                Vector3 p0 = default;
-                p0[u] = (k & 1) == 0 ? -e[u] : e[u];
-                p0[w] = (k & 2) == 0 ? -e[w] : e[w];
-                p0[axis] = -e[axis];
-                Vector3 p1 = p0;
-                p1[axis] = e[axis];
-                Consider(la, lb, p0, p1, ref best, ref bestSeg, ref bestBox);
-            }
+            box.LocalEdge(i, out Vector3 p0, out Vector3 p1);
+            Consider(la, lb, p0, p1, ref best, ref bestSeg, ref bestBox);
         }
         onSegment = box.ToWorld(bestSeg);
         onBox = box.ToWorld(bestBox);
@@ -383,6 +374,18 @@ internal struct Box
     }
 
     public readonly Vector3 ToWorld(Vector3 l) => Center + AxisX * l.x + AxisY * l.y + AxisZ * l.z;
+
+    /// <summary>Edge 0 to 11 in the box's own frame: four along each axis.</summary>
+    public readonly void LocalEdge(int index, out Vector3 from, out Vector3 to)
+    {
+        int axis = index / 4, k = index % 4, u = (axis + 1) % 3, w = (axis + 2) % 3;
+        from = default;
+        from[u] = (k & 1) == 0 ? -Half[u] : Half[u];
+        from[w] = (k & 2) == 0 ? -Half[w] : Half[w];
+        from[axis] = -Half[axis];
+        to = from;
+        to[axis] = Half[axis];
+    }
 
     public readonly float ProjectedRadius(Vector3 l)
         => Half.x * MathF.Abs(Vector3.Dot(AxisX, l)) + Half.y * MathF.Abs(Vector3.Dot(AxisY, l)) + Half.z * MathF.Abs(Vector3.Dot(AxisZ, l));

@@ -137,8 +137,7 @@ internal sealed class TriggerStep
             if (c.IsDestroyed) continue;
             var handler = TriggerHandlers.For(c.GetType(), (int)kind, name);
             if (handler is null) continue;
-            try { handler(c, about); }
-            catch (Exception ex) { Debug.LogException(ex, c); }
+            GuardedCall.Run(handler, c, about, c);
         }
         _receivers.Clear();
     }

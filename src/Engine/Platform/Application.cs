@@ -148,14 +148,7 @@ public static class Application
         if (s_quitRaised) return;
         s_quitRaised = true;
         EngineLoop.SendApplicationQuit();
-        try
-        {
-            quitting?.Invoke();
-        }
-        catch (Exception ex)
-        {
-            Debug.LogException(ex);
-        }
+        if (quitting is { } quit) GuardedCall.Run(quit);
         PlayerPrefs.Save();
     }
 

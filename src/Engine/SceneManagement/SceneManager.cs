@@ -280,11 +280,7 @@ public static class SceneManager
         s_building = data;
         try
         {
-            entry.Build(new Scene(data));
-        }
-        catch (Exception ex)
-        {
-            Debug.LogException(ex);
+            GuardedCall.Run(static (e, scene) => e.Build(scene), entry, new Scene(data));
         }
         finally
         {
@@ -298,8 +294,7 @@ public static class SceneManager
             EngineLoop.ResetTimeForSceneLoad();
             RaiseActiveChanged(previous, data);
         }
-        try { sceneLoaded?.Invoke(new Scene(data), mode); }
-        catch (Exception ex) { Debug.LogException(ex); }
+        if (sceneLoaded is { } loaded) GuardedCall.Run(loaded, new Scene(data), mode);
     }
 
     private static void Unload(SceneData scene)
@@ -313,14 +308,12 @@ public static class SceneManager
             s_active = s_loaded[0];
             RaiseActiveChanged(scene, s_active);
         }
-        try { sceneUnloaded?.Invoke(new Scene(scene)); }
-        catch (Exception ex) { Debug.LogException(ex); }
+        if (sceneUnloaded is { } unloaded) GuardedCall.Run(unloaded, new Scene(scene));
     }
 
     private static void RaiseActiveChanged(SceneData previous, SceneData current)
     {
-        try { activeSceneChanged?.Invoke(new Scene(previous), new Scene(current)); }
-        catch (Exception ex) { Debug.LogException(ex); }
+        if (activeSceneChanged is { } changed) GuardedCall.Run(changed, new Scene(previous), new Scene(current));
     }
 
     internal static void ResetState()

@@ -95,24 +95,20 @@ public static class CanvasUpdateRegistry
         set.Clear();
     }
 
+    private static readonly Action<ICanvasElement, CanvasUpdate> s_rebuild = static (e, step) => e.Rebuild(step);
+    private static readonly Action<ICanvasElement> s_layoutComplete = static e => e.LayoutComplete();
+    private static readonly Action<ICanvasElement> s_graphicComplete = static e => e.GraphicUpdateComplete();
+
     private static bool IsGone(ICanvasElement e) => e is Object o ? !Object.IsAlive(o) : e.IsDestroyed();
 
     private static void Run(ICanvasElement e, CanvasUpdate step)
     {
-        if (IsGone(e)) return;
-        try { e.Rebuild(step); }
-        catch (Exception ex) { Debug.LogException(ex, e as Object); }
+        if (!IsGone(e)) GuardedCall.Run(s_rebuild, e, step, e as Object);
     }
 
     private static void Complete(ICanvasElement e, bool layout)
     {
-        if (IsGone(e)) return;
-        try
-        {
-            if (layout) e.LayoutComplete();
-            else e.GraphicUpdateComplete();
-        }
-        catch (Exception ex) { Debug.LogException(ex, e as Object); }
+        if (!IsGone(e)) GuardedCall.Run(layout ? s_layoutComplete : s_graphicComplete, e, e as Object);
     }
 
     private static int Depth(Transform t)

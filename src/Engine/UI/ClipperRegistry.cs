@@ -15,10 +15,7 @@ public static class ClipperRegistry
     public static void Cull()
     {
         for (int i = 0; i < s_clippers.Count; i++)
-        {
-            try { s_clippers[i].PerformClipping(); }
-            catch (Exception e) { Debug.LogException(e, s_clippers[i] as Object); }
-        }
+            GuardedCall.Run(static c => c.PerformClipping(), s_clippers[i], s_clippers[i] as Object);
     }
 
     internal static void ResetState() => s_clippers.Clear();

@@ -279,9 +279,8 @@ public class RectTransform : Transform
             for (int i = 0; i < count; i++)
             {
                 Component c = list[i];
-                if (c is not Behaviour b || !b.isActiveAndEnabled) continue;
-                try { c.TypeInfo.OnRectTransformDimensionsChange?.Invoke(c); }
-                catch (Exception e) { Debug.LogException(e, c); }
+                if (c is not Behaviour b || !b.isActiveAndEnabled || c.TypeInfo.OnRectTransformDimensionsChange is not { } fn) continue;
+                GuardedCall.Run(fn, c, c);
             }
         }
         finally

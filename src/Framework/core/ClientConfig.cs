@@ -82,8 +82,8 @@ public class ClientConfig
 
     /// <summary>
     /// The content nodes of <see cref="cdn_list"/>: entries joined by ",", each a display name and a base URL
-    /// joined by "$". An entry without "$" names no address; it is skipped with a warning instead of
-    /// becoming a node without a server.
+    /// joined by "$". An entry without "$" or with an empty address names no server; it is skipped with a
+    /// warning instead of becoming a node without a server.
     /// </summary>
     public List<CdnNode> GetCdnNodes()
     {
@@ -95,6 +95,12 @@ public class ClientConfig
             if (pieces.Length < 2)
             {
                 Logger.LogWarning("[AppConfigManager] cdn_list entry without \"$\" skipped: " + entry);
+                continue;
+            }
+            if (string.IsNullOrWhiteSpace(pieces[1]))
+            {
+                // An unfilled address would send every request to "http:///…".
+                Logger.LogWarning("[AppConfigManager] cdn_list entry with an empty address skipped: " + entry);
                 continue;
             }
             nodes.Add(new CdnNode(pieces[0], pieces[1]));

@@ -12,7 +12,8 @@ namespace Tovrell;
 /// The update flow adds the component for one <see cref="Download"/> and removes it afterwards. A package the
 /// downloader cannot take (a segment CRC list that does not fit its size or does not parse, no content server)
 /// is reported once as an error and ends the routine: waiting for it would wait forever, and the update flow
-/// hands on only packages that are complete on disk.
+/// hands on only packages that are complete on disk. A package every content server failed ends it the same way,
+/// with <see cref="Failure"/> for the update flow to tell the player.
 /// </remarks>
 public sealed class MainPkgUpdater : MonoBehaviour, SegmentedDownloader.IListener
 {
@@ -32,6 +33,9 @@ public sealed class MainPkgUpdater : MonoBehaviour, SegmentedDownloader.IListene
     private string _cdnVersion = "";
     private SegmentedDownloader? _downloader;
     private bool _curDownloadFinish;
+
+    /// <summary>The package the downloader gave up on and why, once <see cref="Download"/> ended that way.</summary>
+    public (MainPkg Package, SegmentedDownloader.DownloadFailure Failure)? Failure { get; private set; }
 
     /// <summary>The packages whose file is missing or of the wrong length (such a file is deleted; its ".seg" folder stays), in order.</summary>
     public static List<MainPkg> BuildNeedDownloadList(List<MainPkg> packages)
@@ -59,9 +63,13 @@ public sealed class MainPkgUpdater : MonoBehaviour, SegmentedDownloader.IListene
         return sum;
     }
 
-    /// <summary>Downloads <paramref name="packages"/> in order; ends when every one is on disk (or one cannot be started).</summary>
+    /// <summary>
+    /// Downloads <paramref name="packages"/> in order; ends when every one is on disk, or when one cannot be started
+    /// or every content server failed it (<see cref="Failure"/>).
+    /// </summary>
     public IEnumerator Download(List<MainPkg> packages, string[] cdnList, string cdnVersion, IUpdateListener listener)
     {
+        Failure = null;
         _packages = packages;
         _cdnList = cdnList;
         _listener = listener;
@@ -71,7 +79,12 @@ public sealed class MainPkgUpdater : MonoBehaviour, SegmentedDownloader.IListene
         {
             _curPakcage = pkg;
             if (!TryStartOne(pkg)) break;
-            while (!_curDownloadFinish) yield return null;
+            while (!_curDownloadFinish && _downloader.Failure is null) yield return null;
+            if (_downloader.Failure is { } failure)
+            {
+                Failure = (pkg, failure);
+                break;
+            }
         }
         DestroyImmediate(_downloader);
         _downloader = null;

@@ -12,21 +12,35 @@ public sealed partial class SegmentedDownloader
     // full segment costs several milliseconds, and four in one frame would stall it.
     private const double JoinBudgetSeconds = 0.008;
 
-    /// <summary>Progress at each sample of <see cref="speedSampler"/> (every frame once the file is complete), on real time.</summary>
+    /// <summary>
+    /// Progress at each sample of <see cref="speedSampler"/> (every frame once the file is complete), on real time.
+    /// Only proved segments count: bytes still in flight may yet fail their CRC-32, and a bar that reached the end
+    /// while segments were being fetched again would tell the player the wrong thing.
+    /// </summary>
     private IEnumerator SpeedWatcher()
     {
         var speed = speedSampler = new SpeedSampler();
         double last = Time.realtimeSinceStartupAsDouble;
         while (true)
         {
-            float progress = (float)currentSize / FileSize;
+            long proved = ProvedSize();
+            float progress = (float)proved / FileSize;
             // Whole milliseconds are handed on and the rest carried, so no time is lost to rounding frame by frame.
             long elapsed = (long)((Time.realtimeSinceStartupAsDouble - last) * 1000.0);
             last += elapsed / 1000.0;
             if (speed.Advance(elapsed, complete: progress >= 1f))
-                Listener?.OnDownloadProgress(Math.Min(progress, 1f), Math.Clamp(currentSize, 0, FileSize), FileSize, speed.BytesPerSecond);
+                Listener?.OnDownloadProgress(Math.Min(progress, 1f), Math.Clamp(proved, 0, FileSize), FileSize, speed.BytesPerSecond);
             yield return null;
         }
+    }
+
+    /// <summary>Bytes of the segments that are complete in a segment file or in the combine file.</summary>
+    private long ProvedSize()
+    {
+        long sum = 0;
+        foreach (var seg in Segments)
+            if (seg.state is State.Combine or State.Finished) sum += seg.totalSize;
+        return sum;
     }
 
     /// <summary>

@@ -19,6 +19,8 @@ public sealed partial class SegmentedDownloader
         public WebRequest? Request;
         public string Url = "";
         public string ExpectedRange = "";
+        /// <summary>What was wrong with the answered range of the current request, when it was.</summary>
+        public string? RangeProblem;
         public long Next;
 
         public SegmentTransfer(SegmentedDownloader owner, Segment seg)
@@ -49,7 +51,14 @@ public sealed partial class SegmentedDownloader
         if (liveWorkers < ConcurrencyTaskCount) StartCoroutine(DownloadTaskScheduler());
     }
 
-    /// <summary>Downloads one segment until its bytes are proved by its CRC-32; never gives up.</summary>
+    /// <summary>
+    /// Downloads one segment until its bytes are proved by its CRC-32. A failed request is retried a second later at
+    /// the next mirror; bytes that fail their CRC-32 are fetched again from the next mirror after a pause that grows
+    /// with every failure. The task gives up, ending the whole download with <see cref="Failure"/>, once every mirror
+    /// has failed its requests <see cref="NodeFailureRecord.ErrorsPerNode"/> times in a row or served the segment
+    /// corrupt <see cref="CorruptServingsPerMirror"/> times: retrying for ever would only hammer mirrors that hold a
+    /// bad file, and the player is better told.
+    /// </summary>
     private IEnumerator CreateDownloadTask(Segment seg)
     {
         yield return null;
@@ -60,6 +69,10 @@ public sealed partial class SegmentedDownloader
         int mirror = (FirstMirror?.Invoke(seg.index) ?? new System.Random().Next()) % urls.Length;
         var transfer = new SegmentTransfer(this, seg);
         var retryWait = new WaitForSecondsRealtime(RetrySeconds);
+        var servedCorrupt = new int[urls.Length];
+        var served = new bool[urls.Length];
+        int failedInARow = 0;
+        int crcFailures = 0;
         while (true)
         {
             seg.state = State.Download;
@@ -74,9 +87,12 @@ public sealed partial class SegmentedDownloader
             }
             while (transfer.Next <= last)
             {
-                string url = urls[mirror % urls.Length];
+                int m = mirror % urls.Length;
+                string url = urls[m];
                 mirror = (mirror + 1) % urls.Length;
+                long before = transfer.Next;
                 transfer.Url = url;
+                transfer.RangeProblem = null;
                 transfer.ExpectedRange = string.Create(CultureInfo.InvariantCulture, $"bytes {transfer.Next}-{last}/{FileSize}");
                 var request = new WebRequest(url) { downloadHandler = new DownloadHandler(transfer.Buffer) { ReceiveDataAction = transfer.ReceiveAction } };
                 request.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={transfer.Next}-{last}"));
@@ -107,10 +123,16 @@ public sealed partial class SegmentedDownloader
                 }
                 webRequests.Remove(request);
                 transfer.Request = null;
+                if (transfer.Next > before)
+                {
+                    served[m] = true;
+                    failedInARow = 0;
+                }
                 string where = "url:" + url + "\nsegment:" + seg.index;
                 if (slow)
                 {
                     request.Dispose();
+                    Logger.LogWarning("[SegmentedDownloader] GET too slow " + url + " segment " + seg.index);
                     Listener?.OnDownloadError(ErrorType.LowSpeedError, 0, where);
                     yield return retryWait;
                 }
@@ -119,7 +141,14 @@ public sealed partial class SegmentedDownloader
                     long code = request.responseCode;
                     string error = request.error;
                     request.Dispose();
+                    Logger.LogWarning("[SegmentedDownloader] GET Error " + code + " " + url + " segment " + seg.index + " " + (transfer.RangeProblem ?? error));
                     Listener?.OnDownloadError(ErrorType.WebRequestError, code, where + "\ncode:" + code + "\nerror:" + error);
+                    if (transfer.Next == before && ++failedInARow >= NodeFailureRecord.ErrorsPerNode * urls.Length)
+                    {
+                        string reason = transfer.RangeProblem ?? (code != 0 ? code + " " + url + " " + error : url + " " + error);
+                        GiveUp(new DownloadFailure(transfer.RangeProblem is null ? ErrorType.WebRequestError : ErrorType.ContentRangeError, code, reason, 0));
+                        yield break;
+                    }
                     yield return retryWait;
                 }
                 else
@@ -143,11 +172,39 @@ public sealed partial class SegmentedDownloader
                 yield return retryWait;
                 continue;
             }
-            Listener?.OnDownloadError(ErrorType.SegmentCRCError, 0, "segment:" + seg.index + " crc:" + value.ToString(CultureInfo.InvariantCulture));
+            string crcText = "segment:" + seg.index + " crc:" + value.ToString(CultureInfo.InvariantCulture);
+            Logger.LogWarning("[SegmentedDownloader] " + OutputPath + " " + crcText + " expected:" + expected.ToString(CultureInfo.InvariantCulture));
+            Listener?.OnDownloadError(ErrorType.SegmentCRCError, 0, crcText);
             TryDelete(tmpPath);
             currentSize -= seg.currSize;
             seg.currSize = 0;
+            crcFailures++;
+            bool everyMirrorCorrupt = true;
+            for (int i = 0; i < urls.Length; i++)
+            {
+                if (served[i]) servedCorrupt[i]++;
+                served[i] = false;
+                if (servedCorrupt[i] < CorruptServingsPerMirror) everyMirrorCorrupt = false;
+            }
+            if (everyMirrorCorrupt)
+            {
+                GiveUp(new DownloadFailure(ErrorType.SegmentCRCError, 0, crcText, value));
+                yield break;
+            }
+            yield return new WaitForSecondsRealtime(CrcRetrySeconds(crcFailures));
         }
+    }
+
+    /// <summary>The pause before fetching a segment again after its <paramref name="failures"/>-th CRC failure: 1 s, 2 s, 4 s … at most 30 s.</summary>
+    internal static float CrcRetrySeconds(int failures) =>
+        (float)Math.Min(CrcRetryMaxSeconds, RetrySeconds * Math.Pow(2, Math.Max(0, failures - 1)));
+
+    /// <summary>Ends the download for good: everything stops and <see cref="Failure"/> says why.</summary>
+    private void GiveUp(DownloadFailure failure)
+    {
+        Logger.LogError("[SegmentedDownloader] " + OutputPath + " cannot be downloaded from any mirror: " + failure.Text);
+        StopDownload();
+        Failure = failure;
     }
 
     /// <summary>Opens the temporary file and feeds what it holds to the CRC, leaving the stream at its end.</summary>
@@ -220,6 +277,8 @@ public sealed partial class SegmentedDownloader
         string? range = request?.GetResponseHeader("Content-Range");
         if (!string.Equals(range, transfer.ExpectedRange, StringComparison.Ordinal))
         {
+            transfer.RangeProblem = UrlText.WithoutQuery(transfer.Url) + " answered Content-Range \"" + range + "\" where \"" + transfer.ExpectedRange
+                + "\" was asked (a changed file must change its name or size)";
             Listener?.OnDownloadError(ErrorType.ContentRangeError, 0, "[SegmentedDownloader] url:" + transfer.Url + "\nsegment:" + transfer.Seg.index
                 + "\nContent-Range:" + range + "\nExpectedRange:" + transfer.ExpectedRange);
             return false;

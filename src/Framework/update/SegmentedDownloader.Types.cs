@@ -4,7 +4,7 @@ namespace Tovrell;
 
 public sealed partial class SegmentedDownloader
 {
-    /// <summary>Kind of a failed step; every failure is retried by the downloader itself.</summary>
+    /// <summary>Kind of a failed step; the downloader retries it itself until every mirror has failed the segment.</summary>
     public enum ErrorType
     {
         ContentRangeError = 0,
@@ -13,6 +13,10 @@ public sealed partial class SegmentedDownloader
         WebRequestError = 3,
         SegmentCRCError = 4,
     }
+
+    /// <summary>Why a download gave up: the last failure, after every mirror had failed the same segment.</summary>
+    /// <param name="Crc">The computed CRC-32 of the segment for <see cref="ErrorType.SegmentCRCError"/>, else 0.</param>
+    public sealed record DownloadFailure(ErrorType Type, long Code, string Text, uint Crc);
 
     /// <summary>Where a segment stands.</summary>
     public enum State

@@ -11,8 +11,9 @@ namespace Tovrell;
 /// <remarks>
 /// Every intermediate state lives in files next to the output ("OutputPath.seg/i.tmp" while a segment downloads,
 /// "OutputPath.seg/i" once verified, "OutputPath.seg/combine" for the joined part), so a later start with the same
-/// arguments, in this run or after the process was killed, goes on from what is on disk. No failure ends a
-/// download: each is reported and retried; only <see cref="StopDownload"/> or destroying the component stops it.
+/// arguments, in this run or after the process was killed, goes on from what is on disk. Each failure is reported
+/// and retried; a segment that every mirror keeps failing ends the download with <see cref="Failure"/>, otherwise
+/// only <see cref="StopDownload"/> or destroying the component stops it.
 /// All work runs in routines on the main thread; the byte counters are plain fields for that reason.
 /// </remarks>
 public sealed partial class SegmentedDownloader : MonoBehaviour
@@ -33,6 +34,12 @@ public sealed partial class SegmentedDownloader : MonoBehaviour
 
     // Every retry waits in real time, as the patch download does: a paused game (time scale 0) still gets its files.
     private const float RetrySeconds = 1f;
+
+    // Longest pause before a segment that keeps failing its CRC-32 is fetched again.
+    private const float CrcRetryMaxSeconds = 30f;
+
+    /// <summary>Times every mirror may serve one segment corrupt before the download gives up.</summary>
+    public const int CorruptServingsPerMirror = 2;
 
     public string[]? Urls;
     public uint[]? Crcs;
@@ -66,8 +73,11 @@ public sealed partial class SegmentedDownloader : MonoBehaviour
     /// <summary>Picks the mirror of a segment's first request in tests; otherwise it is random, spreading the load.</summary>
     internal Func<int, int>? FirstMirror { get; set; }
 
-    /// <summary>Bytes held so far over all segments (what the progress events report).</summary>
+    /// <summary>Bytes held so far over all segments, proved or not.</summary>
     public long CurrentSize => currentSize;
+
+    /// <summary>Why the download gave up, or null while it runs, succeeded or was stopped.</summary>
+    public DownloadFailure? Failure { get; private set; }
 
     private string SegFolder => OutputPath + ".seg";
 
@@ -85,6 +95,7 @@ public sealed partial class SegmentedDownloader : MonoBehaviour
         OutputPath = outputPath;
         Listener = listener;
         ConcurrencyTaskCount = concurrencyTaskCount;
+        Failure = null;
         if (!CheckArgs()) return false;
         provedCombineLength = 0;
         StartCoroutine(DoStart(announce: true));
@@ -178,6 +189,8 @@ public sealed partial class SegmentedDownloader : MonoBehaviour
                 StartCoroutine(RestartAfterFailure());
                 yield break;
             }
+            // The last segment may be proved and joined between two samples: the bar shows the end before the finish.
+            Listener!.OnDownloadProgress(1f, FileSize, FileSize, speedSampler.BytesPerSecond);
         }
         StopDownload();
         Listener!.OnDownloadFinish();

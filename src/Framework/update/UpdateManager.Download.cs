@@ -29,11 +29,24 @@ public sealed partial class UpdateManager
 
         public string PartialPath => Patch.Path + ".tmp";
 
-        /// <summary>Ends the download with an error the player is to be told about.</summary>
+        /// <summary>Ends the download with an error the player is to be told about; the reason also goes to the console.</summary>
         public void Fail(UpdateError kind, string text)
         {
             Ended = true;
+            Logger.LogWarning("[UpdateManager] " + Patch.Name + " not downloaded: " + text);
             Listener?.OnPatchDownloadError(Patch.Name, true, kind, text);
+        }
+
+        /// <summary>
+        /// Reports a failed request, silently while other content nodes may still serve the patch; once it has
+        /// failed at every node, the download ends and the player is told (the run ends; a retry starts a new round).
+        /// </summary>
+        public void FailedRequest(string text)
+        {
+            if (s_nodeFailures.CountAndCheckExhausted(Patch.Name, m_ResCDNUrl ?? "", m_Domains))
+                Fail(UpdateError.NetworkError, text);
+            else
+                Listener?.OnPatchDownloadError(Patch.Name, false, UpdateError.NetworkError, text);
         }
     }
 
@@ -88,7 +101,7 @@ public sealed partial class UpdateManager
                 }
                 string headRequestError = RequestErrorText(head);
                 Logger.LogWarning("[UpdateManager] HEAD Error " + headRequestError);
-                run.Listener?.OnPatchDownloadError(run.Patch.Name, false, UpdateError.NetworkError, headRequestError);
+                run.FailedRequest(headRequestError);
             }
             if (run.IsOver) yield break;
             yield return new WaitForSecondsRealtime(1f);
@@ -161,7 +174,7 @@ public sealed partial class UpdateManager
             if (failed)
             {
                 Logger.LogWarning("[UpdateManager] GET Error " + requestError);
-                run.Listener?.OnPatchDownloadError(run.Patch.Name, false, UpdateError.NetworkError, requestError);
+                run.FailedRequest(requestError);
                 if (run.IsOver) yield break;
                 yield return new WaitForSecondsRealtime(1f);
             }
@@ -192,6 +205,7 @@ public sealed partial class UpdateManager
         if (run.IsOver) yield break;
         if (patch.CurCrc == patch.Crc)
         {
+            s_nodeFailures.Forget(patch.Name);
             run.Listener?.OnPatchCrcFinish(patch.Name);
             if (run.IsOver) yield break;
             patch.Ready = true;

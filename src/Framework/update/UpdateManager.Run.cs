@@ -172,8 +172,15 @@ public sealed partial class UpdateManager
             m_MainPkgUpdater = updater;
             yield return updater.StartCoroutine(updater.Download(run.MainPkgs, urls, m_CDNVersion ?? "", m_UpdateListener!));
             if (run.IsOver) yield break;
+            var failure = updater.Failure;
             Object.DestroyImmediate(updater);
             m_MainPkgUpdater = null;
+            if (failure is { } given)
+            {
+                End(run);
+                TellMainPackageFailed(given.Package, given.Failure);
+                yield break;
+            }
             // The stage has told the listener what went wrong with a package that is not complete.
             foreach (var pkg in mainPkgs)
             {
@@ -186,6 +193,24 @@ public sealed partial class UpdateManager
             }
         }
         m_UpdateListener?.OnMainPkgCompleteUpdate();
+    }
+
+    /// <summary>
+    /// Every content server failed a main package: the player hears it as a patch that could not be fetched (the
+    /// file and the reason) or whose bytes do not prove out, so the boot screen's error dialog offers a retry.
+    /// </summary>
+    private static void TellMainPackageFailed(MainPkg pkg, SegmentedDownloader.DownloadFailure failure)
+    {
+        var listener = m_UpdateListener;
+        switch (failure.Type)
+        {
+            case SegmentedDownloader.ErrorType.SegmentCRCError:
+                listener?.OnPatchCrcInvalid(pkg.Name, failure.Crc);
+                break;
+            default:
+                listener?.OnPatchDownloadError(pkg.Name, true, UpdateError.NetworkError, failure.Text);
+                break;
+        }
     }
 
     /// <summary>Fetches the patches one at a time; a patch that is not ready ends the run (the download told the listener).</summary>

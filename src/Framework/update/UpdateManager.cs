@@ -39,6 +39,7 @@ public sealed partial class UpdateManager : MonoBehaviour
     private static FileStream? m_CurrentStream;
     private static WebRequest? s_manifestRequest;
     private static int s_generation;
+    private static readonly NodeFailureRecord s_nodeFailures = new();
 
     /// <summary>Receives the answer of <see cref="CheckPatches"/>.</summary>
     public delegate void DelegateCheckPatches(bool hasUpdate, string? message);
@@ -139,6 +140,7 @@ public sealed partial class UpdateManager : MonoBehaviour
     private void OnReset()
     {
         ForceStop();
+        s_nodeFailures.Clear();
         if (m_Data is not null)
         {
             m_Data.LocalResVersion = 0;
@@ -193,6 +195,7 @@ public sealed partial class UpdateManager : MonoBehaviour
         m_PatchConfig = null;
         m_PatchesError = null;
         m_PatchList = new();
+        s_nodeFailures.Clear();
         Locale = CacheJsonPath = PatchesJsonPath = PatchesPath = MainPkgsPath = null;
     }
 

@@ -232,6 +232,7 @@ public sealed class AnimatorTests : EngineTest
         Assert.Contains("'lonely'", Assert.Throws<ArgumentException>(() => animator.runtimeAnimatorController = lonely).Message);
         Assert.Contains("'lonely'", Assert.Throws<ArgumentException>(() => lonely["wave"] = Hold("w", 1f)).Message);
         Assert.Null(lonely["wave"]);
+        Assert.Empty(lonely.animationClips);
         Assert.Null(animator.runtimeAnimatorController);
 
         var c = IdleWave();
@@ -268,5 +269,45 @@ public sealed class AnimatorTests : EngineTest
         Assert.Equal(first, Run());
         Assert.Equal(0f, first[2 * 39 + 1]); // the copy stayed idle until it was told
         Assert.Equal(1f, first[2 * 59 + 1], 4);
+    }
+
+    private sealed class Driver : MonoBehaviour
+    {
+        public Animator? Target;
+        public Transform? Bone;
+        public float SeenLate = -1;
+
+        private void Update() => Target!.SetBool("wave", true);
+
+        private void LateUpdate() => SeenLate = Bone!.localPosition.x;
+    }
+
+    [Fact]
+    public void A_parameter_set_in_the_per_frame_step_shows_in_the_pose_the_late_frame_step_sees()
+    {
+        var (animator, upper) = Arm(IdleWave());
+        var driver = animator.gameObject.AddComponent<Driver>();
+        driver.Target = animator;
+        driver.Bone = upper;
+        Step();
+        Assert.Equal(1f, driver.SeenLate);
+    }
+
+    [Fact]
+    public void A_zero_cross_fade_into_the_playing_state_restarts_it_and_the_avatar_is_kept()
+    {
+        var c = IdleWave();
+        c.states.Add(State("ramp", Ramp("ramp", 2f)));
+        var (animator, upper) = Arm(c);
+        var avatar = DataAsset.CreateInstance<Avatar>();
+        animator.avatar = avatar;
+        animator.Play("ramp");
+        Step(8, 0.1f);
+        Assert.Equal(0.8f, X(upper), 4);
+        animator.CrossFade("ramp", 0f);
+        Step(1, 0.1f);
+        Assert.Equal(0.1f, X(upper), 4);
+        Assert.Same(avatar, animator.avatar);
+        Assert.True(avatar.isValid && !avatar.isHuman);
     }
 }

@@ -63,27 +63,15 @@ public sealed class ProcessStateTests : EngineTest
     }
 
     [Fact]
-    public void A_destroyed_selectable_is_gone_after_a_reset()
-    {
-        var go = new GameObject("button", typeof(RectTransform));
-        go.AddComponent<Button>();
-        Assert.Single(Selectable.allSelectablesArray);
-        Object.DestroyImmediate(go);
-        ProcessState.Reset();
-
-        new GameObject("next", typeof(RectTransform)).AddComponent<Button>();
-
-        Assert.Single(Selectable.allSelectablesArray);
-    }
-
-    [Fact]
-    public void A_live_selectable_is_forgotten_by_a_reset()
+    public void A_button_destroyed_by_a_reset_leaves_the_selectables_list()
     {
         new GameObject("button", typeof(RectTransform)).AddComponent<Button>();
 
         ProcessState.Reset();
 
         Assert.Empty(Selectable.allSelectablesArray);
+        new GameObject("next", typeof(RectTransform)).AddComponent<Button>();
+        Assert.Single(Selectable.allSelectablesArray);
     }
 
     /// <summary>

@@ -198,10 +198,55 @@ public class QueryTests : PhysicsTest
         var lines = PhysicsDebugView.Lines;
         Assert.Equal(2, lines.Current.Count);
         Assert.Equal(new Vector3(2, 0, 0), lines.Current[1].End);
-        lines.EndFrame();
+        // Added between frames, the instant line is drawn with the next frame and gone after it.
+        Step();
+        Assert.Equal(2, lines.Current.Count);
+        Step();
         Assert.Single(lines.Current);
-        Step(frames: 30, delta: 0.02f);
-        lines.EndFrame();
+        Step(frames: 22, delta: 0.02f);
+        Assert.Single(lines.Current);
+        Step(frames: 2);
+        Assert.Empty(lines.Current);
+
+        // Added during a frame, it is drawn with that frame only.
+        var drawer = new GameObject("drawer").AddComponent<LineEachFrame>();
+        Step();
+        Assert.Single(lines.Current);
+        drawer.enabled = false;
+        Step();
         Assert.Empty(lines.Current);
     }
+}
+
+public class DebugViewTests : PhysicsTest
+{
+    [Fact]
+    public void WireframesOutlineEveryColliderTakingPart()
+    {
+        var box = Box("box", new Vector3(1, 2, 3), size: new Vector3(2, 4, 6));
+        var pad = Box("pad", Vector3.zero);
+        pad.isTrigger = true;
+        MeshObject("quad", Quad(), Vector3.zero);
+        var go = new GameObject("walker");
+        go.AddComponent<CharacterController>();
+        Box("off", Vector3.zero).enabled = false;
+        var lines = new List<(Vector3 Start, Vector3 End, Color Color)>();
+        Engine.Physics.PhysicsDebugView.CollectWireframes(lines);
+
+        var boxLines = lines.Take(12).ToArray();
+        Assert.All(boxLines, l => Assert.Equal(Engine.Physics.PhysicsDebugView.ColliderColor, l.Color));
+        Assert.Contains(boxLines, l => l.Start == new Vector3(0, 0, 0) && l.End == new Vector3(2, 0, 0));
+        Assert.Contains(boxLines, l => l.Start == new Vector3(2, 4, 0) && l.End == new Vector3(2, 4, 6));
+        Assert.Equal(12, lines.Count(l => l.Color == Engine.Physics.PhysicsDebugView.TriggerColor));
+        Assert.Equal(12 + 6, lines.Count(l => l.Color == Engine.Physics.PhysicsDebugView.ColliderColor)); // the box and the quad; the switched-off box shows nothing
+        Assert.True(lines.Count(l => l.Color == Engine.Physics.PhysicsDebugView.ControllerColor) > 40);
+        Assert.All(lines.Where(l => l.Color == Engine.Physics.PhysicsDebugView.ControllerColor),
+            l => Assert.True(l.Start.y >= -1.0001f && l.Start.y <= 1.0001f));
+        Assert.Equal(Vector3.zero, box.bounds.center - new Vector3(1, 2, 3));
+    }
+}
+
+public class LineEachFrame : MonoBehaviour
+{
+    private void Update() => Debug.DrawRay(Vector3.zero, Vector3.up, Color.blue);
 }

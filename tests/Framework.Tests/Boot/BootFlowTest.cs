@@ -15,7 +15,7 @@ public abstract class BootFlowTest : RemoteTest
     protected readonly ScriptedSdk Scripted = new();
     protected int EnterGameCalls;
 
-    protected BootFlowTest()
+    protected BootFlowTest(params string[] mirrors) : base(mirrors)
     {
         SDKProxyManager.SetProxyForTests(Scripted);
         Application.version = "1.0.0";

@@ -122,11 +122,12 @@ public sealed class BootFlowTests : BootFlowTest
     [Fact]
     public void Content_nodes_without_an_address_are_skipped_and_the_boot_goes_on_to_the_server_list()
     {
-        WriteConfig("\"cdn_list\":\"broken\"");
+        WriteConfig("\"cdn_list\":\"broken,unfilled$\"");
         Boot();
         StepUntilStep(StartupContants.wait_for_login_gui);
 
         Assert.True(Log.Contains(LogLevel.Warning, "cdn_list entry without \"$\" skipped: broken"));
+        Assert.True(Log.Contains(LogLevel.Warning, "cdn_list entry with an empty address skipped: unfilled$"));
         Assert.True(Log.Contains(LogLevel.Error, "[DefaultStartup] ClientConfig cdn_list is empty, skip ResUpdate!"));
         Assert.DoesNotContain(StartupContants.update_check_patches, Steps);
         Assert.Contains(StartupContants.before_serverlist_update, Steps);

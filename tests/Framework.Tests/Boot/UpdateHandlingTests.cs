@@ -69,7 +69,7 @@ public sealed class UpdateHandlingTests : BootFlowTest
         boot.updateErrorDialog!.SetActive(false);
         int before = boot.cdnNodeIndex;
 
-        boot.OnPatchDownloadError("0_1.pkg", true, error, "given up");
+        boot.OnPatchDownloadError("0_1.pkg", true, error, "404 http://cdn.test/res/1.0/0_1.pkg?v=7&token=secret HTTP/1.1 404 Not Found");
 
         string expected = text switch
         {
@@ -77,7 +77,8 @@ public sealed class UpdateHandlingTests : BootFlowTest
             "fileWrite" => boot.fileWriteErrorString,
             _ => boot.downloadErrorString,
         };
-        Assert.Equal(expected, boot.updateErrorText!.text);
+        // The kind says what to do, then the file and the reason, the URL without its query.
+        Assert.Equal(expected + "\n0_1.pkg: 404 http://cdn.test/res/1.0/0_1.pkg HTTP/1.1 404 Not Found", boot.updateErrorText!.text);
         Assert.True(boot.updateErrorDialog.activeSelf);
         Assert.Equal(1 - before, boot.cdnNodeIndex);
         Assert.Equal(NodeUrl(1 - before), UpdateManager.ResCDNUrl);

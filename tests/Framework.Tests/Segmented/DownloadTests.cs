@@ -8,8 +8,6 @@ public sealed class DownloadTests : SegmentedTest
 {
     private static readonly long Size = 10 * Seg + 777;
 
-    private List<ContentServer.Logging.RequestLogEntry> Gets() => Server.Log.Entries.Where(e => e.Method == "GET").ToList();
-
     [Fact]
     public void A_file_of_many_segments_comes_from_every_mirror_verified_and_in_order()
     {
@@ -67,20 +65,24 @@ public sealed class DownloadTests : SegmentedTest
         new() { Kind = kind, Path = "/main.pkg", Mirror = "c", Method = "GET", BytesPerSecond = bytesPerSecond, Offset = offset, StatusCode = 500 };
 
     [Fact]
-    public void A_corrupt_segment_is_fetched_again_at_once_and_the_held_bytes_drop_by_its_size()
+    public void A_corrupt_segment_is_fetched_again_after_a_second_and_progress_counts_only_proved_bytes()
     {
         var data = Publish(Size);
         AddFault(FaultKind.CorruptByte, "a", FaultTrigger.FirstN(1), offset: 0);
         Start(data, Urls("a"), workers: 1);
         FramesUntil(() => Listener.HasError(SegmentedDownloader.ErrorType.SegmentCRCError));
         Assert.Equal("segment:0 crc:" + CRC32.GetCRC32(Corrupted(data, 0, Seg)), Listener.Errors[0].Text);
-        int frameOfError = Time.frameCount;
+        Assert.Equal(0, Listener.Progress.Count == 0 ? 0 : Listener.Progress[^1].Bytes);
+        double errorAt = Time.realtimeSinceStartupAsDouble;
         FramesUntil(() => Gets().Count >= 2);
-        Assert.True(Time.frameCount - frameOfError < 10, "the refetch does not wait a second");
+        Assert.True(Time.realtimeSinceStartupAsDouble - errorAt >= 0.99, "the refetch waits a second");
         RunToFinish();
         AssertComplete(data);
         Assert.Equal(["bytes=0-65535", "bytes=0-65535"], Gets().Take(2).Select(e => e.Range));
-        Assert.Contains(Listener.Progress, p => p.Bytes < Listener.Progress.Max(q => q.Bytes));
+        // Reported bytes never go back: a segment counts once it is proved, never while it may still fail.
+        Assert.All(Listener.Progress.Zip(Listener.Progress.Skip(1)), pair => Assert.True(pair.Second.Bytes >= pair.First.Bytes));
+        Assert.All(Listener.Progress, p => Assert.True(p.Bytes % Seg == 0 || p.Bytes == data.Length, p.Bytes + " bytes reported"));
+        Assert.Equal(data.Length, Listener.Progress[^1].Bytes);
     }
 
     private static byte[] Corrupted(byte[] data, int at, long length)
@@ -117,14 +119,15 @@ public sealed class DownloadTests : SegmentedTest
     }
 
     [Fact]
-    public void A_download_never_gives_up_while_every_mirror_fails()
+    public void A_download_rides_out_failures_short_of_three_at_every_mirror()
     {
         var data = Publish(2 * Seg);
-        Server.Faults.Add(new FaultRule { Kind = FaultKind.ResetBeforeHeaders, Path = "/main.pkg", Trigger = FaultTrigger.FirstN(12) });
+        // Two segments, two mirrors: five failures in a row for each segment, one short of three at both mirrors.
+        Server.Faults.Add(new FaultRule { Kind = FaultKind.ResetBeforeHeaders, Path = "/main.pkg", Trigger = FaultTrigger.FirstN(10) });
         Start(data, Urls("a", "b"));
         RunToFinish();
         AssertComplete(data);
-        Assert.Equal(12, Listener.Errors.Count(e => e.Type == SegmentedDownloader.ErrorType.WebRequestError));
+        Assert.Equal(10, Listener.Errors.Count(e => e.Type == SegmentedDownloader.ErrorType.WebRequestError));
     }
 
     [Theory]

@@ -9,8 +9,6 @@ public sealed class ResumeTests : SegmentedTest
 {
     private static readonly long Size = 6 * Seg + 100;
 
-    private List<ContentServer.Logging.RequestLogEntry> Gets() => Server.Log.Entries.Where(e => e.Method == "GET").ToList();
-
     [Fact]
     public void The_disk_scan_keeps_what_fits_and_deletes_what_does_not()
     {

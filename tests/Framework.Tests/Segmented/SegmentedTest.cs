@@ -139,6 +139,18 @@ public abstract class SegmentedTest : IAsyncLifetime, IDisposable
         }
     }
 
+    /// <summary>The GET requests the server has logged, in order.</summary>
+    protected List<ContentServer.Logging.RequestLogEntry> Gets() => Server.Log.Entries.Where(e => e.Method == "GET").ToList();
+
+    protected static void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            EngineLoop.Step(FrameSeconds);
+            Thread.Sleep(1);
+        }
+    }
+
     protected void RunToFinish(float delta = FrameSeconds) => FramesUntil(() => Listener.Finishes > 0, delta);
 
     protected void AssertComplete(byte[] data)

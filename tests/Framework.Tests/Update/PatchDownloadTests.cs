@@ -105,10 +105,11 @@ public sealed class PatchDownloadTests : UpdateServerTest
         RunUpdate();
         string url = UpdateManager.GetResUrl() + "/" + Name + "?v=v1";
         Assert.Equal(3, Server.Log.Count(PatchUrlPath(Name), "HEAD"));
-        Assert.Equal(4, Listener.Errors.Count);
-        Assert.All(Listener.Errors.Take(3), e => Assert.Equal((false, UpdateError.NetworkError), (e.NotifyUser, e.Error)));
-        Assert.StartsWith(status + " " + url + " ", Listener.Errors[0].Text);
-        Assert.Equal((true, "Failed to get Content-Length " + url), (Listener.Errors[3].NotifyUser, Listener.Errors[3].Text));
+        // The only content node has failed three times: the third failure is the player's, with its reason.
+        Assert.Equal(3, Listener.Errors.Count);
+        Assert.All(Listener.Errors.Take(2), e => Assert.Equal((false, UpdateError.NetworkError), (e.NotifyUser, e.Error)));
+        Assert.All(Listener.Errors, e => Assert.StartsWith(status + " " + url + " ", e.Text));
+        Assert.Equal((true, UpdateError.NetworkError), (Listener.Errors[2].NotifyUser, Listener.Errors[2].Error));
         Assert.DoesNotContain(Listener.Events, e => e.StartsWith("OnPatchUpdateSuccess"));
         Frames(30);
         Assert.Equal(3, Server.Log.Count(PatchUrlPath(Name), "HEAD"));

@@ -41,11 +41,7 @@ public static class ExecuteEvents
         GetEventList(target!, handlers);
         try
         {
-            for (int i = 0; i < handlers.Count; i++)
-            {
-                try { functor(handlers[i], eventData); }
-                catch (Exception e) { Debug.LogException(e, handlers[i] as Object); }
-            }
+            for (int i = 0; i < handlers.Count; i++) GuardedCall.Run(static (f, h, d) => f(h, d), functor, handlers[i], eventData, handlers[i] as Object);
             return handlers.Count > 0;
         }
         finally

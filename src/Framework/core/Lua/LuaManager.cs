@@ -156,14 +156,12 @@ public class LuaManager : MonoBehaviour
                 updateBehaviours.RemoveAt(i);
                 continue;
             }
-            try { b.OnUpdate(); }
-            catch (Exception ex) { Debug.LogException(ex, b); }
+            GuardedCall.Run(static lua => lua.OnUpdate(), b, b);
             i++;
         }
         Action? handlers = update;
         if (handlers == null || m_LuaEnv != env) return;
-        try { handlers(); }
-        catch (Exception ex) { Debug.LogException(ex, this); }
+        GuardedCall.Run(handlers, this);
     }
 
     private void LateUpdate()
@@ -177,8 +175,7 @@ public class LuaManager : MonoBehaviour
                 updateBehaviours.RemoveAt(i);
                 continue;
             }
-            try { b.OnLateUpdate(); }
-            catch (Exception ex) { Debug.LogException(ex, b); }
+            GuardedCall.Run(static lua => lua.OnLateUpdate(), b, b);
             i++;
         }
     }

@@ -81,7 +81,7 @@ public sealed partial class BulletinWebView : MonoBehaviour, IBulletinView
 
         bool ok = request.result == WebRequestResult.Success;
         ShowPage(ok ? request.downloadHandler?.text ?? "" : "");
-        if (!ok) Logger.LogWarning("[BulletinWebView] page failed: " + StripQuery(url) + " (" + request.error + ")");
+        if (!ok) Logger.LogWarning("[BulletinWebView] page failed: " + UrlText.WithoutQuery(url) + " (" + request.error + ")");
         request.Dispose();
         _request = null;
         SetShown(true);
@@ -124,12 +124,6 @@ public sealed partial class BulletinWebView : MonoBehaviour, IBulletinView
         text = WebUtility.HtmlDecode(text);
         var lines = text.Split('\n').Select(l => SpacePattern().Replace(l, " ").Trim()).Where(l => l.Length > 0);
         return string.Join("\n", lines);
-    }
-
-    private static string StripQuery(string url)
-    {
-        int q = url.IndexOf('?');
-        return q < 0 ? url : url[..q];
     }
 
     private void OnDestroy()

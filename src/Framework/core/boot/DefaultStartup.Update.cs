@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Engine.Networking;
 using Engine.UI;
 
 namespace Tovrell;
@@ -62,12 +63,17 @@ public partial class DefaultStartup
         UpdateManager.StopUpdate();
     }
 
-    /// <summary>Moves to the next content node and returns its address with the scheme of the HTTPS switch.</summary>
+    /// <summary>
+    /// Moves to the next content node and returns its address with the scheme of the HTTPS switch. The list is read
+    /// again from the configuration, which may have changed since the update started.
+    /// </summary>
     public string NextPatchCDNUrl()
     {
-        if (_cdnNodes.Count == 0) return AppConfigManager.FixProtocol(currentCDN);
-        cdnNodeIndex = (cdnNodeIndex + 1) % _cdnNodes.Count;
-        currentCDN = _cdnNodes[cdnNodeIndex].Address;
+        List<CdnNode> nodes = AppConfigManager.ClientConfig?.GetCdnNodes() ?? new List<CdnNode>();
+        if (nodes.Count == 0) nodes = _cdnNodes;
+        if (nodes.Count == 0) return AppConfigManager.FixProtocol(currentCDN);
+        cdnNodeIndex = (cdnNodeIndex + 1) % nodes.Count;
+        currentCDN = nodes[cdnNodeIndex].Address;
         ReportPatch(PatchCollectionContants.type_event_patch, "", PatchCollectionContants.patch_line_switch);
         return AppConfigManager.FixProtocol(currentCDN);
     }
@@ -161,12 +167,14 @@ public partial class DefaultStartup
         ReportStep(StartupContants.update_download_error);
         if (notifyUser)
         {
-            SetText(updateErrorText, error switch
+            // The kind says what to do; the file and the reason (without the URL's query) say what failed where.
+            string kind = error switch
             {
                 UpdateError.NetworkError => networkErrorString,
                 UpdateError.FileWriteError => fileWriteErrorString,
                 _ => downloadErrorString,
-            });
+            };
+            SetText(updateErrorText, kind + "\n" + patch + ": " + UrlText.WithoutQueries(errorDesc ?? ""));
             UpdateManager.ResCDNUrl = NextPatchCDNUrl();
             SetShown(updateErrorDialog, true);
             return;

@@ -1,0 +1,33 @@
+-- Walks the start scene's capsule "Player" with the arrow keys through its character controller (it stops at
+-- walls and the 46-degree slope, climbs the low step), and gives the trigger pad its script, which turns the
+-- pad red while the capsule stands inside.
+local controller
+local fall = 0
+local speed = 3
+
+local function givePadItsScript()
+    local pad = CS.Engine.GameObject.Find("Pad")
+    if pad == nil or pad:IsNull() then return end
+    local path = "assets/game/lua/pad.txt"
+    pad:SetActive(false) -- its script is bound before it wakes
+    local behaviour = pad:AddComponent(CS.Tovrell.LuaExtendBehaviour)
+    behaviour.bindScript = CS.Tovrell.ResourceManager.LoadAsset(path, CS.Engine.TextAsset)
+    CS.Tovrell.ResourceManager.UnloadSyncLoadedBundle(path)
+    pad:SetActive(true)
+    CS.Engine.Debug.Log("demo walker: the pad is on layer " .. CS.Engine.LayerMask.LayerToName(pad.layer))
+end
+
+function Update()
+    if controller == nil or controller:IsNull() then
+        local player = CS.Engine.GameObject.Find("Player")
+        if player == nil or player:IsNull() then return end
+        controller = player:GetComponent(CS.Engine.Physics.CharacterController)
+        givePadItsScript()
+    end
+    local dt = CS.Engine.Time.deltaTime
+    local x = CS.Engine.Input.GetAxis("Horizontal")
+    local z = CS.Engine.Input.GetAxis("Vertical")
+    -- A grounded walker is pressed lightly onto the ground; in the air it falls faster and faster.
+    if controller.isGrounded then fall = -1 else fall = fall + CS.Engine.Physics.Physics.gravity.y * dt end
+    controller:Move(CS.Engine.Vector3(x * speed * dt, fall * dt, z * speed * dt))
+end

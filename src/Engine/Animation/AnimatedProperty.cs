@@ -1,0 +1,10 @@
+namespace Engine.Animation;
+
+/// <summary>What an animation clip curve drives.</summary>
+public enum AnimatedProperty
+{
+    LocalPosition,
+    LocalRotation,
+    LocalScale,
+    BlendShape,
+}
