@@ -57,6 +57,7 @@ public sealed class HostileScriptTests : IDisposable
         { "json of a table whose metatable's lookup raises", "local mt = setmetatable({}, { __index = function() error('boom') end }) return require('rapidjson').encode(setmetatable({ 1, 2 }, mt)) .. nil", "attempt to concatenate" },
         { "json of a table whose lookup raises", "return require('rapidjson').encode(setmetatable({}, { __index = function() error('boom') end, __len = function() error('boom') end, __pairs = function() error('boom') end })) .. nil", "attempt to concatenate" },
         { "pb of a table whose lookup raises", "local pb = require('pb') return pb.encode('none', setmetatable({}, { __index = function() error('boom') end }))", "does not exist" },
+        { "json mark with a userdata after the table", "local rj = require('rapidjson') local b = require('pb.buffer').new() rj.array({}, b) b:pack('v', 1) rj.object(nil, t) return t.Name .. nil", "attempt to concatenate" },
         // sizes
         { "load of a string over the chunk limit", "assert(load(string.rep(' ', 256 * 1024 * 1024 + 1)))", "larger than the limit" },
         { "load with a reader past the chunk limit", "local piece = string.rep(' ', 64 * 1024 * 1024) assert(load(function() return piece end))", "larger than the limit" },
@@ -164,9 +165,13 @@ public sealed class HostileScriptTests : IDisposable
             local function arg() local i = math.random(0, #pool) if i == 0 then return nil end return pool[i] end
             local functions = {}
             for _, name in ipairs(names) do
-                for k, f in pairs(require(name)) do
-                    if type(f) == 'function' then functions[#functions + 1] = f end
+                -- sorted, since the order of pairs changes from state to state
+                local m, keys = require(name), {}
+                for k, f in pairs(m) do
+                    if type(f) == 'function' then keys[#keys + 1] = k end
                 end
+                table.sort(keys)
+                for _, k in ipairs(keys) do functions[#functions + 1] = m[k] end
             end
             for _, o in ipairs(objects) do
                 if type(o) == 'function' then functions[#functions + 1] = o end

@@ -64,11 +64,18 @@ public static class RapidJsonModule
 
     private static int Mark(Lua lua, string meta)
     {
+        // The mark goes on the value on top, so nothing but the table may be left there (an extra argument
+        // would get it, even a userdata of the host or of another module).
         if (lua.IsNoneOrNil(1))
+        {
+            lua.SetTop(0);
             lua.NewTable();
+        }
         else
+        {
             LuaArgs.CheckTable(lua, 1);
-        lua.SetTop(Math.Max(lua.GetTop(), 1));
+            lua.SetTop(1);
+        }
         lua.SetMetaTable(meta);
         return 1;
     }
