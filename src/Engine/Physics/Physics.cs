@@ -79,7 +79,7 @@ public static partial class Physics
         PhysicsWorld.Tree.Query(ref visitor);
         var result = hits.ToArray();
         hits.Clear();
-        result.AsSpan().Sort(new ByDistance());
+        SmallSort.Sort(result.AsSpan(), new ByDistance());
         return result;
     }
 
@@ -116,7 +116,7 @@ public static partial class Physics
         found.Clear();
         var visitor = new SphereVisitor(position, radius, layerMask, PhysicsWorld.SeesTriggers(queryTriggerInteraction), found);
         PhysicsWorld.Tree.Query(ref visitor);
-        if (found.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(found).Sort(new ByEnableOrder());
+        SmallSort.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(found), new ByEnableOrder());
         int n = Math.Min(found.Count, results.Length);
         for (int i = 0; i < n; i++) results[i] = found[i];
         found.Clear();

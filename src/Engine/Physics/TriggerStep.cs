@@ -74,7 +74,7 @@ internal sealed class TriggerStep
             PhysicsWorld.Tree.Query(ref visitor);
         }
         // The tree gives neighbours in no useful order; messages go in the order the colliders were enabled.
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_next).Sort(new ByEnableOrder());
+        SmallSort.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_next), new ByEnableOrder());
     }
 
     private readonly struct ByEnableOrder : IComparer<Pair>

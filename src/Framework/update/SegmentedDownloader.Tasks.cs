@@ -12,7 +12,7 @@ public sealed partial class SegmentedDownloader
     {
         public readonly SegmentedDownloader Owner;
         public readonly Segment Seg;
-        public readonly byte[] Buffer = new byte[BufferSize];
+        public readonly byte[] Buffer;
         public readonly CRC32 Crc = new();
         public readonly Func<byte[], int, bool> ReceiveAction;
         public FileStream? Stream;
@@ -23,10 +23,16 @@ public sealed partial class SegmentedDownloader
         public string? RangeProblem;
         public long Next;
 
-        public SegmentTransfer(SegmentedDownloader owner, Segment seg)
+        /// <summary>Index of the mirror the current request went to.</summary>
+        public int Mirror;
+        /// <summary>The current request was answered with the whole file: its mirror ignores "Range".</summary>
+        public bool WholeBody;
+
+        public SegmentTransfer(SegmentedDownloader owner, Segment seg, byte[]? buffer = null)
         {
             Owner = owner;
             Seg = seg;
+            Buffer = buffer ?? new byte[BufferSize];
             ReceiveAction = Receive;
         }
 
@@ -87,11 +93,20 @@ public sealed partial class SegmentedDownloader
             }
             while (transfer.Next <= last)
             {
-                int m = mirror % urls.Length;
+                int m = NextRangedMirror(ref mirror);
+                if (m < 0)
+                {
+                    // Every mirror ignores "Range": the file comes as one stream instead.
+                    CloseTemporary(transfer);
+                    seg.state = State.Wait;
+                    BeginStream();
+                    yield break;
+                }
                 string url = urls[m];
-                mirror = (mirror + 1) % urls.Length;
                 long before = transfer.Next;
                 transfer.Url = url;
+                transfer.Mirror = m;
+                transfer.WholeBody = false;
                 transfer.RangeProblem = null;
                 transfer.ExpectedRange = string.Create(CultureInfo.InvariantCulture, $"bytes {transfer.Next}-{last}/{FileSize}");
                 var request = new WebRequest(url) { downloadHandler = new DownloadHandler(transfer.Buffer) { ReceiveDataAction = transfer.ReceiveAction } };
@@ -129,7 +144,12 @@ public sealed partial class SegmentedDownloader
                     failedInARow = 0;
                 }
                 string where = "url:" + url + "\nsegment:" + seg.index;
-                if (slow)
+                if (transfer.WholeBody)
+                {
+                    // Not a failure of the mirror: it serves the file, only not in pieces (warned once).
+                    request.Dispose();
+                }
+                else if (slow)
                 {
                     request.Dispose();
                     Logger.LogWarning("[SegmentedDownloader] GET too slow " + url + " segment " + seg.index);
@@ -275,6 +295,12 @@ public sealed partial class SegmentedDownloader
     {
         var request = transfer.Request;
         string? range = request?.GetResponseHeader("Content-Range");
+        if (range is null && request?.responseCode == 200)
+        {
+            MarkWholeOnly(transfer.Mirror, transfer.Url);
+            transfer.WholeBody = true;
+            return false;
+        }
         if (!string.Equals(range, transfer.ExpectedRange, StringComparison.Ordinal))
         {
             transfer.RangeProblem = UrlText.WithoutQuery(transfer.Url) + " answered Content-Range \"" + range + "\" where \"" + transfer.ExpectedRange

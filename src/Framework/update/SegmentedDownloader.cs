@@ -96,6 +96,8 @@ public sealed partial class SegmentedDownloader : MonoBehaviour
         Listener = listener;
         ConcurrencyTaskCount = concurrencyTaskCount;
         Failure = null;
+        _wholeOnly = Array.Empty<bool>();
+        _streamMirror = -1;
         if (!CheckArgs()) return false;
         provedCombineLength = 0;
         StartCoroutine(DoStart(announce: true));
@@ -180,7 +182,8 @@ public sealed partial class SegmentedDownloader : MonoBehaviour
         {
             _combined = false;
             StartCoroutine(SpeedWatcher());
-            for (int i = 0; i < ConcurrencyTaskCount; i++) StartCoroutine(DownloadTaskScheduler());
+            if (_streamMirror >= 0) StartCoroutine(StreamWholeFile());
+            else for (int i = 0; i < ConcurrencyTaskCount; i++) StartCoroutine(DownloadTaskScheduler());
             yield return StartCoroutine(CombineFiles());
             if (!_combined)
             {

@@ -19,6 +19,8 @@ public sealed partial class UpdateManager
         public readonly string Url;
         public long ContentLength;
         public PatchTransfer? Transfer;
+        /// <summary>The last fetch went on from bytes an earlier download left in the partial file.</summary>
+        public bool Resumed;
 
         public PatchRun(Patch patch, IUpdateListener? listener, string url, int generation) : base(generation)
         {
@@ -65,18 +67,33 @@ public sealed partial class UpdateManager
             run.Fail(UpdateError.NetworkError, "UpdateManager is not initialized; cannot download " + run.Url);
             yield break;
         }
+        bool resumed = false;
         if (!File.Exists(patch.Path))
         {
             yield return ReadContentLength(run);
             if (run.IsOver) yield break;
-            OpenPartialFile(run);
+            yield return FetchToFile(run);
             if (run.IsOver) yield break;
-            yield return FetchBody(run);
-            if (run.IsOver) yield break;
-            PlacePatch(run);
-            if (run.IsOver) yield break;
+            resumed = run.Resumed;
         }
-        yield return VerifyPatch(run);
+        yield return VerifyPatch(run, reportInvalid: !resumed);
+        if (run.IsOver || patch.Ready || !resumed) yield break;
+        // The resumed prefix came from before an interruption and may hold a byte the server sent wrong then: one
+        // fetch from byte 0 tells that apart from a bad file on the server before the player hears of it.
+        Logger.LogWarning("[UpdateManager] " + patch.Name + " failed its CRC after a resumed download; fetching it again from byte 0");
+        yield return FetchToFile(run);
+        if (run.IsOver) yield break;
+        yield return VerifyPatch(run, reportInvalid: true);
+    }
+
+    /// <summary>Brings the body into the partial file, resuming what it holds, and moves it to the patch's name.</summary>
+    private static IEnumerator FetchToFile(PatchRun run)
+    {
+        OpenPartialFile(run);
+        if (run.IsOver) yield break;
+        yield return FetchBody(run);
+        if (run.IsOver) yield break;
+        PlacePatch(run);
     }
 
     /// <summary>The length the server announces, asked with up to three HEAD requests a second apart; it must be the patch's size.</summary>
@@ -147,6 +164,7 @@ public sealed partial class UpdateManager
         m_CurrentStream = file;
         transfer.Attach(file);
         run.Transfer = transfer;
+        run.Resumed = resumed && transfer.startBytes > 0;
         if (resumed) run.Listener?.OnPatchDownloadFromBreakPoint(run.Patch.Name, transfer.startBytes);
     }
 
@@ -197,8 +215,11 @@ public sealed partial class UpdateManager
         run.Listener?.OnPatchDownloadFinish(run.Patch.Name, run.Patch.Size);
     }
 
-    /// <summary>Compares the file's CRC-32 with the manifest's: a match makes the patch ready, a mismatch deletes the file.</summary>
-    private static IEnumerator VerifyPatch(PatchRun run)
+    /// <summary>
+    /// Compares the file's CRC-32 with the manifest's: a match makes the patch ready, a mismatch deletes the file and,
+    /// when <paramref name="reportInvalid"/>, tells the listener.
+    /// </summary>
+    private static IEnumerator VerifyPatch(PatchRun run, bool reportInvalid)
     {
         var patch = run.Patch;
         yield return GenCrc(patch);
@@ -219,7 +240,7 @@ public sealed partial class UpdateManager
         {
             Logger.LogException(e);
         }
-        run.Listener?.OnPatchCrcInvalid(patch.Name, patch.CurCrc);
+        if (reportInvalid) run.Listener?.OnPatchCrcInvalid(patch.Name, patch.CurCrc);
     }
 
     /// <summary>

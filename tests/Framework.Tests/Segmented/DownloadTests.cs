@@ -25,14 +25,13 @@ public sealed class DownloadTests : SegmentedTest
         Assert.Equal((1f, Size, Size), Listener.Progress[^1]);
     }
 
-    public enum Bad { DeadPort, Slow, Status500, WrongRange, IgnoredRange, CorruptByte }
+    public enum Bad { DeadPort, Slow, Status500, WrongRange, CorruptByte }
 
     [Theory]
     [InlineData(Bad.DeadPort, SegmentedDownloader.ErrorType.WebRequestError)]
     [InlineData(Bad.Slow, SegmentedDownloader.ErrorType.LowSpeedError)]
     [InlineData(Bad.Status500, SegmentedDownloader.ErrorType.WebRequestError)]
     [InlineData(Bad.WrongRange, SegmentedDownloader.ErrorType.ContentRangeError)]
-    [InlineData(Bad.IgnoredRange, SegmentedDownloader.ErrorType.ContentRangeError)]
     [InlineData(Bad.CorruptByte, SegmentedDownloader.ErrorType.SegmentCRCError)]
     public void A_bad_mirror_costs_retries_and_the_file_completes_from_the_healthy_ones(Bad bad, SegmentedDownloader.ErrorType reported)
     {
@@ -43,7 +42,6 @@ public sealed class DownloadTests : SegmentedTest
             case Bad.Slow: Server.Faults.Add(Rule(FaultKind.Throttle, bytesPerSecond: 512)); break;
             case Bad.Status500: Server.Faults.Add(Rule(FaultKind.Status)); break;
             case Bad.WrongRange: Server.Faults.Add(Rule(FaultKind.WrongContentRange)); break;
-            case Bad.IgnoredRange: Server.Faults.Add(Rule(FaultKind.IgnoreRange)); break;
             case Bad.CorruptByte: Server.Faults.Add(Rule(FaultKind.CorruptByte, offset: 3 * Seg + 5)); break;
         }
 

@@ -197,6 +197,38 @@ public sealed class PatchDownloadTests : UpdateServerTest
     }
 
     [Fact]
+    public void A_resumed_patch_that_fails_its_crc_is_fetched_once_more_from_byte_0_before_the_player_hears()
+    {
+        PublishBase();
+        WritePartial(70_000);
+        var prefix = File.ReadAllBytes(Tmp);
+        prefix[1234] ^= 0xFF; // a byte sent wrong before the interruption
+        File.WriteAllBytes(Tmp, prefix);
+        using var log = LogRecorder.Attach();
+        RunUpdate();
+
+        Assert.Equal(["bytes=70000-", "bytes=0-"], RangesAsked());
+        Assert.DoesNotContain(Listener.Events, e => e.StartsWith("OnPatchCrcInvalid"));
+        Assert.StartsWith("OnPatchUpdateSuccess", Listener.Events[^1]);
+        AssertPatchOnDisk(Name);
+        Assert.True(log.Contains(LogLevel.Warning, "failed its CRC after a resumed download"));
+    }
+
+    [Fact]
+    public void A_resumed_patch_whose_server_copy_is_bad_is_reported_after_the_one_fetch_from_byte_0()
+    {
+        PublishBase();
+        WritePartial(70_000);
+        AddFault(FaultKind.CorruptByte, Name, offset: 150_000);
+        RunUpdate();
+
+        Assert.Equal(["bytes=70000-", "bytes=0-"], RangesAsked());
+        Assert.Single(Listener.Events, e => e.StartsWith("OnPatchCrcInvalid 0_3.pkg "));
+        Assert.StartsWith("OnPatchCrcInvalid", Listener.Events[^1]);
+        Assert.False(File.Exists(PatchesPath + Name));
+    }
+
+    [Fact]
     public void A_stalled_server_raises_low_speed_errors_and_a_restarted_process_resumes_the_partial_file()
     {
         PublishBase();
