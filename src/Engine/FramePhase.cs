@@ -27,7 +27,7 @@ public enum FramePhase
     /// progress, asset requests started before this frame, then the microphone's samples.
     /// </summary>
     EarlyUpdate,
-    /// <summary>Once per physics step (0, 1 or more times a frame), after the components' physics-step callbacks.</summary>
+    /// <summary>Once per physics step (0, 1 or more times a frame), after the components' physics-step callbacks and the trigger messages.</summary>
     FixedUpdate,
     /// <summary>After the components' per-frame callbacks, the navigation agents and the animators; tweens follow the subscribers.</summary>
     Update,

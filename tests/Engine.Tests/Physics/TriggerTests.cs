@@ -164,6 +164,16 @@ public class TriggerTests : PhysicsTest
     }
 
     [Fact]
+    public void TriggerMessagesComeRightAfterThePhysicsStepCallbacks()
+    {
+        Pad();
+        Walker("player", new Vector3(0, 1, 0)).gameObject.AddComponent<StepLog>();
+        EngineLoop.Subscribe(FramePhase.FixedUpdate, static () => Log.Add("subscriber"));
+        Step();
+        Assert.Equal(new[] { "player.FixedUpdate", "pad.Enter(player)", "player.Enter(pad)", "subscriber", "player.Update" }, Log.Take());
+    }
+
+    [Fact]
     public void AThrowingHandlerIsLoggedAndTheOthersStillRun()
     {
         var pad = Pad();
@@ -172,6 +182,12 @@ public class TriggerTests : PhysicsTest
         Assert.Equal(new[] { "pad.Enter(player)", "player.Enter(pad)" }, StepOnce());
         Assert.Single(Console.Entries, e => e.Type == LogType.Exception);
     }
+}
+
+public class StepLog : MonoBehaviour
+{
+    private void FixedUpdate() => Log.Add($"{name}.FixedUpdate");
+    private void Update() => Log.Add($"{name}.Update");
 }
 
 public class Thrower : MonoBehaviour
