@@ -10,11 +10,21 @@ dotnet build tools/ContentBuilder/ContentBuilder.csproj -c Release -nologo -v q
 if [ -x tools/ContentBuilder/bin/Release/net10.0/ContentBuilder ] && [ -f game/build.json ]; then
   dotnet run --project tools/ContentBuilder -c Release --no-build -- game out/content
 fi
-# The built-in main archive lies in the application's data folder; the player's own content server
-# serves the rest of out/content (configuration, patches, server list).
-mkdir -p out/data
-[ -f out/content/main.zip ] && cp -f out/content/main.zip out/data/main.zip
-player=(dotnet src/Player/bin/Release/net10.0/Player.dll --data-dir out/data "$@")
+# The built-in main archive lies in the application's data folder (out/data, or the --data-dir given);
+# the player's own content server serves the rest of out/content (configuration, patches, server list).
+data_dir=""
+args=("$@")
+for ((i = 0; i < ${#args[@]}; i++)); do
+  case "${args[i]}" in
+    --data-dir) data_dir="${args[i+1]:-}" ;;
+    --data-dir=*) data_dir="${args[i]#--data-dir=}" ;;
+  esac
+done
+own_data=()
+if [ -z "$data_dir" ]; then data_dir=out/data; own_data=(--data-dir "$data_dir"); fi
+mkdir -p "$data_dir"
+if [ -f out/content/main.zip ]; then cp -f out/content/main.zip "$data_dir/main.zip"; fi
+player=(dotnet src/Player/bin/Release/net10.0/Player.dll "${own_data[@]}" "$@")
 if [ -z "${DISPLAY:-}" ]; then
   exec xvfb-run -a -s "-screen 0 1280x720x24" "${player[@]}"
 fi

@@ -11,10 +11,14 @@ internal sealed class EmbeddedServer : IDisposable
 {
     private readonly ContentServerHost _host;
 
-    private EmbeddedServer(ContentServerHost host, string root)
+    // An empty folder made for a player run without built content; removed again with the server.
+    private readonly bool _ownsRoot;
+
+    private EmbeddedServer(ContentServerHost host, string root, bool ownsRoot)
     {
         _host = host;
         ContentRoot = root;
+        _ownsRoot = ownsRoot;
     }
 
     /// <summary>"127.0.0.1:port": what the built-in settings list as the configuration host.</summary>
@@ -27,13 +31,38 @@ internal sealed class EmbeddedServer : IDisposable
     /// <summary>Starts the server over <paramref name="contentDir"/>, or over the builder's default output when null.</summary>
     public static EmbeddedServer Start(string? contentDir)
     {
-        string root = contentDir ?? FindBuiltContent() ?? Directory.CreateTempSubdirectory("tovrell-content-").FullName;
-        var host = ContentServerHost.StartAsync(new ContentServerOptions { ContentRoot = Path.GetFullPath(root) })
-            .GetAwaiter().GetResult();
-        return new EmbeddedServer(host, root);
+        string? found = contentDir ?? FindBuiltContent();
+        string root = found ?? Directory.CreateTempSubdirectory("tovrell-content-").FullName;
+        try
+        {
+            var host = ContentServerHost.StartAsync(new ContentServerOptions { ContentRoot = Path.GetFullPath(root) })
+                .GetAwaiter().GetResult();
+            return new EmbeddedServer(host, root, ownsRoot: found is null);
+        }
+        catch
+        {
+            if (found is null) DeleteFolder(root);
+            throw;
+        }
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        if (_ownsRoot) DeleteFolder(ContentRoot);
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("player: could not remove " + folder + ": " + e.Message);
+        }
+    }
 
     // The content builder writes to out/content at the top of the source tree; look for it above the
     // player's own folder and above the working folder.

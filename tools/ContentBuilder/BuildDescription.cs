@@ -21,7 +21,8 @@ namespace ContentBuilder;
 ///   "serverList": { "name": "server_list.pkg", "bundles": [ ... ] },
 ///   "activity": { "name": "ploy.pkg", "bundles": [ ... ] },
 ///   "files": [ { "source": "server/clientConf.json", "path": "version/demo/client/ch/1/clientConf.json" } ],
-///   "layers": { "interactiveItem": 8 }  // layer names (0 to 31) the player sets before the first scene
+///   "layers": { "interactiveItem": 8 }, // layer names (0 to 31) the player sets before the first scene
+///   "deploy": { ... }                   // public addresses for a static deployment (see <see cref="Deployment"/>)
 /// }
 /// </code>
 /// A Lua script "lua/ui/login.lua" becomes the text asset and bundle "assets/game/lua/ui/login.txt".
@@ -63,6 +64,9 @@ public sealed class BuildDescription
 
     /// <summary>Files copied as they are into the output folder (what the content server serves beside the archives).</summary>
     public IReadOnlyList<FileDefinition> Files { get; init; } = Array.Empty<FileDefinition>();
+
+    /// <summary>The public addresses the output is built for, or null for the development server (which fills "${host}" itself).</summary>
+    public Deployment? Deploy { get; set; }
 
     /// <summary>Whether main.zip deflates its entries (stored by default, so bundles load in place).</summary>
     public bool DeflateBuiltin { get; init; }
@@ -128,6 +132,7 @@ public sealed class BuildDescription
             Activity = root.TryGetProperty("activity", out var ac) ? ParseArchive(ac, OutputName.ArchivePath) : null,
             Files = root.TryGetProperty("files", out var f) ? f.EnumerateArray().Select(ParseFile).ToList() : Array.Empty<FileDefinition>(),
             Layers = root.TryGetProperty("layers", out var layers) ? ParseLayers(layers) : new Dictionary<string, int>(),
+            Deploy = root.TryGetProperty("deploy", out var deploy) ? Deployment.Parse(deploy, FileName + " \"deploy\"") : null,
         };
     }
 

@@ -120,6 +120,11 @@ public sealed class ContentBuild
         if (_description.ServerList is { } sl) WriteArchive(Path.Combine(outputDirectory, sl.Name), sl, withManifest: false);
         if (_description.Activity is { } ac) WriteArchive(Path.Combine(outputDirectory, ac.Name), ac, withManifest: false);
         foreach (var file in _description.Files) CopyFile(file, outputDirectory);
+        if (_description.Deploy is { } deploy && !_description.Files.Any(f => f.Path == deploy.SdkConfigPath))
+        {
+            WriteFile(InsideOutput(outputDirectory, deploy.SdkConfigPath, "\"deploy\""), deploy.SdkConfig());
+            _log.WriteLine($"{deploy.SdkConfigPath}: the account service at {deploy.AccountHost}");
+        }
 
         if (_description.Patches.Count + _description.Packages.Count > 0)
         {
@@ -297,8 +302,10 @@ public sealed class ContentBuild
     {
         string source = GamePath.Resolve(_description.GameDirectory, file.Source, "\"files\"");
         if (!File.Exists(source)) throw new BuildException($"{source}: the file listed in \"files\" is missing.");
-        WriteFile(InsideOutput(outputDirectory, file.Path, "\"files\""), File.ReadAllBytes(source));
-        _log.WriteLine($"{file.Path}: copied from {file.Source}");
+        byte[] content = File.ReadAllBytes(source);
+        if (_description.Deploy is { } deploy) content = deploy.Fill(file.Path, content);
+        WriteFile(InsideOutput(outputDirectory, file.Path, "\"files\""), content);
+        _log.WriteLine($"{file.Path}: copied from {file.Source}{(_description.Deploy is null ? "" : ", addresses filled in")}");
     }
 
     /// <summary>The full path of <paramref name="relative"/> below the output folder; it may not leave it.</summary>

@@ -1,6 +1,8 @@
-// Content server command: serves a content tree on 127.0.0.1 until Ctrl+C.
+// Content server command: serves a content tree on 127.0.0.1 until SIGINT (Ctrl+C) or SIGTERM.
 //   ContentServer --root DIR [--port N] [--mirror NAME[:port]]... [--debug-root DIR] [--quiet]
 // "--mirror a" serves the tree under /mirrors/a; "--mirror a:port" also on a free port of its own.
+using System.Runtime.InteropServices;
+
 namespace ContentServer;
 
 public static class Program
@@ -35,9 +37,33 @@ public static class Program
         Console.WriteLine($"content server at {host.BaseUrl}");
         foreach (var mirror in options.Mirrors)
             Console.WriteLine($"mirror {mirror.Name} at {(mirror.OwnPort ? host.MirrorPortUrl(mirror.Name) : host.MirrorUrl(mirror.Name))}");
+        // SIGINT and SIGTERM both stop the server cleanly, also when it runs in the background of a shell
+        // (where Ctrl+C never reaches it and a service manager stops it with SIGTERM).
         var done = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
+        // A shell starts background jobs with SIGINT ignored, and the runtime never handles a signal that was ignored
+        // at start: put back its default action there, which ends the process (the server holds nothing to save).
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) UnignoreSignal(SigInt);
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            done.TrySetResult();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         await done.Task;
+        Console.WriteLine("content server stopped");
         return 0;
+    }
+
+    private const int SigInt = 2;
+
+    [DllImport("libc", EntryPoint = "signal")]
+    private static extern nint SetSignalHandler(int signal, nint handler);
+
+    private static void UnignoreSignal(int signal)
+    {
+        const nint Default = 0, Ignore = 1;
+        nint previous = SetSignalHandler(signal, Default);
+        if (previous != Ignore) SetSignalHandler(signal, previous);
     }
 }

@@ -140,6 +140,55 @@ public class CharacterControllerTests : PhysicsTest
     }
 
     [Fact]
+    public void OnAMeshFloorItStandsWalksAndClimbsAMeshRamp()
+    {
+        // A floor of two triangles facing up from z = -5 to 2, then a ramp rising at 30 degrees from z = 2 to 6.
+        float rise = 4f * MathF.Tan(30f * Mathf.Deg2Rad);
+        var mesh = new Mesh
+        {
+            vertices = new[]
+            {
+                new Vector3(-3, 0, -5), new Vector3(-3, 0, 2), new Vector3(3, 0, 2), new Vector3(3, 0, -5),
+                new Vector3(-3, rise, 6), new Vector3(3, rise, 6),
+            },
+        };
+        mesh.triangles = new[] { 0, 1, 2, 0, 2, 3, 1, 4, 5, 1, 5, 2 };
+        MeshObject("ground", mesh, Vector3.zero);
+        var cc = Controller(new Vector3(0, 3, -3));
+        for (int i = 0; i < 40; i++) cc.Move(new Vector3(0, -0.2f, 0));
+        Assert.Equal(1f + Skin, cc.transform.position.y, 3);
+        Assert.True(cc.isGrounded);
+        // Fifty moves over the floor, then fifty up the ramp, where the slope takes part of each step.
+        for (int i = 0; i < 100; i++) cc.Move(new Vector3(0, -0.02f, 0.1f));
+        Vector3 p = cc.transform.position;
+        Assert.True(p.z > 4.5f, $"stopped at {p}");
+        // On the ramp the capsule's bottom keeps one skin from the surface below it.
+        float surface = (p.z - 2f) * MathF.Tan(30f * Mathf.Deg2Rad);
+        Assert.InRange(p.y - 1f - surface, 0.02f, 0.2f);
+        Assert.True(cc.isGrounded);
+    }
+
+    [Fact]
+    public void OnASlopeTooSteepToStandItSlidesDown()
+    {
+        Floor();
+        var ramp = Box("ramp", new Vector3(0, 2, 3), size: new Vector3(6, 0.2f, 10), euler: new Vector3(-60, 0, 0));
+        var cc = Controller(new Vector3(0, 6, 3.5f));
+        float startZ = cc.transform.position.z;
+        bool stoodOnSlope = false;
+        for (int i = 0; i < 60; i++)
+        {
+            CollisionFlags flags = cc.Move(new Vector3(0, -0.1f, 0));
+            // Above the floor, whatever it touches is the slope: never ground there.
+            if (cc.transform.position.y > 1.5f && (flags & CollisionFlags.Below) != 0) stoodOnSlope = true;
+        }
+        Vector3 p = cc.transform.position;
+        Assert.True(p.z < startZ - 0.2f, $"did not slide: {p}");
+        Assert.False(stoodOnSlope);
+        Assert.True(ramp.bounds.size.y > 8f);
+    }
+
+    [Fact]
     public void CeilingsOwnCollidersAndTriggersAreTreatedApart()
     {
         Floor();
