@@ -76,7 +76,7 @@ public static partial class EngineLoop
 
     internal static void SendHierarchyCallback(GameObject go, HierarchyCallback which)
     {
-        if (!go.activeInHierarchy) return;
+        if (!go.activeInHierarchy || !HasHierarchyCallback(go, which)) return;
         foreach (var c in go.Components.ToArray())
         {
             if (c.IsDestroyed || !c.Awoken) continue;
@@ -84,6 +84,18 @@ public static partial class EngineLoop
             if (fn is null) continue;
             GuardedCall.Run(fn, c, c);
         }
+    }
+
+    // Most objects have no hierarchy callbacks: they skip the snapshot of their components.
+    private static bool HasHierarchyCallback(GameObject go, HierarchyCallback which)
+    {
+        List<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            ComponentTypeInfo info = components[i].TypeInfo;
+            if ((which == HierarchyCallback.ParentChanged ? info.OnTransformParentChanged : info.OnTransformChildrenChanged) is not null) return true;
+        }
+        return false;
     }
 
     /// <summary>Tells a rect-transform's components that its size changed (layout code calls this).</summary>

@@ -143,7 +143,15 @@ public sealed partial class GameObject : Object
         }
         // Children follow, unless a callback above already changed this object's state again.
         if (ActiveInHierarchyFlag != now) return;
-        foreach (var child in Transform.ChildrenSnapshot()) child.gameObject.RefreshActiveInHierarchy();
+        Transform[] children = Transform.RentChildren(out int count);
+        try
+        {
+            for (int i = 0; i < count; i++) children[i].gameObject.RefreshActiveInHierarchy();
+        }
+        finally
+        {
+            Transform.ReturnChildren(children, count);
+        }
     }
 
     public override string ToString() => $"{name} (GameObject)";

@@ -36,6 +36,26 @@ public partial class Transform
 
     internal Transform[] ChildrenSnapshot() => _children.Count == 0 ? Array.Empty<Transform>() : _children.ToArray();
 
+    /// <summary>
+    /// The children as they are now, in a pooled array of at least <paramref name="count"/> entries, for walks
+    /// whose callbacks may change the hierarchy; hand it back with <see cref="ReturnChildren"/>.
+    /// </summary>
+    internal Transform[] RentChildren(out int count)
+    {
+        count = _children.Count;
+        if (count == 0) return Array.Empty<Transform>();
+        Transform[] copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        _children.CopyTo(copy);
+        return copy;
+    }
+
+    internal static void ReturnChildren(Transform[] rented, int count)
+    {
+        if (rented.Length == 0) return;
+        Array.Clear(rented, 0, count);
+        System.Buffers.ArrayPool<Transform>.Shared.Return(rented);
+    }
+
     /// <summary>Position among the parent's children (or among the scene's roots for a root).</summary>
     public int GetSiblingIndex()
     {
@@ -116,8 +136,8 @@ public partial class Transform
         GameObject go = gameObject;
         Transform? oldParent = _parent;
         SceneData? scene = go.SceneData;
-        if (oldParent is not null) oldParent._children.Remove(this);
-        else scene?.Roots.Remove(go);
+        if (oldParent is not null) RemoveExact(oldParent._children, this);
+        else if (scene is not null) RemoveExact(scene.Roots, go);
 
         _parent = p;
         if (p is not null)
@@ -150,13 +170,41 @@ public partial class Transform
         p?.NotifyChildrenChanged();
     }
 
+    // By reference, not by the objects' equality (two destroyed objects compare equal), and from both ends at
+    // once: the child that moves away is most often the first or the last (lists hand out and take back cells
+    // at their ends).
+    private static void RemoveExact<T>(List<T> list, T item) where T : class
+    {
+        for (int lo = 0, hi = list.Count - 1; lo <= hi; lo++, hi--)
+        {
+            if (ReferenceEquals(list[hi], item))
+            {
+                list.RemoveAt(hi);
+                return;
+            }
+            if (ReferenceEquals(list[lo], item))
+            {
+                list.RemoveAt(lo);
+                return;
+            }
+        }
+    }
+
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     private void NotifyParentChanged()
     {
         OnParentChanged();
         EngineLoop.SendHierarchyCallback(gameObject, HierarchyCallback.ParentChanged);
-        foreach (var c in ChildrenSnapshot()) c.NotifyParentChanged();
+        Transform[] children = RentChildren(out int count);
+        try
+        {
+            for (int i = 0; i < count; i++) children[i].NotifyParentChanged();
+        }
+        finally
+        {
+            ReturnChildren(children, count);
+        }
     }
 
     private void NotifyChildrenChanged()

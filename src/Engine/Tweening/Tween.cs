@@ -113,9 +113,19 @@ public abstract class Tween
             _started = true;
             Begin();
         }
-        float t = duration > 0f ? Math.Clamp(time / duration, 0f, 1f) : 1f;
-        elapsed = Math.Min(time, duration);
-        Apply(EaseCurves.Evaluate(ease, t), elapsed);
+        // Written out rather than clamped and switched: this runs for every tween every frame.
+        float length = duration, t;
+        if (time >= length)
+        {
+            t = 1f;
+            elapsed = length;
+        }
+        else
+        {
+            t = time > 0f ? time / length : 0f;
+            elapsed = time;
+        }
+        Apply(ease == Ease.OutQuad ? t * (2f - t) : EaseCurves.Evaluate(ease, t), elapsed);
         _onUpdate?.Invoke();
         if (_state != State.Running) return false; // stopped by its own callback
         if (t < 1f) return true;
@@ -133,10 +143,16 @@ public abstract class Tween
         }
         catch (Exception ex)
         {
-            Debug.LogException(ex, tween._link);
-            tween.Kill();
+            Fail(tween, ex);
             return false;
         }
+    }
+
+    /// <summary>Logs what <paramref name="tween"/> threw and stops it.</summary>
+    internal static void Fail(Tween tween, Exception ex)
+    {
+        Debug.LogException(ex, tween._link);
+        tween.Kill();
     }
 
     internal bool hasStarted => _started;

@@ -7,7 +7,9 @@ namespace Engine;
 /// </summary>
 public static class Tweens
 {
-    private static readonly List<Tween> s_running = new();
+    // Creation order; an array rather than a list, as the step walks it for every tween every frame.
+    private static Tween[] s_running = new Tween[64];
+    private static int s_count;
 
     /// <summary>Number of tweens the frame moves itself (tweens inside sequences are not counted).</summary>
     public static int runningCount
@@ -15,7 +17,7 @@ public static class Tweens
         get
         {
             int n = 0;
-            foreach (Tween t in s_running) if (t.sequence is null && t.isActive) n++;
+            for (int i = 0; i < s_count; i++) if (s_running[i].sequence is null && s_running[i].isActive) n++;
             return n;
         }
     }
@@ -46,31 +48,55 @@ public static class Tweens
     /// <summary>Moves every running tween by this frame's time. The frame calls it; tests may too.</summary>
     internal static void Step()
     {
-        int count = s_running.Count;
+        int count = s_count;
         if (count == 0) return;
         float scaled = Time.deltaTime, unscaled = Time.unscaledDeltaTime;
-        int kept = 0;
-        for (int i = 0; i < count; i++)
+        Tween[] running = s_running;
+        int kept = 0, i = 0;
+        // One guarded region for the whole pass rather than one per tween: a throw stops the tween that threw
+        // and the pass goes on with the next.
+        while (i < count)
         {
-            Tween tween = s_running[i];
-            if (tween.sequence is null && Tween.Drive(tween, tween.elapsed + (tween.ignoreTimeScale ? unscaled : scaled)))
-                s_running[kept++] = tween;
+            try
+            {
+                for (; i < count; i++)
+                {
+                    Tween tween = running[i];
+                    if (tween.sequence is null && tween.MoveTo(tween.elapsed + (tween.ignoreTimeScale ? unscaled : scaled)))
+                    {
+                        if (kept != i) running[kept] = tween; // array stores of a class type are checked: skip the needless ones
+                        kept++;
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                Tween.Fail(running[i], ex);
+                i++;
+            }
         }
-        // Tweens made by callbacks during the pass wait for the next frame, behind the older ones.
-        for (int i = count; i < s_running.Count; i++)
+        // Tweens made by callbacks during the pass (the array may have grown) wait for the next frame, behind the older ones.
+        running = s_running;
+        for (int j = count; j < s_count; j++)
         {
-            Tween tween = s_running[i];
-            if (tween.sequence is null && tween.isActive) s_running[kept++] = tween;
+            Tween tween = running[j];
+            if (tween.sequence is null && tween.isActive) running[kept++] = tween;
         }
-        s_running.RemoveRange(kept, s_running.Count - kept);
+        Array.Clear(running, kept, s_count - kept);
+        s_count = kept;
     }
 
     /// <summary>Drops every tween without callbacks.</summary>
-    internal static void DropAll() => s_running.Clear();
+    internal static void DropAll()
+    {
+        Array.Clear(s_running, 0, s_count);
+        s_count = 0;
+    }
 
     private static T Run<T>(T tween) where T : Tween
     {
-        s_running.Add(tween);
+        if (s_count == s_running.Length) Array.Resize(ref s_running, s_running.Length * 2);
+        s_running[s_count++] = tween;
         return tween;
     }
 }

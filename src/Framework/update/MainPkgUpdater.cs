@@ -116,6 +116,8 @@ public sealed class MainPkgUpdater : MonoBehaviour, SegmentedDownloader.IListene
         string text = "[MainPkgUpdater] " + pkg.Name + " cannot be downloaded: " + why;
         Logger.LogError(text);
         _listener?.OnMainPkgDownloadError(pkg.Name, type, 0, text);
+        // No retry can mend the manifest: the player is told, as for a package no server could deliver.
+        Failure = (pkg, new SegmentedDownloader.DownloadFailure(SegmentedDownloader.ErrorType.WebRequestError, 0, text, 0));
     }
 
     /// <summary>Stops every routine and the download; raises nothing.</summary>

@@ -98,7 +98,17 @@ public sealed partial class SegmentedDownloader
             stream.Request = request;
             webRequests.Add(request);
             request.SendWebRequest();
-            while (!request.isDone) yield return null;
+            var watch = new SlowWindowWatch(currentSize);
+            bool slow = false;
+            while (!request.isDone)
+            {
+                yield return null;
+                if (!request.isDone && watch.IsSlowNow(currentSize))
+                {
+                    slow = true;
+                    request.Abort();
+                }
+            }
             webRequests.Remove(request);
             if (stream.Cur is { } open)
             {
@@ -117,6 +127,13 @@ public sealed partial class SegmentedDownloader
                     yield break;
                 }
                 yield return new WaitForSecondsRealtime(CrcRetrySeconds(corrupt));
+                continue;
+            }
+            if (slow)
+            {
+                Logger.LogWarning("[SegmentedDownloader] GET too slow " + url + " stream from byte " + stream.Asked);
+                Listener?.OnDownloadError(ErrorType.LowSpeedError, 0, "url:" + url + "\nstream from byte:" + stream.Asked);
+                yield return retryWait;
                 continue;
             }
             if (string.IsNullOrEmpty(error) || Segments.FindIndex(s => s.state is State.Wait or State.Download) < 0) continue;

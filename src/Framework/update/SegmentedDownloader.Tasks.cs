@@ -116,21 +116,13 @@ public sealed partial class SegmentedDownloader
                 webRequests.Add(request);
                 request.SendWebRequest();
 
-                double windowStart = Time.realtimeSinceStartupAsDouble;
-                long windowSize = seg.currSize;
-                int slowWindows = 0;
+                var watch = new SlowWindowWatch(seg.currSize);
                 bool slow = false;
                 while (!request.isDone)
                 {
                     yield return null;
                     if (request.isDone) break;
-                    double now = Time.realtimeSinceStartupAsDouble;
-                    double elapsed = now - windowStart;
-                    if (elapsed <= 1.0) continue;
-                    float speed = (float)((seg.currSize - windowSize) / elapsed);
-                    windowStart = now;
-                    windowSize = seg.currSize;
-                    if (speed < LOW_SPEED_LIMIT && ++slowWindows >= LOW_SPEED_COUNT)
+                    if (watch.IsSlowNow(seg.currSize))
                     {
                         slow = true;
                         request.Abort();
@@ -212,6 +204,37 @@ public sealed partial class SegmentedDownloader
                 yield break;
             }
             yield return new WaitForSecondsRealtime(CrcRetrySeconds(crcFailures));
+        }
+    }
+
+    /// <summary>
+    /// The low-speed watch of one request: a window closes once more than a second of real time has passed, and a
+    /// window under <see cref="LOW_SPEED_LIMIT"/> counts as slow; the fifth slow window, in a row or not, makes the
+    /// request slow.
+    /// </summary>
+    private struct SlowWindowWatch
+    {
+        private double _windowStart;
+        private long _windowSize;
+        private int _slowWindows;
+
+        public SlowWindowWatch(long size)
+        {
+            _windowStart = Time.realtimeSinceStartupAsDouble;
+            _windowSize = size;
+            _slowWindows = 0;
+        }
+
+        /// <summary>Called each frame with the bytes held so far; true once the request is to be aborted as slow.</summary>
+        public bool IsSlowNow(long size)
+        {
+            double now = Time.realtimeSinceStartupAsDouble;
+            double elapsed = now - _windowStart;
+            if (elapsed <= 1.0) return false;
+            float speed = (float)((size - _windowSize) / elapsed);
+            _windowStart = now;
+            _windowSize = size;
+            return speed < LOW_SPEED_LIMIT && ++_slowWindows >= LOW_SPEED_COUNT;
         }
     }
 

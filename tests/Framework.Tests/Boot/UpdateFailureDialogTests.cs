@@ -1,3 +1,4 @@
+using Framework.Tests.Update;
 using Tovrell;
 
 namespace Framework.Tests.Boot;
@@ -29,10 +30,10 @@ public sealed class UpdateFailureDialogTests : BootFlowTest
     }
 
     /// <summary>The dialog's text: what to do, then the file, the status and its URL without the query.</summary>
-    private void AssertDialogNames(DefaultStartup boot, string name)
+    private void AssertDialogNames(DefaultStartup boot, string name, string? host = null)
     {
         string text = boot.updateErrorText!.text;
-        Assert.StartsWith(boot.networkErrorString + "\n" + name + ": 404 http://" + Host(), text);
+        Assert.StartsWith(boot.networkErrorString + "\n" + name + ": 404 http://" + (host ?? Host()), text);
         Assert.Contains(ResFolder + name, text);
         Assert.DoesNotContain("?", text);
     }
@@ -73,6 +74,33 @@ public sealed class UpdateFailureDialogTests : BootFlowTest
         Assert.True(Log.Contains(LogLevel.Warning, "[SegmentedDownloader] GET Error 404"));
         for (int i = 0; i < 100; i++) Engine.EngineLoop.Step(0.05f);
         Assert.Equal(6, Requests("main.pkg", "GET"));
+    }
+
+    [NginxFact]
+    public void Against_nginx_a_missing_patch_ends_in_the_dialog_within_one_rotation() =>
+        AgainstNginx(Update.ManifestJson.Names(1, "0_1.pkg"), "0_1.pkg", "HEAD");
+
+    [NginxFact]
+    public void Against_nginx_a_missing_main_package_ends_in_the_dialog_within_one_rotation()
+    {
+        var data = new byte[5000];
+        new System.Random(4).NextBytes(data);
+        AgainstNginx(Update.ManifestJson.Build(0, [], [("main.pkg", data)]), "main.pkg", "GET");
+    }
+
+    /// <summary>Both content nodes are folders of one nginx that lacks <paramref name="name"/>: three requests at each, then the dialog.</summary>
+    private void AgainstNginx(string manifest, string name, string method)
+    {
+        using var nginx = NginxHost.Start();
+        WriteConfig("\"cdn_list\":\"A$127.0.0.1:" + nginx.Port + "/a,B$127.0.0.1:" + nginx.Port + "/b\"");
+        WriteFile(PatchesPath, manifest);
+        DefaultStartup boot = BootUntilDialog();
+
+        AssertDialogNames(boot, name, "127.0.0.1:" + nginx.Port);
+        var asked = nginx.Requests().Where(r => r.StartsWith(method + " /") && r.Contains(ResFolder + name + " ")).ToList();
+        Assert.Equal(6, asked.Count);
+        Assert.Equal(3, asked.Count(r => r.StartsWith(method + " /a/")));
+        Assert.All(asked, r => Assert.EndsWith(" 404", r));
     }
 
     [Fact]

@@ -75,6 +75,9 @@ public sealed class MainPkgUpdaterTests : SegmentedTest
         FramesUntil(() => routine.isDone);
         Assert.Equal(["OnMainPkgDownloadError main.pkg " + type], _listener.Events);
         Assert.Empty(Server.Log.Entries);
+        // The update flow tells the player: no retry mends a manifest.
+        Assert.Equal("main.pkg", updater.Failure!.Value.Package.Name);
+        Assert.Contains("cannot be downloaded", updater.Failure.Value.Failure.Text);
     }
 
     [Fact]

@@ -67,6 +67,21 @@ public sealed class WholeFileTests : SegmentedTest
     }
 
     [Fact]
+    public void A_stream_that_stalls_is_aborted_as_slow_and_asked_again()
+    {
+        var data = Publish(Size);
+        IgnoreRange("a");
+        // The second request, the first stream, sends its headers and then nothing.
+        Server.Faults.Add(new FaultRule { Kind = FaultKind.StallAfterHeaders, Path = "/main.pkg", Mirror = "a", Method = "GET", Trigger = FaultTrigger.EveryK(2) });
+        Start(data, Urls("a"), workers: 1);
+        RunToFinish();
+
+        AssertComplete(data);
+        Assert.Contains(Listener.Errors, e => e.Type == SegmentedDownloader.ErrorType.LowSpeedError && e.Text.Contains("stream from byte:0"));
+        Assert.Equal(3, Gets().Count);
+    }
+
+    [Fact]
     public void A_stream_whose_bytes_fail_their_crc_twice_ends_in_the_crc_error()
     {
         var data = Publish(Size);

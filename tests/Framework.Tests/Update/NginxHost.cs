@@ -30,13 +30,14 @@ internal sealed class NginxHost : IDisposable
 
     public string AccessLog => Path.Combine(_prefix, "access.log");
 
-    public static NginxHost Start()
+    /// <summary>Starts nginx; <paramref name="serverDirectives"/> go into its server block (such as "max_ranges 0;").</summary>
+    public static NginxHost Start(string serverDirectives = "")
     {
         string prefix = Directory.CreateTempSubdirectory("tovrell-nginx-").FullName;
         Directory.CreateDirectory(Path.Combine(prefix, "www"));
         Directory.CreateDirectory(Path.Combine(prefix, "temp"));
         int port = FreePort();
-        File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Config(prefix, port));
+        File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Config(prefix, port, serverDirectives));
         var info = new ProcessStartInfo(Binary)
         {
             UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
@@ -54,7 +55,7 @@ internal sealed class NginxHost : IDisposable
         return host;
     }
 
-    private static string Config(string prefix, int port)
+    private static string Config(string prefix, int port, string serverDirectives)
     {
         string temp = Path.Combine(prefix, "temp");
         // Workers started by root drop to "nobody", which cannot read a private temporary folder.
@@ -74,6 +75,7 @@ internal sealed class NginxHost : IDisposable
                 server {
                     listen 127.0.0.1:{{port}};
                     root {{prefix}}/www;
+                    {{serverDirectives}}
                 }
             }
             """;

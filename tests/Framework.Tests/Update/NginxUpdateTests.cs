@@ -15,9 +15,9 @@ public sealed class NginxUpdateTests : UpdateTest
 
     private NginxHost Nginx => _nginx ??= StartNginx();
 
-    private NginxHost StartNginx()
+    private NginxHost StartNginx(string serverDirectives = "")
     {
-        var host = NginxHost.Start();
+        var host = NginxHost.Start(serverDirectives);
         UpdateManager.PatchesUrl = host.BaseUrl + "/";
         UpdateManager.ResCDNUrl = host.BaseUrl + "/";
         UpdateManager.ResPath = "res/";
@@ -115,6 +115,64 @@ public sealed class NginxUpdateTests : UpdateTest
         Assert.False(File.Exists(PatchesPath + "0_3.pkg.tmp"));
         Assert.Equal(["GET " + PatchUrlPath("0_3.pkg") + " \"bytes=70000-\" 206"],
             Nginx.Requests().Where(r => r.StartsWith("GET " + PatchUrlPath("0_3.pkg") + " ")));
+    }
+
+    /// <summary>Publishes one main package whose manifest lists the CRC-32 of <paramref name="data"/> per 8 MiB segment, and no patch.</summary>
+    private void PublishMainPackage(byte[] data, byte[]? served = null)
+    {
+        string folder = Path.Combine(Nginx.Root, "res", Application.version);
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "main.pkg"), served ?? data);
+        var crcs = new System.Text.Json.Nodes.JsonArray();
+        for (long at = 0; at < data.Length; at += SegmentedDownloader.SEGMENT_SIZE)
+            crcs.Add(CRC32.GetCRC32(data.AsSpan((int)at, (int)Math.Min(SegmentedDownloader.SEGMENT_SIZE, data.Length - at)).ToArray()).ToString());
+        var manifest = new System.Text.Json.Nodes.JsonObject
+        {
+            ["MaxVersion"] = "0",
+            ["Package"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject
+                { ["Name"] = "main.pkg", ["Size"] = data.Length.ToString(), ["Crc"] = "0", ["SegCrc"] = crcs }),
+            ["Patch"] = new System.Text.Json.Nodes.JsonArray(),
+        };
+        File.WriteAllText(Path.Combine(folder, "Patches.json"), manifest.ToJsonString());
+    }
+
+    private string MainPkgPath => UpdateManager.MainPkgsPath + "main.pkg";
+
+    [NginxFact]
+    public void A_main_package_served_with_a_flipped_byte_ends_in_the_crc_error_after_two_requests_for_its_segment()
+    {
+        var data = Bytes(3_000_000, 5);
+        var served = (byte[])data.Clone();
+        served[1_234_567] ^= 0x40;
+        PublishMainPackage(data, served);
+        RunUpdate();
+
+        Assert.Equal("OnPatchCrcInvalid main.pkg " + CRC32.GetCRC32(served), _listener.Events[^1]);
+        // One content node: it served the segment corrupt twice (a pause between), and nothing more was asked.
+        var gets = Nginx.Requests().Where(r => r.StartsWith("GET " + PatchUrlPath("main.pkg") + " ")).ToList();
+        Assert.Equal(2, gets.Count);
+        Assert.All(gets, g => Assert.EndsWith("\"bytes=0-2999999\" 206", g));
+        Assert.False(File.Exists(MainPkgPath));
+        Frames(100);
+        Assert.Equal(2, Nginx.Requests().Count(r => r.StartsWith("GET " + PatchUrlPath("main.pkg") + " ")));
+    }
+
+    [NginxFact]
+    public void A_server_that_ignores_range_delivers_a_main_package_of_two_segments_intact()
+    {
+        _nginx = StartNginx("max_ranges 0;");
+        using var log = LogRecorder.Attach();
+        var data = Bytes((int)SegmentedDownloader.SEGMENT_SIZE + 500_000, 6);
+        PublishMainPackage(data);
+        RunUpdate();
+
+        Assert.StartsWith("OnPatchUpdateSuccess main.pkg*", _listener.Events[^1]);
+        Assert.Equal(data, File.ReadAllBytes(MainPkgPath));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "ignores \"Range\""));
+        // The ranged asks were answered whole (200); then one stream brought the file.
+        var gets = Nginx.Requests().Where(r => r.StartsWith("GET " + PatchUrlPath("main.pkg") + " ")).ToList();
+        Assert.All(gets, g => Assert.EndsWith(" 200", g));
+        Assert.EndsWith("\"bytes=0-\" 200", gets[^1]);
     }
 
     public override void Dispose()

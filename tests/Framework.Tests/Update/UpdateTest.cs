@@ -43,7 +43,7 @@ public abstract class UpdateTest : IDisposable
     /// <summary>Whether a listener event ends an update run.</summary>
     protected static bool IsTerminal(string e) =>
         e.StartsWith("OnPatchUpdateSuccess") || e.StartsWith("OnCheckPatchesError") || e.StartsWith("OnNoPatch")
-        || e.StartsWith("OnPatchCrcInvalid") || e.StartsWith("OnUpdateStop") || e.StartsWith("OnMainPkgDownloadError")
+        || e.StartsWith("OnPatchCrcInvalid") || e.StartsWith("OnUpdateStop")
         || (e.StartsWith("OnPatchDownloadError") && e.Contains(" True "));
 
     /// <summary>Steps frames until <paramref name="done"/> holds, failing after a bounded number of frames or 30 s.</summary>
