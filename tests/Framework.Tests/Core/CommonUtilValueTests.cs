@@ -166,7 +166,7 @@ public sealed class CommonUtilValueTests : CoreTest
     [MemberData(nameof(Orientations))]
     public void Only_landscape_and_flat_orientations_have_a_name(DeviceOrientation orientation, string expected)
     {
-        Input.Feed(new InputState { deviceOrientation = orientation, acceleration = new Vector3(0.1f, -0.9f, 0.2f) }, 1f / 30f);
+        Engine.Input.Feed(new InputState { deviceOrientation = orientation, acceleration = new Vector3(0.1f, -0.9f, 0.2f) }, 1f / 30f);
 
         CommonUtil.getAcceleration(out float x, out float y, out float z);
 
