@@ -8,21 +8,9 @@ public class SceneAreaInfo : SceneBaseInfo
 
     public SceneAreaInfo() { }
 
-    public SceneAreaInfo(Vector3 pos, Vector3 scale, Vector3 rot, Rect area)
-    {
-        _pos = pos;
-        _scale = scale;
-        _rot = rot;
-        _area = area;
-    }
+    public SceneAreaInfo(Vector3 pos, Vector3 scale, Vector3 rot, Rect area) : base("", pos, scale, rot) => _area = area;
 
-    public SceneAreaInfo(string file, Vector3 pos, Vector3 scale, Vector3 rot)
-    {
-        _file = file;
-        _pos = pos;
-        _scale = scale;
-        _rot = rot;
-    }
+    public SceneAreaInfo(string file, Vector3 pos, Vector3 scale, Vector3 rot) : base(file, pos, scale, rot) { }
 
     public static SceneAreaInfo Clone(SceneAreaInfo o)
     {

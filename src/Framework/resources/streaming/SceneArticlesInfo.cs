@@ -8,13 +8,7 @@ public class SceneArticlesInfo : SceneBaseInfo
 
     public SceneArticlesInfo() { }
 
-    public SceneArticlesInfo(string path, Vector3 pos, Vector3 scale, Vector3 rot)
-    {
-        _file = path;
-        _pos = pos;
-        _scale = scale;
-        _rot = rot;
-    }
+    public SceneArticlesInfo(string path, Vector3 pos, Vector3 scale, Vector3 rot) : base(path, pos, scale, rot) { }
 
     public static SceneArticlesInfo Clone(SceneArticlesInfo o)
     {

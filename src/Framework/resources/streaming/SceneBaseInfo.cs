@@ -14,6 +14,16 @@ public class SceneBaseInfo
     // The object this entry placed; unloading destroys it and nothing else, even when names repeat.
     [NonSerialized] internal GameObject? _instance;
 
+    public SceneBaseInfo() { }
+
+    protected SceneBaseInfo(string file, Vector3 pos, Vector3 scale, Vector3 rot)
+    {
+        _file = file;
+        _pos = pos;
+        _scale = scale;
+        _rot = rot;
+    }
+
     public void SetLoaded(bool loaded) => _loaded = loaded;
 
     public bool IsLoaded() => _loaded;

@@ -6,13 +6,7 @@ public class SceneNpcInfo : SceneBaseInfo
 {
     public SceneNpcInfo() { }
 
-    public SceneNpcInfo(string path, Vector3 pos, Vector3 scale, Vector3 rot)
-    {
-        _file = path;
-        _pos = pos;
-        _scale = scale;
-        _rot = rot;
-    }
+    public SceneNpcInfo(string path, Vector3 pos, Vector3 scale, Vector3 rot) : base(path, pos, scale, rot) { }
 
     public static SceneNpcInfo Clone(SceneNpcInfo o)
     {
