@@ -123,12 +123,20 @@ public static class Lz4Module
         long size = LuaArgs.CheckInteger(lua, 2);
         if (size < 0 || size > MaxBlockSize)
             throw LuaModuleException.BadArgument(2, $"decompressed size must be between 0 and {MaxBlockSize}");
-        byte[] output = ArrayPool<byte>.Shared.Rent((int)Math.Max(size, 1));
+        return PushDecodedBlock(lua, input, (int)size, partial: false);
+    }
+
+    /// <summary>Decodes a block into at most <paramref name="size"/> bytes and pushes them; a partial decode
+    /// stops there, a whole one needs the block to fill exactly that room.</summary>
+    private static int PushDecodedBlock(Lua lua, ReadOnlySpan<byte> input, int size, bool partial)
+    {
+        byte[] output = ArrayPool<byte>.Shared.Rent(Math.Max(size, 1));
         try
         {
-            int n = LZ4Codec.Decode(input, output.AsSpan(0, (int)size));
+            Span<byte> target = output.AsSpan(0, size);
+            int n = partial ? LZ4Codec.PartialDecode(input, target) : LZ4Codec.Decode(input, target);
             if (n < 0)
-                throw new LuaModuleException("corrupt LZ4 block or wrong decompressed size");
+                throw new LuaModuleException(partial ? "corrupt LZ4 block" : "corrupt LZ4 block or wrong decompressed size");
             LuaArgs.PushBytes(lua, output.AsSpan(0, n));
         }
         finally
@@ -149,20 +157,7 @@ public static class Lz4Module
             throw LuaModuleException.BadArgument(2, $"target size must be between 0 and {MaxBlockSize}");
         if (capacity < 0 || capacity > MaxBlockSize)
             throw LuaModuleException.BadArgument(3, $"decompressed size must be between 0 and {MaxBlockSize}");
-        int size = (int)Math.Min(target, capacity);
-        byte[] output = ArrayPool<byte>.Shared.Rent(Math.Max(size, 1));
-        try
-        {
-            int n = LZ4Codec.PartialDecode(input, output.AsSpan(0, size));
-            if (n < 0)
-                throw new LuaModuleException("corrupt LZ4 block");
-            LuaArgs.PushBytes(lua, output.AsSpan(0, n));
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(output);
-        }
-        return 1;
+        return PushDecodedBlock(lua, input, (int)Math.Min(target, capacity), partial: true);
     }
 
     private static LZ4Level Level(Lua lua, long level) => level switch
