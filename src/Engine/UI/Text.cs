@@ -159,16 +159,7 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             Rect r = rectTransform.rect;
             TextGenerationSettings settings = GetGenerationSettings(r.size);
-            var atlas = settings.font as FontAtlas;
-            int rebuilds = atlas?.rebuildCount ?? 0;
-            cachedTextGenerator.PopulateWithErrors(_text, settings, this);
-            if (atlas is not null && atlas.rebuildCount != rebuilds)
-            {
-                // The atlas was cleared while this text was laid out: its first glyphs point at old places.
-                cachedTextGenerator.Invalidate();
-                cachedTextGenerator.PopulateWithErrors(_text, settings, this);
-            }
-            IList<UIVertex> verts = cachedTextGenerator.verts;
+            IList<UIVertex> verts = ModifyGeneratedVertices(Generate(layoutText, settings));
             float unitsPerPixel = 1f / pixelsPerUnit;
             Vector2 offset = RoundingOffset(r, settings.textAnchor);
             int count = verts.Count;
@@ -186,6 +177,33 @@ public class Text : MaskableGraphic, ILayoutElement
             _disableFontTextureRebuiltCallback = false;
         }
     }
+
+    /// <summary>
+    /// Lays <paramref name="str"/> out with the cached generator and returns its vertices (four per UTF-16
+    /// unit), generating again when the font's atlas was cleared during the layout.
+    /// </summary>
+    private IList<UIVertex> Generate(string str, in TextGenerationSettings settings)
+    {
+        var atlas = settings.font as FontAtlas;
+        int rebuilds = atlas?.rebuildCount ?? 0;
+        cachedTextGenerator.PopulateWithErrors(str, settings, this);
+        if (atlas is not null && atlas.rebuildCount != rebuilds)
+        {
+            // The atlas was cleared while this text was laid out: its first glyphs point at old places.
+            cachedTextGenerator.Invalidate();
+            cachedTextGenerator.PopulateWithErrors(str, settings, this);
+        }
+        return cachedTextGenerator.verts;
+    }
+
+    /// <summary>The string laid out and measured: the text itself, or what a derived text shows in its place.</summary>
+    protected virtual string layoutText => _text;
+
+    /// <summary>
+    /// Lets a derived text change the generated vertices (in generator pixels, four per unit) before they are
+    /// scaled into the mesh; it returns the list to draw and leaves the generator's own list as it is.
+    /// </summary>
+    protected virtual IList<UIVertex> ModifyGeneratedVertices(IList<UIVertex> generated) => generated;
 
     /// <summary>
     /// Shift that lands the aligned edge of the text on a whole pixel: the rectangle's reference corner for
@@ -209,7 +227,7 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             if (fontMetrics is null) return 0f;
             TextGenerationSettings s = GetGenerationSettings(Vector2.zero);
-            return cachedTextGeneratorForLayout.GetPreferredWidth(_text, s);
+            return cachedTextGeneratorForLayout.GetPreferredWidth(layoutText, s);
         }
     }
 
@@ -222,7 +240,7 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             if (fontMetrics is null) return 0f;
             TextGenerationSettings s = GetGenerationSettings(new Vector2(GetPixelAdjustedRect().size.x, 0f));
-            return cachedTextGeneratorForLayout.GetPreferredHeight(_text, s);
+            return cachedTextGeneratorForLayout.GetPreferredHeight(layoutText, s);
         }
     }
 

@@ -249,6 +249,19 @@ public sealed class NavMeshAgentTests : NavMeshTest
         Near(new Vector3(1.5f, 0, 1), agent.transform.position);
     }
 
+    [Fact]
+    public void Walking_agents_allocate_nothing_per_frame()
+    {
+        NavMesh.AddNavMeshData(Floor(20, 20, (x, z) => x == 10 && z < 15));
+        var agents = Enumerable.Range(0, 20).Select(i => Agent(new Vector3(1.5f, 0, i + 0.5f), speed: 0.5f)).ToArray();
+        foreach (var agent in agents) agent.SetDestination(new Vector3(18.5f, 0, 19.5f - agent.transform.position.z));
+        Step(20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(agents, a => Assert.True(a.hasPath));
+    }
+
     private sealed class Sender : MonoBehaviour
     {
         private void Update()

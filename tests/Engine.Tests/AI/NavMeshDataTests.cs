@@ -55,4 +55,19 @@ public sealed class NavMeshDataTests : NavMeshTest
         Assert.Contains("assets/nav/bad.navmesh", ex.Message);
         Assert.Contains("vertex 3", ex.Message);
     }
+
+    [Fact]
+    public void A_bundle_gives_its_navigation_mesh_and_refuses_a_broken_one_naming_it()
+    {
+        var writer = new BundleWriter("assets/nav");
+        writer.AddEntry("assets/nav/good.navmesh", "NavMeshData", NavMeshData.Create("x", Quad, new[] { new[] { 0, 1, 2, 3 } }).ToJson());
+        writer.AddEntry("assets/nav/bad.navmesh", "NavMeshData", Encoding.UTF8.GetBytes("{\"vertices\": [[0,0,0],[1,0,0],[2,0,0]], \"polygons\": [[0,1,2]]}"));
+        var bundle = AssetBundle.LoadFromMemory(writer.ToArray())!;
+        var good = bundle.LoadAsset<NavMeshData>("assets/nav/good.navmesh");
+        Assert.NotNull(good);
+        Assert.Equal("good", good!.name);
+        Assert.Null(bundle.LoadAsset<NavMeshData>("assets/nav/bad.navmesh"));
+        Assert.Contains(Console.Entries, e => e.Type == LogType.Error && e.Message.Contains("'assets/nav/bad.navmesh'") && e.Message.Contains("degenerate"));
+        bundle.Unload(true);
+    }
 }

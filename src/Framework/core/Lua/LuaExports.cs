@@ -16,6 +16,7 @@ internal static class LuaExports
         typeof(AppConfig), typeof(AppConfigManager), typeof(ClientConfig), typeof(GameLuaExtension), typeof(Logger),
         typeof(LuaManager), typeof(LuaBehaviour), typeof(LuaExtendBehaviour), typeof(LuaExtension), typeof(Variable),
         typeof(Startup), typeof(ResourceManager), typeof(LoadAssetOperation), typeof(LoadLevelOperation), typeof(SDKProxyManager),
+        typeof(RichText),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
@@ -51,7 +52,8 @@ internal static class LuaExports
     /// <summary>Every list of delegate types Lua functions may become.</summary>
     public static IEnumerable<Type> HostCallLua =>
         SceneLuaConfig.HostCallLua.Concat(ComponentLuaConfig.HostCallLua).Concat(InputLuaConfig.HostCallLua).Append(typeof(Action))
-            .Append(typeof(Func<float>)).Append(typeof(Action<float>)).Append(typeof(Action<string>)).Append(typeof(EventDelegate.Callback));
+            .Append(typeof(Func<float>)).Append(typeof(Action<float>)).Append(typeof(Action<string>)).Append(typeof(EventDelegate.Callback))
+            .Append(typeof(RichText.LoadIconDelegate)).Append(typeof(RichText.OnClickedDelegate)).Append(typeof(Action<string, string>));
 
     public static void Register(LuaEnvEx env)
     {

@@ -1,0 +1,6 @@
+/// <summary>One measured line of a bubble text.</summary>
+public struct PreLineInfo
+{
+    public float lineHeight;
+    public float lineWidth;
+}
