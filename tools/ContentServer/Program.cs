@@ -33,15 +33,12 @@ public static class Program
             Console.Error.WriteLine($"content root \"{options.ContentRoot}\" is not a folder; pass --root DIR");
             return 2;
         }
-        await using var host = await ContentServerHost.StartAsync(options);
-        Console.WriteLine($"content server at {host.BaseUrl}");
-        foreach (var mirror in options.Mirrors)
-            Console.WriteLine($"mirror {mirror.Name} at {(mirror.OwnPort ? host.MirrorPortUrl(mirror.Name) : host.MirrorUrl(mirror.Name))}");
+        // Set up before the address is printed, so a caller that stops the server once it sees the address is heard.
         // SIGINT and SIGTERM both stop the server cleanly, also when it runs in the background of a shell
         // (where Ctrl+C never reaches it and a service manager stops it with SIGTERM).
         var done = new TaskCompletionSource();
-        // A shell starts background jobs with SIGINT ignored, and the runtime never handles a signal that was ignored
-        // at start: put back its default action there, which ends the process (the server holds nothing to save).
+        // A shell starts background jobs with SIGINT ignored, and the runtime leaves an ignored signal alone: put back
+        // its default action before the handler below is registered, so the handler is installed for it.
         if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) UnignoreSignal(SigInt);
         void Stop(PosixSignalContext context)
         {
@@ -50,6 +47,10 @@ public static class Program
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        await using var host = await ContentServerHost.StartAsync(options);
+        Console.WriteLine($"content server at {host.BaseUrl}");
+        foreach (var mirror in options.Mirrors)
+            Console.WriteLine($"mirror {mirror.Name} at {(mirror.OwnPort ? host.MirrorPortUrl(mirror.Name) : host.MirrorUrl(mirror.Name))}");
         await done.Task;
         Console.WriteLine("content server stopped");
         return 0;

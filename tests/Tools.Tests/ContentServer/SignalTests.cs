@@ -8,9 +8,9 @@ public sealed class SignalTests : IDisposable
     private readonly string _root = Directory.CreateTempSubdirectory("tovrell-signal-").FullName;
 
     [Theory]
-    [InlineData("TERM", 0)]
-    [InlineData("INT", 130)]
-    public void The_server_stops_on_the_signal_even_with_sigint_ignored_as_in_a_background_job(string signal, int exitCode)
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void The_server_stops_cleanly_on_the_signal_even_with_sigint_ignored_as_in_a_background_job(string signal)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "ContentServer.dll");
         // "trap '' INT" is what a non-interactive shell does for "cmd &": the server starts with SIGINT ignored.
@@ -26,7 +26,8 @@ public sealed class SignalTests : IDisposable
             Assert.StartsWith("content server at http://127.0.0.1:", first);
             using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString()])) kill.WaitForExit();
             Assert.True(process.WaitForExit(10_000), "the server is still running after SIG" + signal);
-            Assert.Equal(exitCode, process.ExitCode);
+            Assert.Equal(0, process.ExitCode);
+            Assert.Equal("content server stopped", process.StandardOutput.ReadToEnd().Trim());
         }
         finally
         {
