@@ -165,7 +165,11 @@ internal sealed class SoundProducer(SoundCore core) : IAudioProducer
     {
         if (obj.Parameters.TryGetValue(id, out float value)) return value;
         if (core.GlobalParameters.TryGetValue(id, out value)) return value;
-        return bank.Parameters.GetValueOrDefault(id);
+        if (bank.Parameters.TryGetValue(id, out value)) return value;
+        // parameters are usually declared once, in the initialisation bank
+        foreach (LoadedBank other in core.Banks.Values)
+            if (other.Data.Parameters.TryGetValue(id, out value)) return value;
+        return 0f;
     }
 
     internal static float DbToGain(float db) => db <= -200f ? 0f : MathF.Pow(10f, db / 20f);
