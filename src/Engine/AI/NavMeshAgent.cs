@@ -215,7 +215,10 @@ public sealed class NavMeshAgent : Behaviour
         t.rotation = Quaternion.RotateTowards(t.rotation, Quaternion.LookRotation(flat.normalized), angularSpeed * deltaTime);
     }
 
-    /// <summary>Called after the compiled mesh was rebuilt: keeps the agent on its polygon, or off the mesh when its piece is gone.</summary>
+    /// <summary>
+    /// Called after the compiled mesh was rebuilt: keeps the agent on its polygon and plans its path again, or puts
+    /// it off the mesh when its piece is gone.
+    /// </summary>
     internal void OnMeshRebuilt()
     {
         if (!isActiveAndEnabled) return;
@@ -223,6 +226,8 @@ public sealed class NavMeshAgent : Behaviour
         {
             _poly = NavMeshWorld.GlobalOf(_pieceId, _localPoly);
             if (_poly < 0) GoOffMesh();
+            // The path may cross a piece that is gone (or miss one that joined): it is planned again.
+            else if (_hasPath) SetDestination(_destination);
         }
         else Bind();
     }

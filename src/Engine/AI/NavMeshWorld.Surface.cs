@@ -52,11 +52,4 @@ internal static partial class NavMeshWorld
         var stop = ClosestPointXZ(poly, new Vector3(tx, 0, tz));
         return stop;
     }
-
-    /// <summary>The polygon under (x, z) nearest in height to <paramref name="p"/>, or -1.</summary>
-    internal static int LocateXZ(Vector3 p, int areaMask)
-    {
-        var score = new StandScore { Radius = 1e-3f, Height = float.PositiveInfinity, AreaMask = areaMask };
-        return FindBest(p, float.PositiveInfinity, ref score, out _, out _);
-    }
 }

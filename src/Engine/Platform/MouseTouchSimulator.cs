@@ -59,7 +59,9 @@ public sealed class MouseTouchSimulator
             delta = new Vector2(position.x - finger.Position.x, position.y - finger.Position.y);
             bool moved = delta.x != 0f || delta.y != 0f;
             phase = !down ? TouchPhase.Ended : moved ? TouchPhase.Moved : TouchPhase.Stationary;
-            finger.SinceChange = phase == TouchPhase.Stationary ? finger.SinceChange + dt : dt;
+            // Time since the finger last moved: a release after a still press reports the whole still time, so
+            // a long press ends as a long press and not as a click.
+            finger.SinceChange = moved ? dt : finger.SinceChange + dt;
             if (!down) finger.Active = false;
         }
         finger.Position = position;

@@ -31,6 +31,9 @@ public static class FrameworkState
         (typeof(SDKProxyManager), SDKProxyManager.ResetState),
         (typeof(AndroidSDKProxy), AndroidSDKProxy.ResetState),
         (typeof(SimpleSDKObject), SimpleSDKObject.ResetState),
+        // Touch input: the gesture service, then the virtual input registry its controls write
+        (typeof(ScreenTouch), ScreenTouch.ResetState),
+        (typeof(InputManager), InputManager.ResetState),
         // Resources, then the file system under them
         (typeof(ResourceManager), ResourceManager.ResetState),
         (typeof(PhysFSLibrary), PhysFSLibrary.ResetState),

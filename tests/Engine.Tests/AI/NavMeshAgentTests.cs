@@ -207,6 +207,23 @@ public sealed class NavMeshAgentTests : NavMeshTest
     }
 
     [Fact]
+    public void A_path_over_a_piece_that_goes_is_planned_again_within_what_is_left()
+    {
+        NavMesh.AddNavMeshData(Square());
+        var middle = NavMesh.AddNavMeshData(Square(x: 10, name: "middle"));
+        NavMesh.AddNavMeshData(Square(x: 20, name: "far"));
+        var agent = Agent(new Vector3(1, 0, 5));
+        agent.SetDestination(new Vector3(29, 0, 5));
+        Step(10);
+        NavMesh.RemoveNavMeshData(middle);
+        Assert.True(agent.hasPath);
+        Near(new Vector3(10, 0, 5), agent.destination);
+        Assert.All(Corners(agent), c => Assert.True(c.x <= 10.0001f, $"{c} lies beyond the gap"));
+        WalkToEnd(agent);
+        Near(new Vector3(10, 0, 5), agent.transform.position);
+    }
+
+    [Fact]
     public void Move_slides_along_boundary_edges_takes_the_surface_height_and_keeps_the_path()
     {
         var ramp = NavMeshData.Create("ramp",

@@ -62,4 +62,16 @@ public sealed class MouseTouchSimulatorTests
         Assert.Equal((1, TouchPhase.Ended), (touches[1].fingerId, touches[1].phase));
         Assert.Single(Step(100, 100, left: true));
     }
+
+    [Theory]
+    [InlineData(false, 0.1f)] // released where it rested: the whole still time since the touch-down
+    [InlineData(true, 0.02f)] // moved in the release frame: one frame since the last move
+    public void A_release_reports_the_time_since_the_finger_last_moved(bool moveOnRelease, float expected)
+    {
+        Step(10, 10, left: true);
+        for (int i = 0; i < 4; i++) Step(10, 10, left: true);
+        Touch ended = Assert.Single(Step(moveOnRelease ? 12 : 10, 10, left: false));
+        Assert.Equal(TouchPhase.Ended, ended.phase);
+        Assert.Equal(expected, ended.deltaTime, 4);
+    }
 }

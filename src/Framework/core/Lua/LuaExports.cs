@@ -16,6 +16,7 @@ internal static class LuaExports
         typeof(AppConfig), typeof(AppConfigManager), typeof(ClientConfig), typeof(GameLuaExtension), typeof(Logger),
         typeof(LuaManager), typeof(LuaBehaviour), typeof(LuaExtendBehaviour), typeof(LuaExtension), typeof(Variable),
         typeof(Startup), typeof(ResourceManager), typeof(LoadAssetOperation), typeof(LoadLevelOperation), typeof(SDKProxyManager),
+        typeof(TouchGesture), typeof(BaseFinger), typeof(TouchGestureType), typeof(InputManager), typeof(VirtualAxis), typeof(VirtualButton),
         typeof(RichText),
     ];
 
