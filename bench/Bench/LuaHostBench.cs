@@ -25,7 +25,7 @@ public class LuaHostBench
     public void SetupLuaOnly()
     {
         var env = new LuaEnvEx();
-        byte[] chunk = env.CompileChunk(System.Text.Encoding.UTF8.GetBytes(Code), "@ticker");
+        LuaCompiledChunk chunk = env.CompileChunk(System.Text.Encoding.UTF8.GetBytes(Code), "@ticker");
         env.DoString("updates, lates = {}, {}", "=bench");
         using LuaTable meta = env.NewTable();
         meta["__index"] = env.Globals;
@@ -35,7 +35,7 @@ public class LuaHostBench
         {
             using LuaTable scope = env.NewTable();
             scope.SetMetatable(meta);
-            using (LuaFunctionRef body = env.LoadChunk(chunk, "@ticker", scope)) body.Call();
+            using (LuaFunctionRef body = env.LoadChunk(chunk, scope)) body.Call();
             updates[i] = scope["Update"];
             lates[i] = scope["LateUpdate"];
         }

@@ -50,7 +50,7 @@ public partial class LuaEnv
             """, _searcher);
     }
 
-    private unsafe int HostSearcher(IntPtr l)
+    private int HostSearcher(IntPtr l)
     {
         string? module = ToStringValue(l, 1);
         if (module == null)
@@ -58,34 +58,44 @@ public partial class LuaEnv
             PushString(l, "module name is not a string");
             return 1;
         }
-        byte[]? bytes = null;
-        string name = module;
-        Exception? error = null;
-        try
-        {
-            foreach (LuaLoader loader in _loaders.ToArray())
-            {
-                name = module;
-                bytes = loader(ref name);
-                if (bytes != null) break;
-            }
-        }
-        catch (Exception e) { error = e; }
-        if (error != null)
+        try { return FindModule(l, module); }
+        catch (Exception e)
         {
             // A searcher's text becomes part of require's error message; raising here would unwind
             // through this managed frame.
-            _lastHostException = error;
-            PushString(l, $"loader failed for '{module}': {error.GetType().Name}: {error.Message}");
+            _lastHostException = e;
+            lua_settop(l, 1);
+            PushString(l, $"loader failed for '{module}': {e.GetType().Name}: {e.Message}");
             return 1;
+        }
+    }
+
+    /// <summary>Asks the loaders for <paramref name="module"/>; pushes the compiled chunk and its name, or a message.</summary>
+    private unsafe int FindModule(IntPtr l, string module)
+    {
+        byte[]? bytes = null;
+        string? name = module;
+        foreach (LuaLoader loader in _loaders.ToArray())
+        {
+            name = module;
+            bytes = loader(ref name!);
+            if (bytes != null) break;
         }
         if (bytes == null)
         {
             PushString(l, $"no host loader has '{module}'");
             return 1;
         }
+        // A loader that rewrites the name to nothing keeps the module's own name.
+        if (string.IsNullOrEmpty(name)) name = module;
+        if (bytes.Length > MaxChunkBytes)
+        {
+            PushString(l, $"error loading module '{module}': {ChunkTooLarge(name)}");
+            return 1;
+        }
+        // Modules come from downloaded archives and script-made loaders: text only.
         int status;
-        fixed (byte* p = bytes) status = luaL_loadbufferx(l, p, (nuint)bytes.Length, "@" + name, "bt");
+        fixed (byte* p = bytes) status = luaL_loadbufferx(l, p, (nuint)bytes.Length, "@" + name, "t");
         if (status != Ok)
         {
             string message = DescribeValue(l, -1);

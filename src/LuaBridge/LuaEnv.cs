@@ -48,6 +48,7 @@ public partial class LuaEnv : IDisposable
         InstallSandbox();
         InstallSearchers();
         Binder.Install();
+        TrimDebugLibrary();
         foreach (var (name, open) in LuaBridge.Modules.BuiltinModules.All) RegisterBuiltin(name, open);
         lua_pushglobaltable(L);
         Globals = new LuaTable(this, luaL_ref(L, RegistryIndex));
@@ -79,8 +80,11 @@ public partial class LuaEnv : IDisposable
 
     // ---- running code ----
 
+    /// <summary>Largest chunk any route loads: a bigger one is refused with a Lua error (a load error for the host).</summary>
+    public const int MaxChunkBytes = 256 * 1024 * 1024;
+
     /// <summary>Compiles and runs <paramref name="chunk"/>; returns all its results.</summary>
-    /// <param name="chunk">Lua source or a precompiled chunk.</param>
+    /// <param name="chunk">Lua source text (precompiled chunks load only as <see cref="LuaCompiledChunk"/>).</param>
     /// <param name="chunkName">The name Lua shows in error messages and tracebacks.</param>
     /// <param name="env">The chunk's global environment (_ENV); the global table when null.</param>
     /// <exception cref="LuaScriptException">The chunk does not compile or raises an error.</exception>
@@ -100,15 +104,65 @@ public partial class LuaEnv : IDisposable
         return DoString(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName, env);
     }
 
-    /// <summary>Compiles <paramref name="chunk"/> into a function without running it. Each call gives a new
-    /// function with its own _ENV, so one cached chunk can run once per environment table.</summary>
-    /// <exception cref="LuaScriptException">The chunk does not compile.</exception>
+    /// <summary>Compiles the source text <paramref name="chunk"/> into a function without running it.</summary>
+    /// <exception cref="LuaScriptException">The chunk does not compile (a precompiled chunk is refused).</exception>
     public LuaFunctionRef LoadChunk(byte[] chunk, string chunkName, LuaTable? env = null)
     {
         ArgumentNullException.ThrowIfNull(chunk);
         ThrowIfDisposed();
         LoadOnStack(chunk, chunkName, env);
         return new LuaFunctionRef(this, luaL_ref(L, RegistryIndex));
+    }
+
+    /// <summary>Turns a chunk the host compiled into a function without parsing the text again. Each call gives
+    /// a new function with its own _ENV, so one cached chunk can run once per environment table.</summary>
+    public LuaFunctionRef LoadChunk(LuaCompiledChunk chunk, LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        ThrowIfDisposed();
+        LoadOnStack(chunk.Bytes, chunk.ChunkName, env, "b");
+        return new LuaFunctionRef(this, luaL_ref(L, RegistryIndex));
+    }
+
+    /// <summary>
+    /// Compiles <paramref name="source"/> (text only) once into its precompiled form, with its debug
+    /// information so errors keep their line numbers; <see cref="LoadChunk(LuaCompiledChunk, LuaTable?)"/>
+    /// turns it into a function per environment table.
+    /// </summary>
+    /// <exception cref="LuaScriptException">The source does not compile or is itself precompiled.</exception>
+    public unsafe LuaCompiledChunk CompileChunk(byte[] source, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(chunkName);
+        ThrowIfDisposed();
+        int top = lua_gettop(L);
+        LoadOnStack(source, chunkName, null);
+        using var output = new MemoryStream();
+        GCHandle handle = GCHandle.Alloc(output);
+        try
+        {
+            delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, IntPtr, int> writer = &DumpWriter;
+            if (lua_dump(L, (IntPtr)writer, GCHandle.ToIntPtr(handle), 0) != 0)
+                throw new LuaScriptException($"could not precompile '{chunkName}'", null);
+        }
+        finally
+        {
+            handle.Free();
+            lua_settop(L, top);
+        }
+        return new LuaCompiledChunk(output.ToArray(), chunkName);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe int DumpWriter(IntPtr l, byte* p, nuint size, IntPtr data)
+    {
+        try
+        {
+            var output = (MemoryStream)GCHandle.FromIntPtr(data).Target!;
+            output.Write(new ReadOnlySpan<byte>(p, checked((int)size)));
+            return 0;
+        }
+        catch (Exception) { return 1; } // stops the dump; the caller reports it
     }
 
     /// <summary>Creates an empty table.</summary>
@@ -119,10 +173,12 @@ public partial class LuaEnv : IDisposable
         return new LuaTable(this, luaL_ref(L, RegistryIndex));
     }
 
-    internal unsafe void LoadOnStack(byte[] chunk, string chunkName, LuaTable? env)
+    /// <param name="mode">"t" for source text; "b" only for chunks the host compiled.</param>
+    internal unsafe void LoadOnStack(byte[] chunk, string chunkName, LuaTable? env, string mode = "t")
     {
+        if (chunk.Length > MaxChunkBytes) throw new LuaScriptException(ChunkTooLarge(chunkName), null);
         int status;
-        fixed (byte* p = chunk) status = luaL_loadbufferx(L, p, (nuint)chunk.Length, chunkName, "bt");
+        fixed (byte* p = chunk) status = luaL_loadbufferx(L, p, (nuint)chunk.Length, chunkName, mode);
         if (status != Ok)
         {
             string message = DescribeValue(L, -1);
@@ -135,6 +191,9 @@ public partial class LuaEnv : IDisposable
             if (lua_setupvalue(L, -2, 1) == IntPtr.Zero) lua_pop(L, 1);
         }
     }
+
+    internal static string ChunkTooLarge(string chunkName) =>
+        $"chunk '{chunkName}' is larger than the limit of {MaxChunkBytes / (1024 * 1024)} MB";
 
     internal object?[] CallFunction(LuaFunctionRef fn, object?[] args)
     {
@@ -220,11 +279,22 @@ public partial class LuaEnv : IDisposable
 
     // ---- callbacks ----
 
-    /// <summary>Pushes a host callback as a C function, keeping the delegate alive as long as the state lives.</summary>
+    /// <summary>Pushes a host callback as a C function, keeping the delegate alive as long as the state lives.
+    /// An exception escaping a callback would abort the process (it cannot cross the native frames), so the
+    /// callback runs guarded: a failure clears its frame and returns the error sentinel, which the Lua
+    /// wrappers raise as a Lua error and every other caller drops as a useless value.</summary>
     internal void PushCallback(IntPtr l, KeraLua.LuaFunction callback)
     {
-        _pinnedCallbacks.Add(callback);
-        lua_pushcclosure(l, Marshal.GetFunctionPointerForDelegate(callback), 0);
+        KeraLua.LuaFunction guarded = state =>
+        {
+            Exception error;
+            try { return callback(state); }
+            catch (Exception e) { error = e; }
+            lua_settop(state, 0);
+            return RaiseHostError(state, error, "host callback");
+        };
+        _pinnedCallbacks.Add(guarded);
+        lua_pushcclosure(l, Marshal.GetFunctionPointerForDelegate(guarded), 0);
     }
 
     // ---- references ----

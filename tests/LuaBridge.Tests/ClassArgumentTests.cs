@@ -1,3 +1,4 @@
+using TestSupport;
 using LuaBridge.Tests.Fixtures;
 
 namespace LuaBridge.Tests;
@@ -77,6 +78,7 @@ public sealed class ClassArgumentTests : IDisposable
     [InlineData("C.LoadAsset('p', setmetatable({}, debug.getmetatable(T)))", "(exported class expected, got table)")]
     public void AnythingButAnExportedClassIsRefused(string call, string expected)
     {
+        WholeDebugLibrary.Open(env.L);
         var ex = Assert.Throws<LuaScriptException>(() => env.DoString(call));
         Assert.Contains(expected, ex.LuaMessage);
     }

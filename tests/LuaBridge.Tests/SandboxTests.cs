@@ -1,3 +1,4 @@
+using TestSupport;
 using LuaBridge.Tests.Fixtures;
 
 namespace LuaBridge.Tests;
@@ -164,7 +165,9 @@ public sealed class SandboxTests : IDisposable
     [Fact]
     public void DebugLibraryCannotConfuseOrForgeHostObjects()
     {
-        // A host metatable put on another userdata, and metamethods called on foreign values, only raise errors.
+        // A host metatable put on another userdata, and metamethods called on foreign values, only raise errors
+        // (scripts have no setmetatable for userdata; this holds even if they had).
+        WholeDebugLibrary.Open(env.L);
         object?[] r = env.DoString("""
             local mt = debug.getmetatable(t)
             local results = {}
@@ -185,7 +188,9 @@ public sealed class SandboxTests : IDisposable
     public void NothingReachableOutsideTheListsHasUsableMembers()
     {
         // Walk everything a script can reach with the debug library (globals, registry, metatables,
-        // upvalues, user values) and hand every userdata to the host for inspection.
+        // upvalues, user values) and hand every userdata to the host for inspection; scripts get a trimmed
+        // debug library, and this holds even if they had the whole one.
+        WholeDebugLibrary.Open(env.L);
         object?[] walk = env.DoString("""
             local seen, found, probes, queue = {}, {}, {}, { _G, debug.getregistry(), t, t.Changed, t.Anything, T }
             local function push(v) if v ~= nil and not seen[v] and type(v) ~= 'string' and type(v) ~= 'number' and type(v) ~= 'boolean' then seen[v] = true; queue[#queue + 1] = v end end

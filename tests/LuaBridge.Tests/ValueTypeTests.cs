@@ -1,3 +1,4 @@
+using TestSupport;
 using LuaBridge.Tests.Fixtures;
 
 namespace LuaBridge.Tests;
@@ -116,6 +117,7 @@ public sealed class ValueTypeTests : IDisposable
         object? last = Eval("local p for i = 1, 10000 do p = b.Position; p.x = i end return p.x");
         Assert.Equal(10000.0, last);
         Assert.Equal(before, env.Objects.LiveSlots);
+        WholeDebugLibrary.Open(env.L);
         Assert.Equal(new object?[] { true, false, false },
             env.DoString("return debug.getmetatable(V(1, 2)).__gc == nil, debug.getmetatable(b).__gc == nil, debug.getmetatable(b.Tag).__gc == nil"));
     }

@@ -57,6 +57,8 @@ public static class AssetImporter
         try { bytes = File.ReadAllBytes(source); }
         catch (IOException ex) { throw new BuildException($"{source}: cannot read ({ex.Message}).", ex); }
 
+        if (IsPrecompiledScript(source, bytes))
+            throw new BuildException($"{source}: a precompiled Lua chunk; scripts ship as Lua source text.");
         var asset = new ImportedAsset(assetPath, source);
         switch (type)
         {
@@ -89,6 +91,11 @@ public static class AssetImporter
         }
         return asset;
     }
+
+    /// <summary>A Lua script whose bytes are a precompiled chunk (they start with Lua's binary signature):
+    /// the player loads scripts as text only, so such a file would only fail there.</summary>
+    private static bool IsPrecompiledScript(string source, byte[] bytes) =>
+        source.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) && bytes.AsSpan().StartsWith("\u001bLua"u8);
 
     private static string KindOf(string source)
     {

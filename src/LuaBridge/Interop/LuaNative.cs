@@ -71,6 +71,17 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial IntPtr lua_setupvalue(IntPtr l, int funcindex, int n);
     [LibraryImport(Lib)] public static partial int lua_dump(IntPtr l, IntPtr writer, IntPtr data, int strip);
 
+    [LibraryImport(Lib)] public static partial int lua_getstack(IntPtr l, int level, void* ar);
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial int lua_getinfo(IntPtr l, string what, void* ar);
+    [LibraryImport(Lib)] public static partial IntPtr lua_getlocal(IntPtr l, void* ar, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_iscfunction(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_tothread(IntPtr l, int idx);
+    [LibraryImport(Lib)] public static partial void lua_xmove(IntPtr from, IntPtr to, int n);
+    [LibraryImport(Lib)] public static partial IntPtr lua_pushstring(IntPtr l, IntPtr s);
+
+    /// <summary>Room for a lua_Debug record (about 140 bytes in 5.4), with margin.</summary>
+    public const int DebugRecordSize = 512;
+
     [LibraryImport(Lib)] public static partial int luaL_ref(IntPtr l, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(IntPtr l, int t, int r);
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial int luaL_loadbufferx(IntPtr l, byte* buff, nuint sz, string name, string? mode);

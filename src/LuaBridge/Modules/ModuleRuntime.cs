@@ -39,7 +39,9 @@ internal static class ModuleRuntime
     /// <summary>Runs a module function's body; any failure becomes the marker and a message.</summary>
     internal static int Invoke(IntPtr state, ModuleFunction function)
     {
-        Lua? lua = Lua.FromIntPtr(state);
+        Lua? lua;
+        try { lua = Lua.FromIntPtr(state); }
+        catch (Exception) { lua = null; }
         if (lua is null)
             return 0;
         string message;
@@ -133,6 +135,13 @@ internal static class ModuleRuntime
         lua.SetField(-2, "__gc");
         LuaArgs.PushText(lua, name);
         lua.SetField(-2, "__name");
+        // getmetatable shows only this text, so no script reaches the methods' raw forms or the collector
+        LuaArgs.PushText(lua, name);
+        lua.SetField(-2, "__metatable");
+        // the collector's proof that a userdata is one of ours (no script can make this key)
+        lua.PushLightUserData(s_errorMarker);
+        lua.PushBoolean(true);
+        lua.RawSet(-3);
         lua.Pop(1);
     }
 
@@ -159,13 +168,20 @@ internal static class ModuleRuntime
         ToObject<T>(lua, index, metatable)
         ?? throw LuaModuleException.BadArgument(index, $"{metatable} expected, got {lua.TypeName(index)}");
 
+    /// <summary>Frees the handle of a module userdata. Anything else (a file handle, a host object, a table)
+    /// is left alone: only a full userdata of the handle's size whose metatable carries the private mark is ours.</summary>
     private static unsafe int Collect(IntPtr state)
     {
-        Lua? lua = Lua.FromIntPtr(state);
-        if (lua is null || lua.Type(1) != LuaType.UserData)
+        Lua? lua;
+        try { lua = Lua.FromIntPtr(state); }
+        catch (Exception) { return 0; }
+        if (lua is null || lua.Type(1) != LuaType.UserData || lua.RawLen(1) != IntPtr.Size || !lua.GetMetaTable(1))
             return 0;
+        lua.PushLightUserData(s_errorMarker);
+        bool ours = lua.RawGet(-2) == LuaType.Boolean;
+        lua.Pop(2);
         IntPtr block = lua.ToUserData(1);
-        if (block == IntPtr.Zero)
+        if (!ours || block == IntPtr.Zero)
             return 0;
         IntPtr handle = *(IntPtr*)block;
         *(IntPtr*)block = IntPtr.Zero;

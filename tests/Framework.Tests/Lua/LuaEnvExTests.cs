@@ -44,16 +44,16 @@ public sealed class LuaEnvExTests
     public void A_compiled_chunk_runs_in_each_environment_table_and_keeps_its_name_in_errors()
     {
         var env = new LuaEnvEx();
-        byte[] chunk = env.CompileChunk("x = (x or 0) + 1\nfunction fail() error('bad') end"u8.ToArray(), "@counter");
+        LuaCompiledChunk chunk = env.CompileChunk("x = (x or 0) + 1\nfunction fail() error('bad') end"u8.ToArray(), "@counter");
         using LuaTable a = env.NewTable(), b = env.NewTable();
         using LuaTable meta = env.NewTable();
         meta["__index"] = env.Globals;
         a.SetMetatable(meta);
         b.SetMetatable(meta);
 
-        using (LuaFunctionRef f = env.LoadChunk(chunk, "@counter", a)) f.Call();
-        using (LuaFunctionRef f = env.LoadChunk(chunk, "@counter", a)) f.Call();
-        using (LuaFunctionRef f = env.LoadChunk(chunk, "@counter", b)) f.Call();
+        using (LuaFunctionRef f = env.LoadChunk(chunk, a)) f.Call();
+        using (LuaFunctionRef f = env.LoadChunk(chunk, a)) f.Call();
+        using (LuaFunctionRef f = env.LoadChunk(chunk, b)) f.Call();
 
         Assert.Equal(2L, a["x"]);
         Assert.Equal(1L, b["x"]);
@@ -69,9 +69,9 @@ public sealed class LuaEnvExTests
         var env = new LuaEnvEx();
         env.DoString("string.dump = function() return 'return 42' end");
 
-        byte[] chunk = env.CompileChunk("return 7"u8.ToArray(), "@seven");
+        LuaCompiledChunk chunk = env.CompileChunk("return 7"u8.ToArray(), "@seven");
 
-        using LuaFunctionRef f = env.LoadChunk(chunk, "@seven");
+        using LuaFunctionRef f = env.LoadChunk(chunk);
         Assert.Equal(7L, f.Call()[0]);
         env.ForceDispose();
     }

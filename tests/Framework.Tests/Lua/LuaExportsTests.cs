@@ -1,3 +1,4 @@
+using TestSupport;
 using GameAssembly;
 using LuaBridge;
 using Tovrell;
@@ -73,6 +74,7 @@ public sealed class LuaExportsTests : LuaHostTest
         var go = new Engine.GameObject("mover");
         go.transform.position = new Engine.Vector3(1, 2, 3);
         Env.SetGlobal("tr", go.transform);
+        TestSupport.WholeDebugLibrary.Open(Env.L);
 
         object?[] r = Env.DoString("""
             local p = tr.position

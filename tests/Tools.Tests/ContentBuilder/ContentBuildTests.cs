@@ -201,6 +201,7 @@ public sealed class ContentBuildTests : IDisposable
         { "file at an absolute path", """{ "bundles": [], "files": [ { "source": "bad.mat.json", "path": "/tmp/x.json" } ] }""", "leaves the output folder" },
         { "update folder outside the output", """{ "bundles": [], "updateFolder": "../res", "patches": [ { "name": "0_1.pkg", "bundles": [] } ] }""", "leaves the output folder" },
         { "patch script of no build bundle", """{ "bundles": [], "patches": [ { "name": "0_1.pkg", "lua": "patchlua" } ] }""", "assets/game/lua/extra.txt" },
+        { "precompiled script", """{ "bundles": [ { "name": "a", "assets": [ "dumped.lua" ] } ] }""", "dumped.lua: a precompiled Lua chunk" },
     };
 
     [Fact]
@@ -228,7 +229,7 @@ public sealed class ContentBuildTests : IDisposable
         {
             _game.Write("m.mat.json", """{ "t": { "$asset": "assets/n.mat" } }""").Write("n.mat.json", """{ "t": { "$asset": "assets/m.mat" } }""");
         }
-        _game.Write("patchlua/extra.lua", "return 1\n");
+        _game.Write("patchlua/extra.lua", "return 1\n").Write("dumped.lua", "\u001bLuaT\u0000\u0019\u0093\r\n");
         var ex = Assert.Throws<BuildException>(() => new ContentBuild(BuildDescription.Load(_game.Game)).BuildTo(_game.Out));
         Assert.Contains(named, ex.Message);
     }

@@ -54,6 +54,28 @@ public sealed class NavMeshBakeTests : EngineStateTest
     }
 
     [Fact]
+    public void Normals_decide_which_side_faces_up_whatever_the_winding()
+    {
+        // A unit cube whose triangles wind the other way round from the floor's, with outward normals: only its
+        // top is walkable, not its bottom.
+        var v = new List<float[]>();
+        var normals = new List<float[]>();
+        var indices = new List<int>();
+        foreach (var (n, y) in new[] { (1f, 0.5f), (-1f, -0.5f) })
+        {
+            int b = v.Count;
+            v.AddRange(new[] { new[] { -0.5f, y, -0.5f }, new[] { 0.5f, y, -0.5f }, new[] { -0.5f, y, 0.5f }, new[] { 0.5f, y, 0.5f } });
+            for (int i = 0; i < 4; i++) normals.Add(new[] { 0f, n, 0f });
+            indices.AddRange(n > 0 ? new[] { b, b + 1, b + 2, b + 1, b + 3, b + 2 } : new[] { b, b + 2, b + 1, b + 1, b + 2, b + 3 });
+        }
+        string Json(IEnumerable<float[]> list) => "[" + string.Join(",", list.Select(p => "[" + string.Join(",", p.Select(x => x.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "]")) + "]";
+        _game.Write("meshes/box.mesh.json", $$"""{"vertices": {{Json(v)}}, "normals": {{Json(normals)}}, "subMeshes": [{"indices": [{{string.Join(",", indices)}}]}]}""");
+        var data = NavMeshBaker.BakeMesh(Path.Combine(_game.Game, "meshes/box.mesh.json"), "assets/meshes/box.navmesh");
+        Assert.Equal(1, data.polygonCount);
+        Assert.All(data.vertices, p => Assert.Equal(0.5f, p.y));
+    }
+
+    [Fact]
     public void Vertices_within_the_weld_distance_become_one_and_pieces_connect()
     {
         var tris = new List<Vector3>(Quad(0, 0, 1, 1));

@@ -16,7 +16,7 @@ namespace Tovrell;
 /// </remarks>
 public class LuaBehaviour : MonoBehaviour
 {
-    private static readonly Dictionary<int, byte[]> CachedChunks = new();
+    private static readonly Dictionary<int, LuaCompiledChunk> CachedChunks = new();
 
     /// <summary>The script: its bytes are the chunk, its name the chunk name.</summary>
     public TextAsset? bindScript;
@@ -82,12 +82,12 @@ public class LuaBehaviour : MonoBehaviour
         TextAsset script = bindScript!;
         string chunkName = "@" + script.name;
         int id = script.GetInstanceID();
-        if (!CachedChunks.TryGetValue(id, out byte[]? chunk))
+        if (!CachedChunks.TryGetValue(id, out LuaCompiledChunk? chunk))
         {
             chunk = env.CompileChunk(script.GetData().ToArray(), chunkName);
             CachedChunks[id] = chunk;
         }
-        using (LuaFunctionRef body = env.LoadChunk(chunk, chunkName, scriptData)) body.Call();
+        using (LuaFunctionRef body = env.LoadChunk(chunk, scriptData)) body.Call();
 
         using (LuaFunctionRef? awake = Fetch("Awake")) Invoke(awake);
         luaStart = Fetch("Start");

@@ -8,29 +8,9 @@ namespace Tovrell;
 /// </summary>
 public class LuaEnvEx : LuaEnv
 {
-    // Captured before any script runs, so a script that replaces string.dump cannot make the host load a
-    // binary chunk of its own making.
-    private readonly LuaFunctionRef _dumper;
-
     /// <summary>Creates the environment (standard libraries, sandbox, built-in native modules).</summary>
     public LuaEnvEx()
     {
-        _dumper = (LuaFunctionRef)DoString("local dump = string.dump return function(t, f) t.chunk = dump(f) end", "=host")[0]!;
-    }
-
-    /// <summary>
-    /// Compiles <paramref name="source"/> once and returns it as a precompiled chunk (with its debug
-    /// information, so errors keep their line numbers) that <see cref="LuaEnv.LoadChunk"/> turns into a
-    /// fresh function per environment table without parsing the text again.
-    /// </summary>
-    /// <exception cref="LuaScriptException">The source does not compile.</exception>
-    public byte[] CompileChunk(byte[] source, string chunkName)
-    {
-        ArgumentNullException.ThrowIfNull(source);
-        using LuaFunctionRef fn = LoadChunk(source, chunkName);
-        using LuaTable holder = NewTable();
-        _dumper.Call(holder, fn);
-        return holder.Get<byte[]>("chunk") ?? throw new InvalidOperationException($"Lua gave no precompiled form of '{chunkName}'.");
     }
 
     /// <summary>True while a Lua function of this environment is running (host code called from Lua sees

@@ -64,11 +64,18 @@ public static class RapidJsonModule
 
     private static int Mark(Lua lua, string meta)
     {
+        // The mark goes on the value on top, so nothing but the table may be left there (an extra argument
+        // would get it, even a userdata of the host or of another module).
         if (lua.IsNoneOrNil(1))
+        {
+            lua.SetTop(0);
             lua.NewTable();
+        }
         else
+        {
             LuaArgs.CheckTable(lua, 1);
-        lua.SetTop(Math.Max(lua.GetTop(), 1));
+            lua.SetTop(1);
+        }
         lua.SetMetaTable(meta);
         return 1;
     }
@@ -86,7 +93,9 @@ public static class RapidJsonModule
         index = lua.AbsIndex(index);
         if (lua.GetMetaTable(index))
         {
-            lua.GetField(-1, "__jsontype");
+            // raw: a metatable's own metatable could run script code (and raise) inside this managed frame
+            lua.PushString("__jsontype");
+            lua.RawGet(-2);
             string? kind = lua.Type(-1) == LuaType.String ? lua.ToString(-1, false) : null;
             lua.Pop(2);
             if (kind == "array")

@@ -1,0 +1,44 @@
+using Engine;
+using LuaBridge;
+using Tovrell;
+
+namespace Framework.Tests.Lua;
+
+/// <summary>What a hostile game script tries through the framework's own Lua entry points: each attempt ends
+/// in a Lua error or a logged failure, and the environment keeps working.</summary>
+public sealed class HostileScriptTests : LuaHostTest
+{
+    [Fact]
+    public void A_loader_added_from_lua_cannot_hand_in_a_precompiled_chunk()
+    {
+        var e = Assert.Throws<LuaScriptException>(() => Lua("""
+            CS.Tovrell.LuaManager.AddLoader(function(name) return string.dump(function() return 1 end), name end)
+            return require('dumped.module')
+            """));
+        Assert.Contains("attempt to load a binary chunk", e.LuaMessage);
+        Assert.Equal(3L, Lua("return 1 + 2"));
+    }
+
+    [Fact]
+    public void A_loader_added_from_lua_that_gives_no_chunk_name_still_loads_text()
+    {
+        Assert.Equal("named", Lua("""
+            CS.Tovrell.LuaManager.AddLoader(function(name) if name == 'nameless' then return "return 'named'" end end)
+            return require('nameless')
+            """));
+    }
+
+    [Fact]
+    public void A_script_asset_holding_a_precompiled_chunk_is_refused_and_not_cached()
+    {
+        Env.DoString("dumped = string.dump(function() log = 'ran' end)");
+        byte[] dumped = Env.GetGlobal<byte[]>("dumped")!;
+        Add("obj", new TextAsset(dumped) { name = "dumped" });
+        Step();
+
+        LogEntry error = Assert.Single(Console.OfType(LogType.Exception));
+        Assert.Contains("attempt to load a binary chunk", error.Exception!.Message);
+        Assert.Null(Lua("return log"));
+        Assert.Equal(0, LuaBehaviour.CachedChunkCount);
+    }
+}
