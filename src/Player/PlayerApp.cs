@@ -28,6 +28,7 @@ internal static class PlayerApp
             : BadRefusal(options.RefusedPermissions);
         KeyScript? keys = KeyScript.Parse(options.Keys, out string? keyProblem);
         problem ??= keyProblem;
+        problem ??= PrefOption.Check(options.Prefs);
         if (problem is not null)
         {
             Console.Error.WriteLine("player: " + problem);
@@ -37,6 +38,7 @@ internal static class PlayerApp
         string dataDir = options.DataDir ?? Path.Combine(AppContext.BaseDirectory, "data");
         Application.SetDataFolder(dataDir, options.PersistentDir);
         PlayerPrefs.Reload();
+        PrefOption.Apply(options.Prefs);
         LayerTable.Apply(Path.Combine(dataDir, "main.zip"));
 
         using PlayerAudio audio = PlayerAudio.Start(options, out string? audioProblem);

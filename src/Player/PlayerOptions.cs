@@ -50,4 +50,7 @@ internal sealed class PlayerOptions
 
     /// <summary>Permissions the user refuses: "NAME", or "NAME:forever" for a refusal for good.</summary>
     public IReadOnlyList<string> RefusedPermissions { get; init; } = [];
+
+    /// <summary>Preferences written before start, as KEY=VALUE ("--pref", repeatable).</summary>
+    public IReadOnlyList<string> Prefs { get; init; } = [];
 }

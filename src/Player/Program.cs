@@ -28,9 +28,11 @@ internal static class Program
         var cameraFrames = new Option<string?>("--camera-frames") { Description = "Folder of PNG or JPEG images the window's cameras film instead of a test pattern." };
         var denyPermission = new Option<string[]>("--deny-permission") { Description = "Refuse a runtime permission (repeatable): NAME, or NAME:forever to refuse it for good.", AllowMultipleArgumentsPerToken = false };
 
+        var pref = new Option<string[]>("--pref") { Description = "Write a preference before start (repeatable): KEY=VALUE, stored as an int, a float (with a decimal point) or else a string, e.g. demo.screen=gallery/text.", AllowMultipleArgumentsPerToken = false };
+
         var root = new RootCommand("Runs the Tovrell game client.")
         {
-            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, audioOut, microphone, debugDraw, keys, cameraFrames, denyPermission,
+            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, audioOut, microphone, debugDraw, keys, cameraFrames, denyPermission, pref,
         };
         root.SetAction(parsed => PlayerApp.Run(new PlayerOptions
         {
@@ -51,6 +53,7 @@ internal static class Program
             Keys = parsed.GetValue(keys),
             CameraFramesDir = parsed.GetValue(cameraFrames),
             RefusedPermissions = parsed.GetValue(denyPermission) ?? [],
+            Prefs = parsed.GetValue(pref) ?? [],
         }));
         return root.Parse(args).Invoke();
     }

@@ -18,7 +18,7 @@ internal static class LuaExports
         typeof(Startup), typeof(ResourceManager), typeof(LoadAssetOperation), typeof(LoadLevelOperation), typeof(SDKProxyManager),
         typeof(TouchGesture), typeof(BaseFinger), typeof(TouchGestureType), typeof(InputManager), typeof(VirtualAxis), typeof(VirtualButton),
         typeof(ControlBase), typeof(Joystick),
-        typeof(RichText),
+        typeof(RichText), typeof(RichText.IconInfo), typeof(RichText.UnderlineInfo), typeof(TextAdaption), typeof(TextShow), typeof(TextVertical),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
@@ -44,6 +44,8 @@ internal static class LuaExports
         typeof(PathTween), typeof(LookAtTween), typeof(TweenSequence), typeof(Ease), typeof(GifDecoder), typeof(GifImage), typeof(GifFrame),
         typeof(WebCamTexture), typeof(WebCamDevice), typeof(Gyroscope), typeof(Handheld),
         typeof(Engine.Android.Permission), typeof(Engine.Android.PermissionCallbacks),
+        typeof(PlayerPrefs), typeof(Screen), typeof(Engine.UI.TextAnchor), typeof(Engine.UI.Button), typeof(Engine.UI.Button.ButtonClickedEvent),
+        typeof(Engine.UI.UIEvent),
     ];
 
     /// <summary>Every list of host classes Lua may call.</summary>
