@@ -41,6 +41,7 @@ public static class FrameworkState
         // Foundation
         (typeof(LuaManager), LuaManager.ResetState),
         (typeof(LuaBehaviour), LuaBehaviour.ResetState),
+        (typeof(CommonUtil), CommonUtil.ResetState),
         (typeof(DontDestroyOnLoadRoot), DontDestroyOnLoadRoot.ResetState),
         (typeof(Strings), Strings.ResetState),
         (typeof(AppConfigManager), AppConfigManager.ResetState),
