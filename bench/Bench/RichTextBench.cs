@@ -13,18 +13,6 @@ namespace Bench;
 [MemoryDiagnoser]
 public class RichTextBench
 {
-    private sealed class BenchFont : IFontMetrics
-    {
-        public bool TryGetGlyph(int codePoint, int pixelSize, FontStyle style, out GlyphMetrics glyph)
-        {
-            glyph = new GlyphMetrics { advance = pixelSize * 0.5f, maxX = pixelSize * 0.5f, minY = -0.2f * pixelSize, maxY = 0.8f * pixelSize };
-            return true;
-        }
-
-        public float GetAscent(int pixelSize) => 0.8f * pixelSize;
-        public float GetLineHeight(int pixelSize) => pixelSize;
-    }
-
     private static string Bubble(char letter)
     {
         string Run(int n) => new string(letter, n);
