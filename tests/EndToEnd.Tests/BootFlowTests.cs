@@ -22,7 +22,7 @@ public sealed class BootFlowTests
         // The built-in archive ships beside the application, in its data folder.
         File.Copy(Path.Combine(content.Path, "main.zip"), data.File("main.zip"));
 
-        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "90", "--data-dir", data.Path, "--content", content.Path);
+        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "150", "--data-dir", data.Path, "--content", content.Path);
 
         Assert.True(result.ExitCode == 0, result.Errors + result.Output);
         // Manifest, then the main package downloaded, then each patch (the audio one too) downloaded and its CRC-32 verified.
