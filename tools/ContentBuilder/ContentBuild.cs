@@ -85,6 +85,7 @@ public sealed class ContentBuild
         }
         DependencyOrder.CheckAcyclic(dependencies);
         PhysicsCheck.ColliderMeshes(imported.Values.SelectMany(a => a), holders, imported);
+        RigCheck.Templates(imported.Values.SelectMany(a => a));
 
         var manifest = new AssetBundleManifest();
         int index = 0;
