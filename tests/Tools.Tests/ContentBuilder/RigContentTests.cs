@@ -15,18 +15,12 @@ public sealed class RigContentTests : EngineStateTest
         _game.Dispose();
     }
 
-    private static string DemoGame()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "game", BuildDescription.FileName))) return Path.Combine(dir.FullName, "game");
-        throw new DirectoryNotFoundException("game/build.json not found above the test folder");
-    }
 
     [Fact]
     public void The_demo_face_loads_with_its_atlas_and_its_mouth_moves_by_itself()
     {
         TypeRegistry.RegisterAssembly(typeof(RigModel).Assembly);
-        var build = new ContentBuild(BuildDescription.Load(DemoGame()));
+        var build = new ContentBuild(BuildDescription.Load(GameFolder.DemoGame()));
         build.Build();
         var bundle = AssetBundle.LoadFromMemory(build.Bundles["assets/prefabs/rig"])!;
         var face = (GameObject)Engine.Object.Instantiate(bundle.LoadAsset<GameObject>("assets/prefabs/rig/face.prefab")!);

@@ -26,17 +26,11 @@ public sealed class SoundBankContentTests : EngineTestBase
         _game.Dispose();
     }
 
-    private static string DemoGame()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "game", BuildDescription.FileName))) return Path.Combine(dir.FullName, "game");
-        throw new DirectoryNotFoundException("game/build.json not found above the test folder");
-    }
 
     [Fact]
     public void The_demo_banks_go_into_the_main_archive_under_the_bank_path_and_one_into_the_audio_update()
     {
-        new ContentBuild(BuildDescription.Load(DemoGame())).BuildTo(_out);
+        new ContentBuild(BuildDescription.Load(GameFolder.DemoGame())).BuildTo(_out);
 
         using var zip = ZipFile.OpenRead(Path.Combine(_out, "main.zip"));
         var entries = PackageFile.Read(ReadEntry(zip, PackagePath), "wwise_main.pkg");
@@ -55,7 +49,7 @@ public sealed class SoundBankContentTests : EngineTestBase
     [Fact]
     public void The_sound_engine_over_the_built_archive_plays_the_demo_music_into_the_mix()
     {
-        new ContentBuild(BuildDescription.Load(DemoGame())).BuildTo(_out);
+        new ContentBuild(BuildDescription.Load(GameFolder.DemoGame())).BuildTo(_out);
         using var zip = ZipFile.OpenRead(Path.Combine(_out, "main.zip"));
         Sound.SetFileHook(path => zip.GetEntry(path.ToLowerInvariant()) is { } e ? ReadEntry(zip, e.FullName) : null);
         Assert.Equal(SoundResult.Success, Sound.Init(new(), new(), new(), new(), new(), new(), new(), 5120 * 1024));
