@@ -29,4 +29,46 @@ public static class ScrollMath
         velocity *= MathF.Pow(decelerationRate, dt);
         return MathF.Abs(velocity) < 1f ? 0f : velocity;
     }
+
+    /// <summary>The box of <paramref name="content"/>'s corners in <paramref name="view"/>'s local space.</summary>
+    public static Bounds ContentBounds(RectTransform content, RectTransform view, Vector3[] corners)
+    {
+        content.GetWorldCorners(corners);
+        Matrix4x4 toLocal = view.worldToLocalMatrix;
+        var vMin = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
+        var vMax = new Vector3(float.MinValue, float.MinValue, float.MinValue);
+        for (int j = 0; j < 4; j++)
+        {
+            Vector3 v = toLocal.MultiplyPoint3x4(corners[j]);
+            vMin = Vector3.Min(v, vMin);
+            vMax = Vector3.Max(v, vMax);
+        }
+        var bounds = new Bounds(vMin, Vector3.zero);
+        bounds.Encapsulate(vMax);
+        return bounds;
+    }
+
+    /// <summary>Content smaller than the view counts as view-sized, grown around its pivot.</summary>
+    public static void GrowToView(Bounds viewBounds, Vector2 contentPivot, ref Vector3 contentSize, ref Vector3 contentPos)
+    {
+        Vector3 excess = viewBounds.size - contentSize;
+        if (excess.x > 0)
+        {
+            contentPos.x -= excess.x * (contentPivot.x - 0.5f);
+            contentSize.x = viewBounds.size.x;
+        }
+        if (excess.y > 0)
+        {
+            contentPos.y -= excess.y * (contentPivot.y - 0.5f);
+            contentSize.y = viewBounds.size.y;
+        }
+    }
+
+    /// <summary>Shows a scrollbar always (<c>Permanent</c>, while its axis scrolls) or only while scrolling is needed.</summary>
+    public static void UpdateScrollbarVisibility(Scrollbar? scrollbar, bool needed, bool axisEnabled, ScrollRect.ScrollbarVisibility visibility)
+    {
+        if (scrollbar is null) return;
+        bool show = visibility == ScrollRect.ScrollbarVisibility.Permanent ? axisEnabled : needed;
+        if (scrollbar.gameObject.activeSelf != show) scrollbar.gameObject.SetActive(show);
+    }
 }

@@ -369,12 +369,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         UpdateOneScrollbarVisibility(hScrollingNeeded, _horizontal, _hVisibility, _horizontalScrollbar);
     }
 
-    private static void UpdateOneScrollbarVisibility(bool needed, bool axisEnabled, ScrollbarVisibility visibility, Scrollbar? scrollbar)
-    {
-        if (scrollbar is null) return;
-        bool show = visibility == ScrollbarVisibility.Permanent ? axisEnabled : needed;
-        if (scrollbar.gameObject.activeSelf != show) scrollbar.gameObject.SetActive(show);
-    }
+    private static void UpdateOneScrollbarVisibility(bool needed, bool axisEnabled, ScrollbarVisibility visibility, Scrollbar? scrollbar) =>
+        ScrollMath.UpdateScrollbarVisibility(scrollbar, needed, axisEnabled, visibility);
 
     /// <summary>Re-reads the view and content boxes (in the view's space).</summary>
     protected void UpdateBounds()
@@ -408,39 +404,10 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
-    private static void AdjustBounds(ref Bounds viewBounds, ref Vector2 contentPivot, ref Vector3 contentSize, ref Vector3 contentPos)
-    {
-        // Content smaller than the view counts as view-sized, grown around its pivot.
-        Vector3 excess = viewBounds.size - contentSize;
-        if (excess.x > 0)
-        {
-            contentPos.x -= excess.x * (contentPivot.x - 0.5f);
-            contentSize.x = viewBounds.size.x;
-        }
-        if (excess.y > 0)
-        {
-            contentPos.y -= excess.y * (contentPivot.y - 0.5f);
-            contentSize.y = viewBounds.size.y;
-        }
-    }
+    private static void AdjustBounds(ref Bounds viewBounds, ref Vector2 contentPivot, ref Vector3 contentSize, ref Vector3 contentPos) =>
+        ScrollMath.GrowToView(viewBounds, contentPivot, ref contentSize, ref contentPos);
 
-    private Bounds GetBounds()
-    {
-        if (_content is null) return default;
-        _content.GetWorldCorners(s_corners);
-        Matrix4x4 toLocal = viewRect.worldToLocalMatrix;
-        var vMin = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
-        var vMax = new Vector3(float.MinValue, float.MinValue, float.MinValue);
-        for (int j = 0; j < 4; j++)
-        {
-            Vector3 v = toLocal.MultiplyPoint3x4(s_corners[j]);
-            vMin = Vector3.Min(v, vMin);
-            vMax = Vector3.Max(v, vMax);
-        }
-        var bounds = new Bounds(vMin, Vector3.zero);
-        bounds.Encapsulate(vMax);
-        return bounds;
-    }
+    private Bounds GetBounds() => _content is null ? default : ScrollMath.ContentBounds(_content, viewRect, s_corners);
 
     /// <summary>Correction that would keep the content covering the view after a move of <paramref name="delta"/>.</summary>
     protected Vector2 CalculateOffset(Vector2 delta)
