@@ -71,4 +71,61 @@ public static class ScrollMath
         bool show = visibility == ScrollRect.ScrollbarVisibility.Permanent ? axisEnabled : needed;
         if (scrollbar.gameObject.activeSelf != show) scrollbar.gameObject.SetActive(show);
     }
+
+    /// <summary>
+    /// The content move for a wheel turn: the wheel's up moves the content down the screen, and a view that
+    /// scrolls on one axis only takes the larger component on that axis.
+    /// </summary>
+    public static Vector2 WheelDelta(Vector2 scrollDelta, bool horizontal, bool vertical)
+    {
+        Vector2 delta = scrollDelta;
+        delta.y *= -1;
+        if (vertical && !horizontal)
+        {
+            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
+            delta.x = 0;
+        }
+        if (horizontal && !vertical)
+        {
+            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
+            delta.y = 0;
+        }
+        return delta;
+    }
+
+    /// <summary>The rubber-band pull back for each axis with an overshoot <paramref name="offset"/>, times <paramref name="scale"/>.</summary>
+    public static Vector2 ElasticPull(Vector2 offset, Vector2 viewSize, float scale)
+    {
+        Vector2 pull = Vector2.zero;
+        if (offset.x != 0) pull.x = RubberDelta(offset.x, viewSize.x) * scale;
+        if (offset.y != 0) pull.y = RubberDelta(offset.y, viewSize.y) * scale;
+        return pull;
+    }
+
+    /// <summary>
+    /// One frame of released motion from <paramref name="position"/>: an elastic axis past its edge springs back
+    /// over <paramref name="smoothTime"/>, other axes coast and slow with inertia, or stop without it.
+    /// </summary>
+    public static Vector2 ReleasedMove(Vector2 position, Vector2 offset, ref Vector2 velocity, bool elastic, float smoothTime,
+        bool inertia, float decelerationRate, float dt)
+    {
+        Vector2 result = position;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            if (elastic && offset[axis] != 0)
+            {
+                float speed = velocity[axis];
+                result[axis] = Mathf.SmoothDamp(position[axis], position[axis] + offset[axis], ref speed, smoothTime, float.PositiveInfinity, dt);
+                if (MathF.Abs(speed) < 1) speed = 0;
+                velocity[axis] = speed;
+            }
+            else if (inertia)
+            {
+                velocity[axis] = Decelerate(velocity[axis], decelerationRate, dt);
+                result[axis] += velocity[axis] * dt;
+            }
+            else velocity[axis] = 0;
+        }
+        return result;
+    }
 }

@@ -164,19 +164,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        Vector2 delta = data.scrollDelta;
-        // The wheel's up is positive; content moves down the screen for it.
-        delta.y *= -1;
-        if (_vertical && !_horizontal)
-        {
-            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
-            delta.x = 0;
-        }
-        if (_horizontal && !_vertical)
-        {
-            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
-            delta.y = 0;
-        }
+        Vector2 delta = ScrollMath.WheelDelta(data.scrollDelta, _horizontal, _vertical);
         if (data.IsScrolling()) _velocity = Vector2.zero;
         Vector2 position = _content!.anchoredPosition + delta * _scrollSensitivity;
         if (_movementType == MovementType.Clamped) position += CalculateOffset(position - _content.anchoredPosition);
@@ -216,11 +204,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         Vector2 position = _contentStartPosition + pointerDelta;
         Vector2 offset = CalculateOffset(position - _content!.anchoredPosition);
         position += offset;
-        if (_movementType == MovementType.Elastic)
-        {
-            if (offset.x != 0) position.x -= ScrollMath.RubberDelta(offset.x, _viewBounds.size.x);
-            if (offset.y != 0) position.y -= ScrollMath.RubberDelta(offset.y, _viewBounds.size.y);
-        }
+        if (_movementType == MovementType.Elastic) position -= ScrollMath.ElasticPull(offset, _viewBounds.size, 1f);
         SetContentAnchoredPosition(position);
     }
 
@@ -247,24 +231,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!_dragging && (offset != Vector2.zero || _velocity != Vector2.zero))
         {
             Vector2 position = _content.anchoredPosition;
-            for (int axis = 0; axis < 2; axis++)
-            {
-                if (_movementType == MovementType.Elastic && offset[axis] != 0)
-                {
-                    float speed = _velocity[axis];
-                    float smooth = _elasticity;
-                    if (_scrollSensitivity <= 0f) smooth *= 3f;
-                    position[axis] = Mathf.SmoothDamp(_content.anchoredPosition[axis], _content.anchoredPosition[axis] + offset[axis], ref speed, smooth, float.PositiveInfinity, dt);
-                    if (MathF.Abs(speed) < 1) speed = 0;
-                    _velocity[axis] = speed;
-                }
-                else if (_inertia)
-                {
-                    _velocity[axis] = ScrollMath.Decelerate(_velocity[axis], _decelerationRate, dt);
-                    position[axis] += _velocity[axis] * dt;
-                }
-                else _velocity[axis] = 0;
-            }
+            float smoothTime = _scrollSensitivity <= 0f ? _elasticity * 3f : _elasticity;
+            position = ScrollMath.ReleasedMove(position, offset, ref _velocity, _movementType == MovementType.Elastic, smoothTime,
+                _inertia, _decelerationRate, dt);
             if (_movementType == MovementType.Clamped)
             {
                 offset = CalculateOffset(position - _content.anchoredPosition);

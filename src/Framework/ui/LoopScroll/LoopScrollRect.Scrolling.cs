@@ -10,19 +10,7 @@ public abstract partial class LoopScrollRect
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        Vector2 delta = data.scrollDelta;
-        // The wheel's up is positive; content moves down the screen for it.
-        delta.y *= -1;
-        if (_vertical && !_horizontal)
-        {
-            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
-            delta.x = 0;
-        }
-        if (_horizontal && !_vertical)
-        {
-            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
-            delta.y = 0;
-        }
+        Vector2 delta = ScrollMath.WheelDelta(data.scrollDelta, _horizontal, _vertical);
         Vector2 position = _content!.anchoredPosition + delta * _scrollSensitivity;
         if (_movementType == ScrollRect.MovementType.Clamped) position += CalculateOffset(position - _content.anchoredPosition);
         SetContentAnchoredPosition(position);
@@ -60,11 +48,7 @@ public abstract partial class LoopScrollRect
         Vector2 position = m_ContentStartPosition + (localCursor - _pointerStartLocalCursor);
         Vector2 offset = CalculateOffset(position - _content!.anchoredPosition);
         position += offset;
-        if (_movementType == ScrollRect.MovementType.Elastic)
-        {
-            if (offset.x != 0) position.x -= ScrollMath.RubberDelta(offset.x, _viewBounds.size.x) * rubberScale;
-            if (offset.y != 0) position.y -= ScrollMath.RubberDelta(offset.y, _viewBounds.size.y) * rubberScale;
-        }
+        if (_movementType == ScrollRect.MovementType.Elastic) position -= ScrollMath.ElasticPull(offset, _viewBounds.size, rubberScale);
         SetContentAnchoredPosition(position);
     }
 
@@ -91,22 +75,8 @@ public abstract partial class LoopScrollRect
         if (!_dragging && (offset != Vector2.zero || _velocity != Vector2.zero))
         {
             Vector2 position = _content.anchoredPosition;
-            for (int axis = 0; axis < 2; axis++)
-            {
-                if (_movementType == ScrollRect.MovementType.Elastic && offset[axis] != 0)
-                {
-                    float speed = _velocity[axis];
-                    position[axis] = Mathf.SmoothDamp(_content.anchoredPosition[axis], _content.anchoredPosition[axis] + offset[axis], ref speed, _elasticity, float.PositiveInfinity, dt);
-                    if (MathF.Abs(speed) < 1) speed = 0;
-                    _velocity[axis] = speed;
-                }
-                else if (_inertia)
-                {
-                    _velocity[axis] = ScrollMath.Decelerate(_velocity[axis], _decelerationRate, dt);
-                    position[axis] += _velocity[axis] * dt;
-                }
-                else _velocity[axis] = 0;
-            }
+            position = ScrollMath.ReleasedMove(position, offset, ref _velocity, _movementType == ScrollRect.MovementType.Elastic, _elasticity,
+                _inertia, _decelerationRate, dt);
             if (_velocity != Vector2.zero)
             {
                 if (_movementType == ScrollRect.MovementType.Clamped)
