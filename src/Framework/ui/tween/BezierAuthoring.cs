@@ -37,6 +37,15 @@ internal static class BezierAuthoring
         return point;
     }
 
+    /// <summary>Makes the line (sized to <paramref name="pointAmount"/>) and the missing start and end points.</summary>
+    internal static void MakeLineAndEnds(Transform parent, int pointAmount, ref LineRenderer? line, ref Transform? start, ref Transform? end)
+    {
+        line ??= MakeLine(parent).GetComponent<LineRenderer>();
+        line!.positionCount = pointAmount;
+        start ??= MakePoint(parent, "start", Color.red);
+        end ??= MakePoint(parent, "End", Color.blue, new Vector3(15f, 0f, 0f));
+    }
+
     /// <summary>The line's points at t = 1/n … 1 along <paramref name="path"/>.</summary>
     internal static void DrawLine(LineRenderer? line, int pointAmount, IBezierPath path)
     {

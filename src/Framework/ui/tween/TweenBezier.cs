@@ -25,10 +25,7 @@ public class TweenBezier : TweenBase
     public void RebuildObjects()
     {
         Transform own = transform;
-        lineRenderer ??= BezierAuthoring.MakeLine(own).GetComponent<LineRenderer>();
-        lineRenderer!.positionCount = pointAmount;
-        pointStart ??= BezierAuthoring.MakePoint(own, "start", Color.red);
-        pointEnd ??= BezierAuthoring.MakePoint(own, "End", Color.blue, new Vector3(15f, 0f, 0f));
+        BezierAuthoring.MakeLineAndEnds(own, pointAmount, ref lineRenderer, ref pointStart, ref pointEnd);
         pointC1 ??= BezierAuthoring.MakePoint(own, "c1", Color.green, new Vector3(5f, 0f, 3f));
         pointC2 ??= BezierAuthoring.MakePoint(own, "c2", Color.green, new Vector3(11f, 0f, -8f));
     }

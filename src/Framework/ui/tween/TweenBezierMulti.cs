@@ -26,10 +26,7 @@ public class TweenBezierMulti : TweenBase
     public void RebuildObjects()
     {
         Transform own = transform;
-        lineRenderer ??= BezierAuthoring.MakeLine(own).GetComponent<LineRenderer>();
-        lineRenderer!.positionCount = pointAmount;
-        pointStart ??= BezierAuthoring.MakePoint(own, "start", Color.red);
-        pointEnd ??= BezierAuthoring.MakePoint(own, "End", Color.blue, new Vector3(15f, 0f, 0f));
+        BezierAuthoring.MakeLineAndEnds(own, pointAmount, ref lineRenderer, ref pointStart, ref pointEnd);
         if (pointCs.Count == 0) pointCs.Add(BezierAuthoring.MakePoint(own, "controls", Color.green, new Vector3(5f, 0f, 3f)));
     }
 
