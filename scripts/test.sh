@@ -7,10 +7,19 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 results="$(pwd)/TestResults"
 rm -rf "$results"
 dotnet build Tovrell.slnx -c Release -nologo -v q || { echo "build failed"; echo "0 passed, 1 failed"; exit 1; }
-# Window tests need a display; give them a virtual one when there is none.
-runner=()
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then runner=(xvfb-run -a -s "-screen 0 1280x720x24"); fi
-"${runner[@]}" dotnet test Tovrell.slnx -c Release --no-build -nologo -v q \
+# Window tests need a display; give them a virtual one when there is none. Xvfb picks a free display
+# number itself (-displayfd), so test runs side by side never share, or lose, one another's server.
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
+  fifo="$(mktemp -u)"; mkfifo "$fifo"
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$fifo" 2>/dev/null &
+  xvfb_pid=$!
+  trap 'kill "$xvfb_pid" 2>/dev/null' EXIT
+  display_number=""
+  read -r -t 30 display_number <"$fifo" || true
+  rm -f "$fifo"
+  if [ -n "$display_number" ]; then export DISPLAY=":$display_number"; else echo "test: Xvfb did not start"; fi
+fi
+dotnet test Tovrell.slnx -c Release --no-build -nologo -v q \
   --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=1080000
 status=$?
 passed=0; failed=0

@@ -23,19 +23,6 @@ public class UiBench
     private readonly List<Engine.EventSystems.RaycastResult> _hits = new(64);
     private int _changingFrames, _flip;
 
-    /// <summary>Fixed advances, so that the benchmark needs no font file.</summary>
-    private sealed class BenchFont : IFontMetrics
-    {
-        public bool TryGetGlyph(int codePoint, int pixelSize, FontStyle style, out GlyphMetrics glyph)
-        {
-            glyph = new GlyphMetrics { advance = pixelSize * 0.5f, maxX = pixelSize * 0.5f, minY = -0.2f * pixelSize, maxY = 0.8f * pixelSize };
-            return true;
-        }
-
-        public float GetAscent(int pixelSize) => 0.8f * pixelSize;
-        public float GetLineHeight(int pixelSize) => pixelSize;
-    }
-
     [GlobalSetup]
     public void Setup()
     {

@@ -35,6 +35,7 @@ local function makeTab(page, index)
     local labelRect = labelGo:AddComponent(E.UI.RectTransform)
     labelRect:SetParent(rect, false)
     labelRect.sizeDelta = E.Vector2(120, 36)
+    labelRect.anchoredPosition = E.Vector2(0, 0)
     local label = labelGo:AddComponent(E.UI.Text)
     label.font = G.font
     label.fontSize = 20
