@@ -1,9 +1,8 @@
--- A name tag over the start scene's cube, placed by CommonUtil every late frame, and at start one ray cast
+-- A pink name tag over the start scene's cube, placed by CommonUtil every late frame, and at start one ray cast
 -- through the cube's screen point that logs what it hits.
 local util = CS.Tovrell.CommonUtil
 local cube, camera, tag
 local cast = false
-local placed = 0
 
 local function makeTag()
     local canvas = CS.Engine.GameObject("NameTagCanvas")
@@ -17,7 +16,7 @@ local function makeTag()
     text.font = CS.Tovrell.ResourceManager.LoadAsset("assets/fonts/default", "assets/fonts/wqy-microhei.ttc", CS.Engine.Font)
     text.fontSize = 28
     text.alignment = CS.Engine.UI.TextAnchor.MiddleCenter
-    text.color = util.HexToColor("FFD040")
+    text.color = util.HexToColor("FF50B0")
     text.text = util.filterEmoji("Cube \u{1F4E6}")
     return rect
 end
@@ -46,9 +45,4 @@ function LateUpdate()
     if not findScene() then return end
     if tag == nil then tag = makeTag() end
     util.FixUIPositionByScenePoistion(camera, camera, cube.transform, tag, 0, 1.1, 0)
-    placed = placed + 1
-    if placed == 30 then
-        local p = tag.position
-        CS.Engine.Debug.Log(string.format("demo name tag: over the cube at %.0f %.0f in frame %d", p.x, p.y, CS.Engine.Time.frameCount))
-    end
 end

@@ -1,11 +1,10 @@
-using System.Text.RegularExpressions;
 using StbImageSharp;
 
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// The demo's name tag, placed over the cube by CommonUtil: the point it logs in a headless run is where a
-/// window's screenshot of the same frame shows its yellow text.
+/// The demo's name tag, placed over the cube by CommonUtil every frame: in a window's screenshot its pink text
+/// forms one label with the cube's orange right under it, wherever the demo's camera path has taken the view.
 /// </summary>
 [Collection(DemoRunCollection.Name)]
 public sealed class NameTagWindowTests
@@ -15,38 +14,34 @@ public sealed class NameTagWindowTests
     {
         using var data = new TempFolder();
         string content = LuaGameTests.PrepareDemo(data);
-        // The default window size is the headless screen's, so both runs place the tag alike.
-        const int width = 1280, height = 720;
-        string[] run = ["--data-dir", data.Path, "--content", content];
-
-        PlayerProcess.Result headless = PlayerProcess.Run([.. run, "--headless", "--frames", "100"]);
-        Assert.True(headless.ExitCode == 0, headless.Errors + headless.Output);
-        Match m = Regex.Match(headless.Output, @"demo name tag: over the cube at (-?\d+) (-?\d+) in frame (\d+)");
-        Assert.True(m.Success, headless.Output);
-        (int x, int y) = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
-        Assert.InRange(x, 40, width - 40);
-        Assert.InRange(y, 20, height - 20);
-
         string shot = data.File("shots/nametag.png");
-        PlayerProcess.Result window = PlayerProcess.Run([.. run, "--frames", "100", "--screenshot", shot]);
+
+        PlayerProcess.Result window = PlayerProcess.Run("--data-dir", data.Path, "--content", content, "--frames", "150", "--screenshot", shot);
+
         Assert.True(window.ExitCode == 0, window.Errors + window.Output);
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-
-        Assert.Equal((width, height), (image.Width, image.Height));
-        // The text colour FFD040 fills part of the tag's 160 × 40 box around its point (screen y counts from the
-        // bottom), and hardly any of the same box above it (sky) or beside it (the wall).
-        int Yellow(int cx, int cy)
+        bool Is(int x, int y, Func<int, int, int, bool> colour)
         {
-            int n = 0;
-            for (int py = height - 1 - cy - 20; py <= height - 1 - cy + 20; py++)
-                for (int px = cx - 80; px <= cx + 80; px++)
-                {
-                    int i = (py * image.Width + px) * 4;
-                    if (Math.Abs(image.Data[i] - 255) <= 40 && Math.Abs(image.Data[i + 1] - 208) <= 40 && image.Data[i + 2] <= 130) n++;
-                }
-            return n;
+            int i = (y * image.Width + x) * 4;
+            return colour(image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
-        int onTag = Yellow(x, y), above = Yellow(x, y + 150), right = Yellow(x + 200, y);
-        Assert.True(onTag >= 40 && onTag > 8 * Math.Max(above, right), $"{onTag} tag pixels around ({x}, {y}); {above} above and {right} beside it");
+        // The tag's colour FF50B0, which nothing else in the scene has.
+        static bool Pink(int r, int g, int b) => r >= 240 && Math.Abs(g - 80) <= 14 && Math.Abs(b - 176) <= 14;
+        // The lit faces of the orange cube.
+        static bool Orange(int r, int g, int b) => r >= 170 && g >= 70 && g <= 140 && b <= 80;
+
+        var pink = new List<(int X, int Y)>();
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+                if (Is(x, y, Pink)) pink.Add((x, y));
+        Assert.True(pink.Count >= 40, $"{pink.Count} pixels of the tag's colour");
+        (int left, int right, int top, int bottom) = (pink.Min(p => p.X), pink.Max(p => p.X), pink.Min(p => p.Y), pink.Max(p => p.Y));
+        Assert.True(right - left <= 170 && bottom - top <= 50, $"the tag's colour spreads over ({left}, {top})-({right}, {bottom})");
+
+        int cx = (left + right) / 2, orange = 0;
+        for (int y = bottom; y < Math.Min(image.Height, bottom + 150); y++)
+            for (int x = Math.Max(0, cx - 40); x < Math.Min(image.Width, cx + 40); x++)
+                if (Is(x, y, Orange)) orange++;
+        Assert.True(orange >= 100, $"{orange} cube pixels under the tag at ({left}, {top})-({right}, {bottom})");
     }
 }
