@@ -1,4 +1,4 @@
--- Walks the start scene's capsule "Player" with the arrow keys through its character controller (it stops at
+-- Walks the start scene's capsule "Player" with the arrow keys or the on-screen joystick through its character controller (it stops at
 -- walls and the 46-degree slope, climbs the low step), and gives the trigger pad its script, which turns the
 -- pad red while the capsule stands inside.
 local controller
@@ -27,6 +27,10 @@ function Update()
     local dt = CS.Engine.Time.deltaTime
     local x = CS.Engine.Input.GetAxis("Horizontal")
     local z = CS.Engine.Input.GetAxis("Vertical")
+    -- The on-screen joystick writes its thumb offset in pixels (radius 60) to the virtual axes.
+    local jx = CS.Tovrell.InputManager.GetAxis("Horizontal")
+    local jz = CS.Tovrell.InputManager.GetAxis("Vertical")
+    if math.abs(jx) > 1 or math.abs(jz) > 1 then x, z = jx / 60, jz / 60 end
     -- A grounded walker is pressed lightly onto the ground; in the air it falls faster and faster.
     if controller.isGrounded then fall = -1 else fall = fall + CS.Engine.Physics.Physics.gravity.y * dt end
     controller:Move(CS.Engine.Vector3(x * speed * dt, fall * dt, z * speed * dt))

@@ -140,7 +140,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         float delta = Math.Clamp(Raylib.GetFrameTime(), 0f, _options.MaxDeltaSeconds);
-        Input.Feed(_input.Read(width, height, delta), delta);
+        Input.Feed(_input.Read(width, height, delta, _options.InputReplay), delta);
         // A game that may not run in the background is paused while the window is not focused;
         // the window still redraws so it does not look hung.
         bool paused = !focused && !Application.runInBackground;

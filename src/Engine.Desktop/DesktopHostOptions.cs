@@ -26,4 +26,7 @@ public sealed class DesktopHostOptions
 
     /// <summary>Whether the host plays the engine's mix through the sound device (the null sink when none opens).</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>Input replayed over the device's each frame (see <see cref="IInputReplay"/>); none reads the device alone.</summary>
+    public IInputReplay? InputReplay { get; init; }
 }

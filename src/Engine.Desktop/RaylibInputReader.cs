@@ -22,7 +22,7 @@ internal sealed class RaylibInputReader
     // Degrees the simulated device turns per pixel of mouse drag.
     private const float GyroDegreesPerPixel = 0.25f;
 
-    public InputState Read(int width, int height, float deltaSeconds)
+    public InputState Read(int width, int height, float deltaSeconds, IInputReplay? replay = null)
     {
         _state.BeginFrame();
         _typed.Clear();
@@ -44,6 +44,9 @@ internal sealed class RaylibInputReader
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _typed.Append('\b');
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) _typed.Append('\n');
         _state.inputString = _typed.Length == 0 ? string.Empty : _typed.ToString();
+
+        replay?.Apply(_state);
+        position = _state.mousePosition;
 
         bool alt = _state.IsKeyHeld(KeyCode.LeftAlt) || _state.IsKeyHeld(KeyCode.RightAlt);
         bool left = _state.IsKeyHeld(KeyCode.Mouse0);

@@ -20,6 +20,10 @@ internal static class GameSetup
     /// <summary>Registers scenes and built-in resources; run before the first start-up hook.</summary>
     public static void Register()
     {
+        // Scene and template files name framework components (the HUD's joystick) by class.
+        TypeRegistry.RegisterAssembly(typeof(ScreenTouch).Assembly);
+        var keys = new GameObject(nameof(KeyAxes), typeof(KeyAxes));
+        Engine.Object.DontDestroyOnLoad(keys);
         SceneManager.SetBuildScenes(
         [
             new SceneEntry(BootSceneName, _ => new GameObject(nameof(StartupLoader), typeof(StartupLoader))),

@@ -23,12 +23,20 @@ internal static class PlayerApp
             : !IsServerChoice(options.Server) ? "--server must be embedded, none or host:port"
             : options.Headless && options.DebugDraw ? "--debug-draw needs a window; leave out --headless"
             : !options.Headless && options.Keys is not null ? "--keys is for headless runs; add --headless"
+            : options.Headless && options.InputPath is not null ? "--input needs a window; leave out --headless"
+            : options.InputPath is { } inputFile && !File.Exists(inputFile) ? $"--input: no file '{inputFile}'"
             : options.CameraFramesDir is { } frames && !Directory.Exists(frames) ? $"--camera-frames: no folder '{frames}'"
             : options.Headless && options.CameraFramesDir is not null ? "--camera-frames needs a window; leave out --headless"
             : BadRefusal(options.RefusedPermissions);
         KeyScript? keys = KeyScript.Parse(options.Keys, out string? keyProblem);
         problem ??= keyProblem;
         problem ??= PrefOption.Check(options.Prefs);
+        InputReplay? replay = null;
+        if (problem is null && options.InputPath is { } replayFile)
+        {
+            replay = InputReplay.Parse(File.ReadAllText(replayFile), replayFile, out string? replayProblem);
+            problem = replayProblem;
+        }
         if (problem is not null)
         {
             Console.Error.WriteLine("player: " + problem);
@@ -57,7 +65,7 @@ internal static class PlayerApp
         // Ctrl+C and a polite kill end the loop like closing the window, so preferences are saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-        return options.Headless ? RunHeadless(options, keys!) : RunWindow(options);
+        return options.Headless ? RunHeadless(options, keys!) : RunWindow(options, replay);
     }
 
     private static int RunHeadless(PlayerOptions options, KeyScript keys)
@@ -85,7 +93,7 @@ internal static class PlayerApp
         return Application.exitCode;
     }
 
-    private static int RunWindow(PlayerOptions options)
+    private static int RunWindow(PlayerOptions options, InputReplay? replay)
     {
         var hostOptions = new DesktopHostOptions
         {
@@ -93,7 +101,9 @@ internal static class PlayerApp
             Height = options.Height,
             Title = options.Title,
             DefaultFrameRate = options.FrameRate,
+            InputReplay = replay,
         };
+        replay?.Attach();
         using var host = new DesktopHost(hostOptions);
         DesktopDevices.Install(options.CameraFramesDir);
         host.AddDrawer(new PlaceholderDrawer(PlaceholderBackground, $"{Application.productName} {Application.version}"));

@@ -39,6 +39,9 @@ internal sealed class PlayerOptions
     /// <summary>Keys held by script in a headless run (see <see cref="KeyScript"/>); none holds none.</summary>
     public string? Keys { get; init; }
 
+    /// <summary>File of mouse, Ctrl and key events replayed in the window (see <see cref="InputReplay"/>); none replays nothing.</summary>
+    public string? InputPath { get; init; }
+
     /// <summary>WAV file played in a loop as the one microphone; none registers no microphone.</summary>
     public string? MicrophonePath { get; init; }
 

@@ -25,6 +25,7 @@ internal static class Program
         var microphone = new Option<string?>("--microphone") { Description = "A WAV file played in a loop as the microphone." };
         var debugDraw = new Option<bool>("--debug-draw") { Description = "Draw the debug views over the 3D view: the navigation mesh tinted, agents' paths, collider wireframes and debug lines (window only)." };
         var keys = new Option<string?>("--keys") { Description = "Keys held in a headless run: KEY or KEY@FROM-TO (frames), comma-separated, e.g. RightArrow@30-200." };
+        var input = new Option<string?>("--input") { Description = "Replay mouse, Ctrl and key events by frame from the start scene's load (window only): lines FRAME move X Y | press | release | ctrl down|up | key NAME down|up." };
         var cameraFrames = new Option<string?>("--camera-frames") { Description = "Folder of PNG or JPEG images the window's cameras film instead of a test pattern." };
         var denyPermission = new Option<string[]>("--deny-permission") { Description = "Refuse a runtime permission (repeatable): NAME, or NAME:forever to refuse it for good.", AllowMultipleArgumentsPerToken = false };
 
@@ -32,7 +33,7 @@ internal static class Program
 
         var root = new RootCommand("Runs the Tovrell game client.")
         {
-            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, audioOut, microphone, debugDraw, keys, cameraFrames, denyPermission, pref,
+            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, audioOut, microphone, debugDraw, keys, input, cameraFrames, denyPermission, pref,
         };
         root.SetAction(parsed => PlayerApp.Run(new PlayerOptions
         {
@@ -51,6 +52,7 @@ internal static class Program
             MicrophonePath = parsed.GetValue(microphone),
             DebugDraw = parsed.GetValue(debugDraw),
             Keys = parsed.GetValue(keys),
+            InputPath = parsed.GetValue(input),
             CameraFramesDir = parsed.GetValue(cameraFrames),
             RefusedPermissions = parsed.GetValue(denyPermission) ?? [],
             Prefs = parsed.GetValue(pref) ?? [],

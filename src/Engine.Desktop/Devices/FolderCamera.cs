@@ -7,7 +7,7 @@ namespace Engine.Desktop.Devices;
 public sealed class FolderCamera : CameraSource
 {
     /// <summary>Most images read from the folder (each takes width × height × 4 bytes while open).</summary>
-    public const int MaxImages = 120;
+    public const int MaxImages = 60;
 
     private readonly string _folder;
     private readonly List<Texture2D> _images = new();

@@ -81,8 +81,9 @@ public sealed class BinaryPackingTests : IDisposable
     {
         Assert.Equal(true, _lua.Eval("""
             local s = struct.pack("<I2c0", 5, "hello")
-            local n, text, next = struct.unpack("<I2c0", s)
-            return s == "\5\0hello" and n == 5 and text == "hello" and next == 8
+            -- the length is consumed by c0: only the text and the next position come back
+            local text, next, extra = struct.unpack("<I2c0", s)
+            return s == "\5\0hello" and text == "hello" and next == 8 and extra == nil
             """));
     }
 

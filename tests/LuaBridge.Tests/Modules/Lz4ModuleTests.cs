@@ -63,7 +63,7 @@ public sealed class Lz4ModuleTests : IDisposable
     [InlineData("local f = require('lz4').compress(string.rep('ab', 1000)) require('lz4').decompress(f:sub(1, #f - 9))", "corrupt LZ4 frame")]
     [InlineData("require('lz4').block_decompress('\\255\\255\\255', 10)", "corrupt LZ4 block")]
     [InlineData("require('lz4').block_decompress('x', -1)", "bad argument #2")]
-    [InlineData("require('lz4').compress('x', { block_size = 5 })", "invalid block size 5")]
+    [InlineData("require('lz4').compress('x', { block_size = 3 })", "invalid block size 3")]
     [InlineData("require('lz4').compress('x', { compression_level = 'high' })", "must be an integer")]
     public void BadInputRaisesLuaErrors(string chunk, string expected)
     {

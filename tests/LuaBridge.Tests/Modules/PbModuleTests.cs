@@ -262,4 +262,15 @@ public sealed class PbModuleTests : IDisposable
             """);
         Assert.Contains("nested too deeply", message);
     }
+
+    [Theory]
+    [InlineData("local s = '' for name, number in pb.fields('test.Color') do s = s .. name .. number end return s", "RED0GREEN1BLUE2")]
+    [InlineData("local name, number = pb.field('test.Color', 'GREEN') return name .. number", "GREEN1")]
+    [InlineData("pb.clear('test.Inner', 'label') return tostring((pb.field('test.Inner', 'label'))) .. ' ' .. pb.type('test.Inner')", "nil .test.Inner")]
+    [InlineData("pb.clear('test.Inner', 'label') local t = pb.decode('test.Inner', pb.encode('test.Inner', { x = 3, label = 'gone' })) return tostring(t.x) .. tostring(t.label)", "3nil")]
+    [InlineData("pb.clear('test.Color', 'GREEN') return tostring((pb.enum('test.Color', 'GREEN'))) .. pb.enum('test.Color', 2)", "nilBLUE")]
+    public void DocumentedSchemaQueries(string script, string expected)
+    {
+        Assert.Equal(expected, _lua.Text(script));
+    }
 }

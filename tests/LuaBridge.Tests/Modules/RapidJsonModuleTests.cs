@@ -101,7 +101,7 @@ public sealed class RapidJsonModuleTests : IDisposable
 
     [Theory]
     [InlineData("json.encode({ f = print })", "cannot be encoded")]
-    [InlineData("local t = {} t.self = t json.encode(t)", "nested too deeply")]
+    [InlineData("local t = {} t.self = t json.encode(t)", "nested too depth")]
     [InlineData("json.encode(0/0)", "NaN")]
     [InlineData("json.encode('\\255')", "not valid UTF-8")]
     [InlineData("json.decode({})", "bad argument #1 to 'decode'")]

@@ -108,7 +108,7 @@ public sealed class ZlibModuleTests : IDisposable
     [InlineData("return require('zlib').deflate(6, 7)", "invalid window size 7")]
     [InlineData("return require('zlib').deflate()('x', 'bogus')", "invalid option 'bogus'")]
     [InlineData("return require('zlib').deflate()({})", "string expected, got table")]
-    [InlineData("local f = require('zlib').deflate() f('x', 'finish') f('y')", "already finished")]
+    [InlineData("local f = require('zlib').deflate() f('x', 'finish') f('y')", "IllegalState: calling deflate function when stream was previously closed")]
     public void BadInputRaisesLuaErrors(string chunk, string expected)
     {
         Assert.Contains(expected, _lua.Error(chunk));

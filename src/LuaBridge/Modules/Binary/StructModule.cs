@@ -13,7 +13,7 @@ namespace LuaBridge.Modules.Binary;
 /// Options: &gt; big endian, &lt; little endian, ![n] align items to min(size, n) (no number: 8), x a
 /// zero byte, b/B char, h/H short, l/L long (8 bytes), T size_t, i[n]/I[n] integer of n bytes (default
 /// 4), f float, d double, s zero-terminated string, c[n] n bytes (c0: the whole string on pack; on
-/// unpack the length read by the previous item).
+/// unpack the length read by the previous item, which is not among the results).
 /// </summary>
 public static class StructModule
 {
@@ -160,28 +160,35 @@ public static class StructModule
             throw LuaModuleException.BadArgument(3, "offset must be 1 or greater");
         int pos = (int)Math.Min(init - 1, data.Length);
         int pushed = 0;
-        long lastNumber = -1;
         while (format.TryNext(out Item item))
         {
             pos += format.Padding(item, pos);
             if (!lua.CheckStack(2))
                 throw new LuaModuleException("too many results to unpack");
-            int size = item.Option == 'c' && item.Size == 0 ? (int)lastNumber : item.Size;
-            if (item.Option == 'c' && item.Size == 0 && lastNumber < 0)
-                throw LuaModuleException.BadArgument(1, "format 'c0' needs a previous size");
+            int size = item.Size;
+            if (item.Option == 'c' && item.Size == 0)
+            {
+                // the length is the value just read, which is taken back off the results
+                if (pushed == 0 || lua.Type(-1) != LuaType.Number)
+                    throw new LuaModuleException("format 'c0' needs a previous size");
+                double length = lua.ToNumber(-1);
+                if (!(length >= 0 && length <= data.Length))
+                    throw LuaModuleException.BadArgument(2, "data string too short");
+                size = (int)length;
+                lua.Pop(1);
+                pushed--;
+            }
             if (item.Option != 's' && (pos > data.Length || data.Length - pos < size))
                 throw LuaModuleException.BadArgument(2, "data string too short");
             switch (item.Option)
             {
                 case 'x': break;
                 case 'b' or 'h' or 'l' or 'i':
-                    lastNumber = BinaryFormat.ReadInteger(data[pos..], size, format.Little, signed: true);
-                    lua.PushInteger(lastNumber);
+                    lua.PushInteger(BinaryFormat.ReadInteger(data[pos..], size, format.Little, signed: true));
                     pushed++;
                     break;
                 case 'B' or 'H' or 'L' or 'T' or 'I':
-                    lastNumber = BinaryFormat.ReadInteger(data[pos..], size, format.Little, signed: false);
-                    lua.PushInteger(lastNumber);
+                    lua.PushInteger(BinaryFormat.ReadInteger(data[pos..], size, format.Little, signed: false));
                     pushed++;
                     break;
                 case 'f' or 'd':

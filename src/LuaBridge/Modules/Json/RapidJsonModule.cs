@@ -23,6 +23,8 @@ public static class RapidJsonModule
     internal const string ObjectMeta = "rapidjson.object";
     internal const string ArrayMeta = "rapidjson.array";
     private const int MaxDepth = 200;
+    // encode's max_depth when the options give none
+    private const int DefaultMaxDepth = 128;
 
     // JSON null as a Lua value: a light userdata that compares equal to itself everywhere
     private static readonly IntPtr s_null = Marshal.AllocHGlobal(1);
@@ -39,7 +41,6 @@ public static class RapidJsonModule
     ];
 
     private static readonly JsonWriterOptions s_compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
-    private static readonly JsonWriterOptions s_pretty = s_compact with { Indented = true, IndentSize = 4 };
 
     /// <summary>Opens the module: pushes its table and returns 1.</summary>
     public static int Open(IntPtr luaState)
@@ -123,18 +124,25 @@ public static class RapidJsonModule
     {
         LuaArgs.CheckAny(lua, 1);
         bool pretty = false, sortKeys = false, emptyAsArray = false;
+        long maxDepth = DefaultMaxDepth;
         if (!lua.IsNoneOrNil(2))
         {
             LuaArgs.CheckTable(lua, 2);
             pretty = Flag(lua, "pretty");
             sortKeys = Flag(lua, "sort_keys");
             emptyAsArray = Flag(lua, "empty_table_as_array");
+            LuaArgs.PushText(lua, "max_depth");
+            lua.RawGet(2);
+            if (lua.Type(-1) == LuaType.Number)
+                maxDepth = Math.Clamp(lua.ToInteger(-1), 1, MaxDepth);
+            lua.Pop(1);
         }
         lua.SetTop(1);
         var output = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(output, pretty ? s_pretty : s_compact))
-            new JsonEncoder(lua, writer, sortKeys, emptyAsArray).Write(1, 0);
-        LuaArgs.PushBytes(lua, output.WrittenSpan);
+        using (var writer = new Utf8JsonWriter(output, s_compact))
+            new JsonEncoder(lua, writer, sortKeys, emptyAsArray, (int)maxDepth).Write(1, 0);
+        // floats are written raw, which the writer's own indenting skips: indent the finished text instead
+        LuaArgs.PushBytes(lua, pretty ? JsonPretty.Indent(output.WrittenSpan) : output.WrittenSpan);
         return 1;
     }
 
@@ -246,7 +254,7 @@ public static class RapidJsonModule
     }
 
     /// <summary>Writes Lua values with a JSON writer; raw table access only.</summary>
-    private readonly struct JsonEncoder(Lua lua, Utf8JsonWriter writer, bool sortKeys, bool emptyAsArray)
+    private readonly struct JsonEncoder(Lua lua, Utf8JsonWriter writer, bool sortKeys, bool emptyAsArray, int maxDepth)
     {
         public void Write(int index, int depth)
         {
@@ -272,11 +280,9 @@ public static class RapidJsonModule
         {
             if (!double.IsFinite(d))
                 throw new LuaModuleException("number is NaN or infinite");
-            string text = d.ToString("R", CultureInfo.InvariantCulture);
-            // keep a float a float: 1.0 is written "1.0", never "1"
-            if (text.AsSpan().IndexOfAny('.', 'E', 'e') < 0)
-                text += ".0";
-            writer.WriteRawValue(text, skipInputValidation: true);
+            Span<byte> text = stackalloc byte[40];
+            int n = JsonFloat.Format(d, text);
+            writer.WriteRawValue(text[..n], skipInputValidation: true);
         }
 
         private void WriteString(ReadOnlySpan<byte> utf8, bool value)
@@ -291,8 +297,8 @@ public static class RapidJsonModule
 
         private void WriteTable(int index, int depth)
         {
-            if (depth >= MaxDepth)
-                throw new LuaModuleException("table nested too deeply (or it contains itself)");
+            if (depth >= maxDepth)
+                throw new LuaModuleException("nested too depth");
             if (!lua.CheckStack(6))
                 throw new LuaModuleException("Lua stack overflow");
             index = lua.AbsIndex(index);

@@ -11,8 +11,12 @@ namespace LuaBridge.Modules.Lz4;
 /// local frame = lz4.compress(data, { compression_level = 9, block_size = 256, content_checksum = true })
 /// local back = lz4.decompress(frame)
 /// local block = lz4.block_compress(data)
-/// local same = lz4.block_decompress(block, #data)
+/// local same = lz4.block_decompress_safe(block, #data)
+/// local head = lz4.block_decompress_safe_partial(block, 10, #data)
 /// </code>
+/// Decompression reads every frame of the input in turn (concatenated frames decode to the concatenated
+/// data) and skips skippable frames. Block sizes are the frame format's ids (<c>lz4.block_64KB</c> ...
+/// <c>lz4.block_4MB</c>) or the size in KB or bytes.
 /// </summary>
 public static class Lz4Module
 {
@@ -27,12 +31,24 @@ public static class Lz4Module
         new("block_compress", BlockCompress),
         new("block_compress_hc", BlockCompressHc),
         new("block_decompress", BlockDecompress),
+        new("block_decompress_safe", BlockDecompress),
+        new("block_decompress_fast", BlockDecompress),
+        new("block_decompress_safe_partial", BlockDecompressPartial),
     ];
+
+    // The frame format's block size ids.
+    private const int Block64KB = 4, Block256KB = 5, Block1MB = 6, Block4MB = 7;
 
     /// <summary>Opens the module: pushes its table and returns 1.</summary>
     public static int Open(IntPtr luaState)
     {
-        ModuleRuntime.PushFunctions(Lua.FromIntPtr(luaState)!, s_functions);
+        Lua lua = Lua.FromIntPtr(luaState)!;
+        ModuleRuntime.PushFunctions(lua, s_functions);
+        foreach (var (name, id) in new[] { ("block_64KB", Block64KB), ("block_256KB", Block256KB), ("block_1MB", Block1MB), ("block_4MB", Block4MB) })
+        {
+            lua.PushInteger(id);
+            lua.SetField(-2, name);
+        }
         return 1;
     }
 
@@ -58,13 +74,21 @@ public static class Lz4Module
     {
         ReadOnlySpan<byte> input = LuaArgs.CheckBytes(lua, 1);
         var output = new ArrayBufferWriter<byte>(Math.Max(64, input.Length * 3));
-        try
+        while (!input.IsEmpty)
         {
-            LZ4Frame.Decode(input, output);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new LuaModuleException($"corrupt LZ4 frame: {e.Message}", e);
+            int length = Lz4FrameLength.Of(input);
+            if (!Lz4FrameLength.IsSkippable(input))
+            {
+                try
+                {
+                    LZ4Frame.Decode(input[..length], output);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    throw new LuaModuleException($"corrupt LZ4 frame: {e.Message}", e);
+                }
+            }
+            input = input[length..];
         }
         LuaArgs.PushBytes(lua, output.WrittenSpan);
         return 1;
@@ -99,12 +123,20 @@ public static class Lz4Module
         long size = LuaArgs.CheckInteger(lua, 2);
         if (size < 0 || size > MaxBlockSize)
             throw LuaModuleException.BadArgument(2, $"decompressed size must be between 0 and {MaxBlockSize}");
-        byte[] output = ArrayPool<byte>.Shared.Rent((int)Math.Max(size, 1));
+        return PushDecodedBlock(lua, input, (int)size, partial: false);
+    }
+
+    /// <summary>Decodes a block into at most <paramref name="size"/> bytes and pushes them; a partial decode
+    /// stops there, a whole one needs the block to fill exactly that room.</summary>
+    private static int PushDecodedBlock(Lua lua, ReadOnlySpan<byte> input, int size, bool partial)
+    {
+        byte[] output = ArrayPool<byte>.Shared.Rent(Math.Max(size, 1));
         try
         {
-            int n = LZ4Codec.Decode(input, output.AsSpan(0, (int)size));
+            Span<byte> target = output.AsSpan(0, size);
+            int n = partial ? LZ4Codec.PartialDecode(input, target) : LZ4Codec.Decode(input, target);
             if (n < 0)
-                throw new LuaModuleException("corrupt LZ4 block or wrong decompressed size");
+                throw new LuaModuleException(partial ? "corrupt LZ4 block" : "corrupt LZ4 block or wrong decompressed size");
             LuaArgs.PushBytes(lua, output.AsSpan(0, n));
         }
         finally
@@ -112,6 +144,20 @@ public static class Lz4Module
             ArrayPool<byte>.Shared.Return(output);
         }
         return 1;
+    }
+
+    /// <summary>block_decompress_safe_partial(block, target_size, max_size): the first target_size bytes of
+    /// the block's data (fewer when it holds fewer), decoding no further than needed.</summary>
+    private static int BlockDecompressPartial(Lua lua)
+    {
+        ReadOnlySpan<byte> input = LuaArgs.CheckBytes(lua, 1);
+        long target = LuaArgs.CheckInteger(lua, 2);
+        long capacity = LuaArgs.OptInteger(lua, 3, target);
+        if (target < 0 || target > MaxBlockSize)
+            throw LuaModuleException.BadArgument(2, $"target size must be between 0 and {MaxBlockSize}");
+        if (capacity < 0 || capacity > MaxBlockSize)
+            throw LuaModuleException.BadArgument(3, $"decompressed size must be between 0 and {MaxBlockSize}");
+        return PushDecodedBlock(lua, input, (int)Math.Min(target, capacity), partial: true);
     }
 
     private static LZ4Level Level(Lua lua, long level) => level switch
@@ -122,14 +168,14 @@ public static class Lz4Module
         _ => (LZ4Level)level,
     };
 
-    /// <summary>Block size in KB (64, 256, 1024, 4096) or the same in bytes.</summary>
+    /// <summary>Block size as a frame-format id (4..7), in KB (64, 256, 1024, 4096) or in bytes.</summary>
     private static int BlockSize(long size) => size switch
     {
-        64 or 65536 => 64 * 1024,
-        256 or 262144 => 256 * 1024,
-        1024 or 1048576 => 1024 * 1024,
-        4096 or 4194304 => 4096 * 1024,
-        _ => throw new LuaModuleException($"invalid block size {size} (64, 256, 1024 or 4096 KB)"),
+        Block64KB or 64 or 65536 => 64 * 1024,
+        Block256KB or 256 or 262144 => 256 * 1024,
+        Block1MB or 1024 or 1048576 => 1024 * 1024,
+        Block4MB or 4096 or 4194304 => 4096 * 1024,
+        _ => throw new LuaModuleException($"invalid block size {size} (lz4.block_64KB .. lz4.block_4MB)"),
     };
 
     private static long OptionInteger(Lua lua, string name, long fallback)

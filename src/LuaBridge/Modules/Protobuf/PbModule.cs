@@ -36,6 +36,7 @@ public static class PbModule
 
     private static readonly ModuleFunction s_typesNext = new("types iterator", TypesNext);
     private static readonly ModuleFunction s_fieldsNext = new("fields iterator", FieldsNext);
+    private static readonly ModuleFunction s_enumValuesNext = new("fields iterator", EnumValuesNext);
 
     private const string CursorMeta = "pb.cursor";
 
@@ -103,13 +104,16 @@ public static class PbModule
         return 1;
     }
 
+    /// <summary>pb.clear() forgets every type, pb.clear(type) one type, pb.clear(type, name) one field or enum value of it.</summary>
     private static int Clear(Lua lua)
     {
         PbState state = PbState.Of(lua);
         if (lua.IsNoneOrNil(1))
             state.Types.Clear();
-        else
+        else if (lua.IsNoneOrNil(2))
             state.Types.Remove(CheckType(lua, state, 1).FullName);
+        else
+            CheckType(lua, state, 1).Remove(LuaArgs.CheckString(lua, 2));
         state.InvalidateResolution();
         return 0;
     }
@@ -155,10 +159,31 @@ public static class PbModule
     {
         PbState state = PbState.Of(lua);
         PbType type = CheckType(lua, state, 1);
+        if (type.Kind == PbTypeKind.Enum)
+        {
+            // an enum's "fields" are its values: name, number, in number order
+            var values = type.EnumValues.OrderBy(v => v.Value).ThenBy(v => v.Key, StringComparer.Ordinal)
+                .Select(v => new EnumEntry(v.Key, v.Value)).ToList();
+            ModuleRuntime.PushObject(lua, new Cursor<EnumEntry>(values), CursorMeta);
+            ModuleRuntime.PushClosure(lua, s_enumValuesNext);
+            return 1;
+        }
         var cursor = new Cursor<PbField>(type.Fields.ToList()) { Owner = type };
         ModuleRuntime.PushObject(lua, cursor, CursorMeta);
         ModuleRuntime.PushClosure(lua, s_fieldsNext);
         return 1;
+    }
+
+    private sealed record EnumEntry(string Name, int Number);
+
+    private static int EnumValuesNext(Lua lua)
+    {
+        var cursor = ModuleRuntime.CheckObject<Cursor<EnumEntry>>(lua, Lua.UpValueIndex(1), CursorMeta);
+        if (!cursor.TryNext(out EnumEntry? entry))
+            return 0;
+        LuaArgs.PushText(lua, entry.Name);
+        lua.PushInteger(entry.Number);
+        return 2;
     }
 
     private static int FieldsNext(Lua lua)
@@ -174,7 +199,16 @@ public static class PbModule
     {
         PbState state = PbState.Of(lua);
         PbType type = CheckType(lua, state, 1);
-        if (!type.FieldsByName.TryGetValue(LuaArgs.CheckString(lua, 2), out PbField? field))
+        string name = LuaArgs.CheckString(lua, 2);
+        if (type.Kind == PbTypeKind.Enum)
+        {
+            if (!type.EnumValues.TryGetValue(name, out int number))
+                return 0;
+            LuaArgs.PushText(lua, name);
+            lua.PushInteger(number);
+            return 2;
+        }
+        if (!type.FieldsByName.TryGetValue(name, out PbField? field))
             return 0;
         return PushFieldInfo(lua, state, type, field);
     }

@@ -54,12 +54,33 @@ internal sealed class PbType
             EnumNamesUtf8[number] = Encoding.UTF8.GetBytes(name);
     }
 
+    /// <summary>Forgets the field or enum value called <paramref name="name"/>; false when there is none.</summary>
+    public bool Remove(string name)
+    {
+        if (EnumValues.Remove(name, out int number))
+        {
+            EnumNames.Remove(number);
+            EnumNamesUtf8.Remove(number);
+            // another name of the same number (an alias) takes its place
+            foreach (var (other, value) in EnumValues)
+                if (value == number && EnumNames.TryAdd(number, other))
+                    EnumNamesUtf8[number] = Encoding.UTF8.GetBytes(other);
+            return true;
+        }
+        if (!FieldsByName.Remove(name, out PbField? field))
+            return false;
+        Fields.Remove(field);
+        Seal();
+        return true;
+    }
+
     /// <summary>Sorts the fields by number and builds the lookup by number.</summary>
     public void Seal()
     {
         Fields.Sort((a, b) => a.Number.CompareTo(b.Number));
         int max = Fields.Count == 0 ? 0 : Math.Min(Fields[^1].Number, 4096);
         _byNumber = new PbField?[max + 1];
+        _byLargeNumber.Clear();
         foreach (PbField f in Fields)
         {
             if (f.Number <= max)

@@ -37,6 +37,11 @@ public static class ZlibModule
         ModuleRuntime.EnsureMetatable(lua, StreamMeta, []);
         ModuleRuntime.EnsureMetatable(lua, ChecksumMeta, []);
         ModuleRuntime.PushFunctions(lua, s_functions);
+        foreach (var (name, value) in new[] { ("BEST_SPEED", 1), ("BEST_COMPRESSION", 9), ("DEFAULT_COMPRESSION", -1), ("NO_COMPRESSION", 0) })
+        {
+            lua.PushInteger(value);
+            lua.SetField(-2, name);
+        }
         return 1;
     }
 
@@ -75,8 +80,11 @@ public static class ZlibModule
     private static int DeflateStep(Lua lua)
     {
         var state = ModuleRuntime.CheckObject<DeflateState>(lua, Lua.UpValueIndex(1), StreamMeta);
+        if (state.Finished)
+            throw new LuaModuleException("IllegalState: calling deflate function when stream was previously closed");
         ReadOnlySpan<byte> input = LuaArgs.OptBytes(lua, 1, default);
-        string flush = LuaArgs.OptString(lua, 2, "none")!;
+        // no input at all finishes the stream
+        string flush = LuaArgs.OptString(lua, 2, lua.IsNoneOrNil(1) ? "finish" : "none")!;
         DeflateFlush mode = flush switch
         {
             "none" => DeflateFlush.None,
@@ -96,6 +104,8 @@ public static class ZlibModule
     private static int InflateStep(Lua lua)
     {
         var state = ModuleRuntime.CheckObject<InflateState>(lua, Lua.UpValueIndex(1), StreamMeta);
+        if (state.Finished)
+            throw new LuaModuleException("IllegalState: calling inflate function when stream was previously closed");
         ReadOnlySpan<byte> input = LuaArgs.OptBytes(lua, 1, default);
         byte[] output = state.Step(input);
         LuaArgs.PushBytes(lua, output);
