@@ -54,6 +54,16 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Made ready when the request is sent; false with <see cref="error"/> set when it cannot be.</summary>
     internal virtual bool Prepare() => true;
 
+    /// <summary>Whether the body is written by the transfer's own thread (<see cref="WriteOnTransfer"/>) instead of
+    /// being handed over on the main thread; the main thread then only sees the count of bytes written.</summary>
+    internal virtual bool WritesOnTransfer => false;
+
+    /// <summary>Takes the next block on the transfer's thread; false with <see cref="error"/> set stops the transfer.</summary>
+    internal virtual bool WriteOnTransfer(ReadOnlySpan<byte> bytes) => true;
+
+    /// <summary>Called on the transfer's thread after the last block; false with <see cref="error"/> set fails the request.</summary>
+    internal virtual bool EndOnTransfer() => true;
+
     internal void ContentLength(ulong length) => ReceiveContentLengthHeader(length);
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Pipelines;
 
 namespace Engine.Networking;
@@ -33,6 +34,9 @@ public sealed partial class WebRequest
     private bool _bodyDone;
     private bool _draining;
     private bool _readerCompleted;
+    private bool _writesOnTransfer;
+    // Body bytes the handler has written on the transfer's thread (handlers that write there).
+    private long _writtenOnTransfer;
 
     /// <summary>True once the worker is through (the body is all in the pipe, or the transfer failed).</summary>
     internal bool TransferEnded => _outcome is not null;
@@ -58,6 +62,7 @@ public sealed partial class WebRequest
             Finish(WebRequestResult.ConnectionError, $"Invalid URL {UrlWithoutQuery()}: {e.Message}");
             return;
         }
+        _writesOnTransfer = _downloadHandler?.WritesOnTransfer ?? false;
         _pipe = new Pipe(new PipeOptions(
             pauseWriterThreshold: MaxPendingBytes, resumeWriterThreshold: MaxPendingBytes / 2,
             minimumSegmentSize: SegmentSize, useSynchronizationContext: false));
@@ -66,8 +71,9 @@ public sealed partial class WebRequest
         bool isHead = _method == kHttpVerbHEAD;
         var writer = _pipe.Writer;
         var token = _cancel.Token;
+        var onTransfer = _writesOnTransfer ? _downloadHandler : null;
         WebRequestPump.Add(this);
-        _ = Task.Run(() => TransferAsync(message, writer, errorBodies, isHead, token));
+        _ = Task.Run(() => TransferAsync(message, writer, onTransfer, errorBodies, isHead, token));
     }
 
     private HttpRequestMessage BuildMessage()
@@ -82,7 +88,7 @@ public sealed partial class WebRequest
         return message;
     }
 
-    private async Task TransferAsync(HttpRequestMessage message, PipeWriter writer, bool errorBodies, bool isHead, CancellationToken token)
+    private async Task TransferAsync(HttpRequestMessage message, PipeWriter writer, DownloadHandler? onTransfer, bool errorBodies, bool isHead, CancellationToken token)
     {
         Outcome outcome;
         bool answered = false;
@@ -96,7 +102,12 @@ public sealed partial class WebRequest
                 bool bodyFollows = !isHead && (status < 400 || errorBodies);
                 _head = new ResponseHead(status, response.ReasonPhrase, HttpTransport.HeadersOf(response),
                     response.Content.Headers.ContentLength ?? -1, bodyFollows);
-                if (bodyFollows)
+                string? handlerFailure = null;
+                if (bodyFollows && onTransfer is not null)
+                {
+                    handlerFailure = await WriteOnTransferAsync(response, onTransfer, token).ConfigureAwait(false);
+                }
+                else if (bodyFollows)
                 {
                     await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
                     while (true)
@@ -110,7 +121,9 @@ public sealed partial class WebRequest
                 }
                 outcome = status >= 400
                     ? new Outcome(WebRequestResult.ProtocolError, StatusText(status, response.ReasonPhrase))
-                    : new Outcome(WebRequestResult.Success, "");
+                    : handlerFailure is not null
+                        ? new Outcome(WebRequestResult.DataProcessingError, handlerFailure)
+                        : new Outcome(WebRequestResult.Success, "");
             }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
@@ -131,6 +144,31 @@ public sealed partial class WebRequest
         await writer.CompleteAsync().ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// The body straight into a handler that writes on this thread; each block is counted once written, and the
+    /// handler ends (flushes, closes) before the outcome is published. Returns the handler's failure, or null.
+    /// </summary>
+    private async Task<string?> WriteOnTransferAsync(HttpResponseMessage response, DownloadHandler handler, CancellationToken token)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(SegmentSize);
+        try
+        {
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            while (true)
+            {
+                int n = await body.ReadAsync(buffer, token).ConfigureAwait(false);
+                if (n == 0) break;
+                if (!handler.WriteOnTransfer(buffer.AsSpan(0, n))) return handler.error ?? HandlerRefusedText;
+                Interlocked.Add(ref _writtenOnTransfer, n);
+            }
+            return handler.EndOnTransfer() ? null : handler.error ?? HandlerRefusedText;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
     /// <summary>One frame of the main-thread side: headers, then every pending block, then the end or the time-out.</summary>
     internal void Poll(double now)
     {
@@ -138,8 +176,9 @@ public sealed partial class WebRequest
         if (!_headApplied && _head is { } head) ApplyHead(head);
         if (_headApplied && !_bodyDone)
         {
-            if (_head!.BodyFollows) Drain();
-            else _bodyDone = true;
+            if (!_head!.BodyFollows) _bodyDone = true;
+            else if (_writesOnTransfer) TakeWrittenCount();
+            else Drain();
             if (isDone) return;
             OnProgress(downloadProgress);
         }
@@ -159,6 +198,14 @@ public sealed partial class WebRequest
         _responseHeaders = head.Headers;
         _contentLength = head.ContentLength;
         if (head.BodyFollows && head.ContentLength >= 0) _downloadHandler?.ContentLength((ulong)head.ContentLength);
+    }
+
+    private void TakeWrittenCount()
+    {
+        // The outcome is read first: once it is there, the count is final.
+        bool ended = _outcome is not null;
+        downloadedBytes = (ulong)Interlocked.Read(ref _writtenOnTransfer);
+        _bodyDone = ended;
     }
 
     private void Drain()

@@ -84,6 +84,52 @@ public sealed class WebRequestTests
     }
 
     [Fact]
+    public async Task File_handler_writes_without_frames_and_is_done_with_the_file_closed()
+    {
+        await using var f = await StartAsync();
+        string path = Path.Combine(f.Root, "whole.tmp");
+        using var request = new WebRequest(f.Url(Package)) { downloadHandler = new DownloadHandlerFile(path) };
+        request.Send();
+        var limit = DateTime.UtcNow.AddSeconds(20);
+        while (!request.TransferEnded && DateTime.UtcNow < limit) Thread.Sleep(5);
+        // The transfer wrote and closed the file by itself: no frame ran, and no one holds the file open.
+        Assert.Equal(PackageSize, new FileInfo(path).Length);
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+        Frame();
+        Assert.Equal((true, "", (ulong)PackageSize), (request.isDone, request.error, request.downloadedBytes));
+        Assert.True(request.downloadHandler!.isDone);
+        Assert.Equal(f.PackageBytes, await File.ReadAllBytesAsync(path));
+    }
+
+    [Fact]
+    public async Task File_handler_write_failure_fails_the_request_with_the_write_error()
+    {
+        if (!File.Exists("/dev/full")) return;
+        await using var f = await StartAsync();
+        using var request = Run(new WebRequest(f.Url(Package)) { downloadHandler = new DownloadHandlerFile("/dev/full", append: true) });
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.StartsWith("Cannot write /dev/full", request.error);
+        Assert.Equal(0UL, request.downloadedBytes);
+        Assert.False(request.downloadHandler!.isDone);
+    }
+
+    [Fact]
+    public async Task File_handler_abort_mid_body_stops_the_writes_and_removes_the_file()
+    {
+        await using var f = await StartAsync();
+        f.Server.Faults.Add(new FaultRule { Kind = FaultKind.Throttle, Path = Package, BytesPerSecond = 2_000_000 });
+        string path = Path.Combine(f.Root, "aborted.tmp");
+        using var request = new WebRequest(f.Url(Package)) { downloadHandler = new DownloadHandlerFile(path) { removeFileOnAbort = true } };
+        request.Send();
+        FramesUntil(() => request.downloadedBytes > 0);
+        request.Abort();
+        Assert.False(File.Exists(path));
+        for (int i = 0; i < 30; i++) { Thread.Sleep(2); Frame(); }
+        Assert.False(File.Exists(path));
+        Assert.Equal((WebRequestResult.ConnectionError, WebRequest.AbortedText), (request.result, request.error));
+    }
+
+    [Fact]
     public async Task Error_status_sets_the_error_and_keeps_the_page_out_of_receive_handlers()
     {
         await using var f = await StartAsync();
