@@ -21,4 +21,6 @@ sox -m -v 1 "$work/drone.wav" -v 1 "$work/melody.wav" -b 16 music.wav
 
 espeak-ng -v en -s 150 -w "$work/voice.wav" "Hello from Tovrell. Press M to switch the music off and on. Watch the cube while I speak."
 sox "$work/voice.wav" -r 22050 -c 1 -b 16 voice.wav norm -3
-ls -l music.wav voice.wav
+# click.wav: a 60 ms 1.5 kHz tick, the sound banks' UI click.
+sox -n -r 48000 -c 1 -b 16 click.wav synth 0.06 sine 1500 fade q 0.002 0.06 0.05 vol 0.5
+ls -l music.wav voice.wav click.wav

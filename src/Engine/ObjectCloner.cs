@@ -10,6 +10,7 @@ internal static class ObjectCloner
     private const BindingFlags InstanceFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     [ProcessCache] // reflection cache
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
+    [ProcessCache] private static readonly Dictionary<Type, FieldInfo[]> s_recordFields = new();
 
     public static GameObject CloneHierarchy(GameObject original, Transform? parent, bool worldSpace, out Dictionary<Object, Object> map)
     {
@@ -134,6 +135,31 @@ internal static class ObjectCloner
     {
         Object e => map.TryGetValue(e, out var m) ? m : null,
         EventDelegate d => d.CopyWith(o => map.TryGetValue(o, out var m) ? m : o),
+        ValueType v when !v.GetType().IsPrimitive && !v.GetType().IsEnum => RemapRecord(v, map),
         _ => null,
     };
+
+    // A record element (a struct of a renderer and its settings, say) whose object fields point into the copy.
+    private static object? RemapRecord(ValueType record, Dictionary<Object, Object> map)
+    {
+        bool changed = false;
+        object boxed = record; // fields are set on this box, which replaces the element
+        foreach (var f in RecordFieldsOf(record.GetType()))
+        {
+            if (f.GetValue(boxed) is Object o && map.TryGetValue(o, out var m))
+            {
+                f.SetValue(boxed, m);
+                changed = true;
+            }
+        }
+        return changed ? boxed : null;
+    }
+
+    private static FieldInfo[] RecordFieldsOf(Type type)
+    {
+        if (s_recordFields.TryGetValue(type, out var fields)) return fields;
+        fields = type.GetFields(InstanceFields).Where(f => !f.IsInitOnly && typeof(Object).IsAssignableFrom(f.FieldType)).ToArray();
+        s_recordFields[type] = fields;
+        return fields;
+    }
 }

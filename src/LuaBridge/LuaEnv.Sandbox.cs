@@ -186,7 +186,18 @@ public partial class LuaEnv
         return FinishLoad(l, source, "@" + path, top >= 3 ? 3 : 0);
     }
 
-    private bool IsInScriptFolder(string path)
+    /// <summary>The modules' default file access: reads inside the script folders, no writes.</summary>
+    private sealed class ScriptFolderFiles(LuaEnv env) : ILuaModuleFiles
+    {
+        public byte[] ReadAllBytes(string path) => env.IsInScriptFolder(path)
+            ? File.ReadAllBytes(path)
+            : throw new UnauthorizedAccessException($"\"{path}\" lies outside the script folders");
+
+        public void WriteAllBytes(string path, byte[] data) =>
+            throw new UnauthorizedAccessException($"\"{path}\": scripts may not write files here");
+    }
+
+    internal bool IsInScriptFolder(string path)
     {
         string full;
         try { full = Path.GetFullPath(path); }

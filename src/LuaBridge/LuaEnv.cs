@@ -52,7 +52,20 @@ public partial class LuaEnv : IDisposable
         foreach (var (name, open) in LuaBridge.Modules.BuiltinModules.All) RegisterBuiltin(name, open);
         lua_pushglobaltable(L);
         Globals = new LuaTable(this, luaL_ref(L, RegistryIndex));
+        // The modules find this environment (for ModuleFiles) under a key no script can make; weak, so the
+        // state holds no strong reference back to its owner.
+        _self = GCHandle.Alloc(this, GCHandleType.Weak);
+        lua_pushlightuserdata(L, LuaBridge.Modules.ModuleRuntime.EnvironmentKey);
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
+        lua_rawset(L, RegistryIndex);
+        ModuleFiles = new ScriptFolderFiles(this);
     }
+
+    private GCHandle _self;
+
+    /// <summary>What the modules' file functions may read and write. By default reads inside
+    /// <see cref="ScriptFolders"/> only and no writes; the framework adds its persistent data folder.</summary>
+    public ILuaModuleFiles ModuleFiles { get; set; }
 
     /// <summary>The main Lua state (for native modules and advanced callers).</summary>
     public IntPtr L { get; }
@@ -361,6 +374,7 @@ public partial class LuaEnv : IDisposable
     {
         if (_disposed) return;
         _lua.Close();
+        if (_self.IsAllocated) _self.Free();
         _disposed = true;
         Objects.Clear();
         _releasedRefs.Clear();

@@ -22,6 +22,9 @@ internal static class GameSetup
     {
         // Scene and template files name framework components (the HUD's joystick) by class.
         TypeRegistry.RegisterAssembly(typeof(ScreenTouch).Assembly);
+        // ...and the 2D rig's (the speaking face template); the sound engine reads banks from the mounted archives.
+        TypeRegistry.RegisterAssembly(typeof(Rig2D.RigModel).Assembly);
+        SoundEngine.Sound.SetFileHook(MountedFiles.Read);
         var keys = new GameObject(nameof(KeyAxes), typeof(KeyAxes));
         Engine.Object.DontDestroyOnLoad(keys);
         SceneManager.SetBuildScenes(

@@ -84,36 +84,88 @@ internal sealed class SoundProducer(SoundCore core) : IAudioProducer
         float peak = MathF.Max(left, right) * MathF.Max(v.Level, v.FadeTotal > 0 ? v.FadeTo : 0f);
         v.LastGain = peak;
 
-        Pcm pcm = v.Pcm;
-        double step = (double)pcm.Rate / AudioMixer.SampleRate * Math.Pow(2, pitchCents / 1200.0);
+        v.Step = (double)v.Pcm.Rate / AudioMixer.SampleRate * (pitchCents == 0f ? 1.0 : Math.Pow(2, pitchCents / 1200.0));
         if (v.Paused) return;
         bool audible = peak >= threshold && peak > 0f;
-        float[] data = pcm.Samples;
-        int channels = pcm.Channels, length = pcm.Frames;
-        double pos = v.Position;
-        for (int i = 0; i < frames; i++)
+        int at = 0;
+        while (at < frames && !v.Ended && !v.Paused)
         {
-            float level = v.Level;
+            // Fades are exact at the ends of short blocks and linear inside them, so the curve is evaluated
+            // once per block instead of once per frame.
+            int block = Math.Min(frames - at, Block);
+            float from = v.Level, to = from;
             if (v.FadeTotal > 0)
             {
-                level = v.FadeFrom + (v.FadeTo - v.FadeFrom) * FadeCurve.Evaluate(v.Curve, (float)v.FadeDone / v.FadeTotal);
-                v.Level = level;
-                if (++v.FadeDone >= v.FadeTotal)
+                block = Math.Min(block, v.FadeTotal - v.FadeDone);
+                v.FadeDone += block;
+                to = v.FadeDone >= v.FadeTotal ? v.FadeTo
+                    : v.FadeFrom + (v.FadeTo - v.FadeFrom) * FadeCurve.Evaluate(v.Curve, (float)v.FadeDone / v.FadeTotal);
+                if (v.Curve == CurveInterpolation.Constant) from = to; // holds, then steps at the end
+            }
+            if (audible) MixBlock(v, mix.Slice(2 * at, 2 * block), from, (to - from) / block, left, right);
+            else Skip(v, block);
+            at += block;
+            if (v.FadeTotal > 0)
+            {
+                v.Level = to;
+                if (v.FadeDone >= v.FadeTotal) v.FinishFade();
+            }
+        }
+    }
+
+    private const int Block = 32;
+
+    /// <summary>Adds <paramref name="mix"/>'s frames of the voice, its level going from <paramref name="level"/> by <paramref name="slope"/> a frame.</summary>
+    private static void MixBlock(Voice v, Span<float> mix, float level, float slope, float left, float right)
+    {
+        BankSound sound = v.Sound;
+        Pcm pcm = v.Pcm;
+        float[] data = pcm.Samples;
+        int channels = pcm.Channels, length = pcm.Frames, frames = mix.Length / 2;
+        double pos = v.Position, step = v.Step;
+        if (step == 1.0 && channels == 1 && pos == Math.Floor(pos))
+        {
+            // media at the output rate and pitch: whole frames, nothing to interpolate
+            int p = (int)pos;
+            for (int i = 0; i < frames; i++)
+            {
+                float sample = data[p];
+                mix[2 * i] += sample * left * level;
+                mix[2 * i + 1] += sample * right * level;
+                level += slope;
+                if (++p >= length)
                 {
-                    v.FinishFade();
-                    if (v.Ended || v.Paused) break;
+                    if (!sound.Loop)
+                    {
+                        v.Ended = true;
+                        break;
+                    }
+                    p = 0;
                 }
             }
-            if (audible)
+            v.Position = p;
+            return;
+        }
+        for (int i = 0; i < frames; i++)
+        {
+            int i0 = (int)pos;
+            float t = (float)(pos - i0);
+            int i1 = i0 + 1 < length ? i0 + 1 : sound.Loop ? 0 : i0;
+            float gl = left * level, gr = right * level;
+            if (channels == 1)
             {
-                int i0 = (int)pos;
-                float t = (float)(pos - i0);
-                int i1 = i0 + 1 < length ? i0 + 1 : sound.Loop ? 0 : i0;
-                float l = data[i0 * channels] + (data[i1 * channels] - data[i0 * channels]) * t;
-                float r = channels > 1 ? data[i0 * channels + 1] + (data[i1 * channels + 1] - data[i0 * channels + 1]) * t : l;
-                mix[2 * i] += l * left * level;
-                mix[2 * i + 1] += r * right * level;
+                float a = data[i0];
+                float s = a + (data[i1] - a) * t;
+                mix[2 * i] += s * gl;
+                mix[2 * i + 1] += s * gr;
             }
+            else
+            {
+                int j0 = i0 * channels, j1 = i1 * channels;
+                mix[2 * i] += (data[j0] + (data[j1] - data[j0]) * t) * gl;
+                mix[2 * i + 1] += (data[j0 + 1] + (data[j1 + 1] - data[j0 + 1]) * t) * gr;
+            }
+            level += slope;
             pos += step;
             if (pos >= length)
             {
@@ -124,6 +176,19 @@ internal sealed class SoundProducer(SoundCore core) : IAudioProducer
                 }
                 pos %= length;
             }
+        }
+        v.Position = pos;
+    }
+
+    /// <summary>Advances a virtual voice without mixing it.</summary>
+    private static void Skip(Voice v, int frames)
+    {
+        double pos = v.Position + v.Step * frames;
+        int length = v.Pcm.Frames;
+        if (pos >= length)
+        {
+            if (!v.Sound.Loop) v.Ended = true;
+            else pos %= length;
         }
         v.Position = pos;
     }
@@ -165,7 +230,11 @@ internal sealed class SoundProducer(SoundCore core) : IAudioProducer
     {
         if (obj.Parameters.TryGetValue(id, out float value)) return value;
         if (core.GlobalParameters.TryGetValue(id, out value)) return value;
-        return bank.Parameters.GetValueOrDefault(id);
+        if (bank.Parameters.TryGetValue(id, out value)) return value;
+        // parameters are usually declared once, in the initialisation bank
+        foreach (LoadedBank other in core.Banks.Values)
+            if (other.Data.Parameters.TryGetValue(id, out value)) return value;
+        return 0f;
     }
 
     internal static float DbToGain(float db) => db <= -200f ? 0f : MathF.Pow(10f, db / 20f);

@@ -54,6 +54,7 @@ internal sealed class Voice
     public BankSound Sound = null!;
     public Pcm Pcm = null!;
     public double Position;
+    public double Step = 1;
     public bool Paused;
     public bool Ended;
     public float Level = 1f;

@@ -11,7 +11,7 @@ namespace EndToEnd.Tests;
 public sealed class BootFlowTests
 {
     // Where the update flow keeps the demo's packages: application version 1.0.0, patch locale "cn".
-    private static readonly string[] s_updateFiles = { "mainpkgs/main.pkg", "patches/0_1.pkg", "patches/extra_0_1.pkg" };
+    private static readonly string[] s_updateFiles = { "mainpkgs/main.pkg", "patches/0_1.pkg", "patches/extra_0_1.pkg", "patches/wwise_0_1.pkg" };
 
     [Fact]
     public void The_first_run_downloads_the_update_and_the_next_run_finds_it_on_the_device()
@@ -22,14 +22,14 @@ public sealed class BootFlowTests
         // The built-in archive ships beside the application, in its data folder.
         File.Copy(Path.Combine(content.Path, "main.zip"), data.File("main.zip"));
 
-        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "90", "--data-dir", data.Path, "--content", content.Path);
+        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "150", "--data-dir", data.Path, "--content", content.Path);
 
         Assert.True(result.ExitCode == 0, result.Errors + result.Output);
-        // Manifest, then the main package downloaded, then each patch downloaded and its CRC-32 verified.
-        Assert.Equal("1000,2000,3000,4000,5000,6000,7000,8000,8010,8070,8070,8080,8070,8080,8110,9000,9010,10000", EnteredAfter(result));
+        // Manifest, then the main package downloaded, then each patch (the audio one too) downloaded and its CRC-32 verified.
+        Assert.Equal("1000,2000,3000,4000,5000,6000,7000,8000,8010,8070,8070,8080,8070,8080,8070,8080,8110,9000,9010,10000", EnteredAfter(result));
         string home = Path.Combine(data.Path, "persistent", "patches", "1.0.0", "cn");
         var published = PublishedSizes(Path.Combine(content.Path, "res", "1.0.0", "Patches.json"));
-        Assert.Equal(new[] { "0_1.pkg", "extra_0_1.pkg", "main.pkg" }, published.Keys.Order());
+        Assert.Equal(new[] { "0_1.pkg", "extra_0_1.pkg", "main.pkg", "wwise_0_1.pkg" }, published.Keys.Order());
         foreach (string file in s_updateFiles)
         {
             var local = new FileInfo(Path.Combine(home, file));

@@ -23,7 +23,7 @@ public sealed class StaticDeploymentTests
         new ContentBuild(description, TextWriter.Null).BuildTo(nginx.Root);
         File.Copy(Path.Combine(nginx.Root, "main.zip"), data.File("main.zip"));
 
-        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "90", "--data-dir", data.Path, "--server", host);
+        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "150", "--data-dir", data.Path, "--server", host);
 
         Assert.True(result.ExitCode == 0, result.Errors + result.Output);
         Assert.Contains("demo game: resource patch 1 applied", result.Output);

@@ -11,7 +11,7 @@ namespace ContentBuilder;
 /// delays); .png .jpg .jpeg → texture (and sprites when asked);
 /// .mat.json → material; .mesh.json → mesh; .prefab.json → template; .scene.json → scene;
 /// .controller.json → animator controller; .override.json → override controller; .anim.json → animation clip;
-/// .asset.json → data asset of the class in its "$type";
+/// .asset.json → data asset of the class in its "$type"; .rig.json → 2D rig (a data asset, checked, with its atlas);
 /// .navmesh.json → navigation mesh baked from the walkable geometry it names (a .mesh.json given the type
 /// "NavMeshData" bakes alone);
 /// .ttf .ttc .otf → font; .wav .ogg → audio clip.
@@ -23,6 +23,7 @@ public static class AssetImporter
         (".mat.json", "Material"), (".mesh.json", "Mesh"), (".prefab.json", "GameObject"), (".scene.json", "Scene"),
         (".controller.json", "AnimatorController"), (".override.json", "AnimatorOverrideController"),
         (".anim.json", "AnimationClip"), (".asset.json", "DataAsset"), (".navmesh.json", "NavMeshData"),
+        (".rig.json", "RigAsset"),
     };
 
     private static readonly Dictionary<string, string> s_fileKinds = new(StringComparer.OrdinalIgnoreCase)
@@ -73,6 +74,9 @@ public static class AssetImporter
                     if (type.Length == 0) throw new BuildException($"{source}: a data asset needs a \"$type\" naming its class.");
                 }
                 asset.Entries.Add((type, null, json));
+                break;
+            case "RigAsset":
+                asset.Entries.Add((type, null, RigCheck.Rig(source, ParseJson(source, bytes))));
                 break;
             case "NavMeshData":
                 var navMesh = source.EndsWith(".navmesh.json", StringComparison.OrdinalIgnoreCase)

@@ -71,6 +71,9 @@ public sealed class BuildDescription
     /// <summary>Whether main.zip deflates its entries (stored by default, so bundles load in place).</summary>
     public bool DeflateBuiltin { get; init; }
 
+    /// <summary>The sound banks and their packages ("soundBanks"), or null when the game has none.</summary>
+    public SoundBankDefinition? SoundBanks { get; init; }
+
     /// <summary>Reads "build.json" from <paramref name="gameDirectory"/>.</summary>
     /// <exception cref="BuildException">The file is missing or malformed; the message names it.</exception>
     public static BuildDescription Load(string gameDirectory)
@@ -133,7 +136,24 @@ public sealed class BuildDescription
             Files = root.TryGetProperty("files", out var f) ? f.EnumerateArray().Select(ParseFile).ToList() : Array.Empty<FileDefinition>(),
             Layers = root.TryGetProperty("layers", out var layers) ? ParseLayers(layers) : new Dictionary<string, int>(),
             Deploy = root.TryGetProperty("deploy", out var deploy) ? Deployment.Parse(deploy, FileName + " \"deploy\"") : null,
+            SoundBanks = root.TryGetProperty("soundBanks", out var sb) ? ParseSoundBanks(sb) : null,
         };
+    }
+
+    private static SoundBankDefinition ParseSoundBanks(JsonElement e)
+    {
+        string basePath = Required(e, "basePath", "\"soundBanks\"").Replace('\\', '/').Trim('/');
+        if (basePath.Split('/').Any(part => part is "" or "." or ".."))
+            throw new BuildException($"{FileName}: \"soundBanks\" \"basePath\" '{basePath}' must be a relative path without \".\" or \"..\".");
+        string package = OutputName.Archive(Required(e, "package", "\"soundBanks\""));
+        string? update = null;
+        string[] banks = [];
+        if (e.TryGetProperty("update", out var u))
+        {
+            update = OutputName.Archive(Required(u, "name", "\"soundBanks\" \"update\""));
+            banks = u.TryGetProperty("banks", out var b) ? b.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : [];
+        }
+        return new SoundBankDefinition(Required(e, "folder", "\"soundBanks\""), basePath, package, update, banks);
     }
 
     /// <summary>Layer names to numbers: each number 0 to 31 and used once, each name non-empty.</summary>

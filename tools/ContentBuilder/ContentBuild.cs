@@ -2,6 +2,7 @@ using System.IO.Hashing;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using SoundEngine.Formats;
 
 namespace ContentBuilder;
 
@@ -84,6 +85,7 @@ public sealed class ContentBuild
         }
         DependencyOrder.CheckAcyclic(dependencies);
         PhysicsCheck.ColliderMeshes(imported.Values.SelectMany(a => a), holders, imported);
+        RigCheck.Templates(imported.Values.SelectMany(a => a));
 
         var manifest = new AssetBundleManifest();
         int index = 0;
@@ -116,7 +118,16 @@ public sealed class ContentBuild
         string bundleDir = Path.Combine(outputDirectory, "bundles");
         foreach (var (name, data) in _bundles) WriteFile(Path.Combine(bundleDir, name), data);
 
-        WriteArchive(Path.Combine(outputDirectory, "main.zip"), new ArchiveDefinition("main.zip", _description.Builtin, _description.DeflateBuiltin), withManifest: true, LayerTable());
+        var soundBanks = _description.SoundBanks is { } sb ? SoundBankBuild.BuildAll(_description.GameDirectory, sb) : null;
+        var extras = new List<(string Name, byte[] Data)>();
+        if (LayerTable() is { } layers) extras.Add(layers);
+        if (soundBanks is not null)
+        {
+            byte[] package = PackageFile.Write(soundBanks.Select(b => (b.Key, b.Value)).ToList());
+            extras.Add(($"{_description.SoundBanks!.BasePath}/{_description.SoundBanks.Package}", package));
+            _log.WriteLine($"{_description.SoundBanks.Package}: {soundBanks.Count} sound bank(s), {package.Length} bytes, at {_description.SoundBanks.BasePath} in main.zip");
+        }
+        WriteArchive(Path.Combine(outputDirectory, "main.zip"), new ArchiveDefinition("main.zip", _description.Builtin, _description.DeflateBuiltin), withManifest: true, extras);
         if (_description.ServerList is { } sl) WriteArchive(Path.Combine(outputDirectory, sl.Name), sl, withManifest: false);
         if (_description.Activity is { } ac) WriteArchive(Path.Combine(outputDirectory, ac.Name), ac, withManifest: false);
         foreach (var file in _description.Files) CopyFile(file, outputDirectory);
@@ -126,7 +137,8 @@ public sealed class ContentBuild
             _log.WriteLine($"{deploy.SdkConfigPath}: the account service at {deploy.AccountHost}");
         }
 
-        if (_description.Patches.Count + _description.Packages.Count > 0)
+        bool audioUpdate = soundBanks is not null && _description.SoundBanks!.UpdateName is not null;
+        if (_description.Patches.Count + _description.Packages.Count > 0 || audioUpdate)
         {
             string patchDir = InsideOutput(outputDirectory, _description.UpdateFolder, "\"updateFolder\"");
             var packageItems = new JsonArray();
@@ -145,6 +157,15 @@ public sealed class ContentBuild
                 byte[] data = WriteArchive(Path.Combine(patchDir, p.Name), p, withManifest: true);
                 maxVersion = Math.Max(maxVersion, PatchVersion(p.Name));
                 patchItems.Add(new JsonObject { ["Name"] = p.Name, ["Size"] = data.Length.ToString(), ["Crc"] = Crc32.HashToUInt32(data).ToString() });
+            }
+            if (audioUpdate)
+            {
+                var def = _description.SoundBanks!;
+                byte[] data = PackageFile.Write(def.UpdateBanks.Select(b => (b + ".bnk", soundBanks![b + ".bnk"])).ToList());
+                WriteFile(Path.Combine(patchDir, def.UpdateName!), data);
+                maxVersion = Math.Max(maxVersion, PatchVersion(def.UpdateName!));
+                patchItems.Add(new JsonObject { ["Name"] = def.UpdateName, ["Size"] = data.Length.ToString(), ["Crc"] = Crc32.HashToUInt32(data).ToString() });
+                _log.WriteLine($"{def.UpdateName}: {def.UpdateBanks.Count} sound bank(s), {data.Length} bytes");
             }
             var patches = new JsonObject { ["MaxVersion"] = maxVersion.ToString(), ["Package"] = packageItems, ["Patch"] = patchItems };
             WriteFile(Path.Combine(patchDir, "Patches.json"), JsonSerializer.SerializeToUtf8Bytes(patches, new JsonSerializerOptions { WriteIndented = true }));
@@ -181,7 +202,7 @@ public sealed class ContentBuild
         return (BuildDescription.LayerTableBundle, writer.ToArray());
     }
 
-    private byte[] WriteArchive(string path, ArchiveDefinition def, bool withManifest, (string Name, byte[] Data)? extra = null)
+    private byte[] WriteArchive(string path, ArchiveDefinition def, bool withManifest, IReadOnlyList<(string Name, byte[] Data)>? extras = null)
     {
         var zip = new ZipArchiveWriter();
         var names = def.Bundles.Contains("*")
@@ -195,7 +216,7 @@ public sealed class ContentBuild
             zip.Add(name, replaced.GetValueOrDefault(name, data), def.Deflate);
         }
         if (withManifest) zip.Add(AssetBundleManifest.BundleName, _bundles[AssetBundleManifest.BundleName], def.Deflate);
-        if (extra is { } entry) zip.Add(entry.Name, entry.Data, def.Deflate);
+        foreach (var (name, data) in extras ?? []) zip.Add(name, data, def.Deflate);
         byte[] bytes = zip.ToArray();
         WriteFile(path, bytes);
         _log.WriteLine($"{def.Name}: {zip.Count} bundle(s), {bytes.Length} bytes{(def.Deflate ? ", deflated" : "")}");

@@ -17,6 +17,36 @@ internal static class ModuleRuntime
 
     private const string WrapperKey = "LuaBridge.Modules.wrap";
 
+    /// <summary>Registry key (a light userdata no script can make) of the environment that owns a state.</summary>
+    internal static readonly IntPtr EnvironmentKey = Marshal.AllocHGlobal(1);
+
+    /// <summary>The module file access of the environment owning the state; a bare state has none.</summary>
+    internal static ILuaModuleFiles Files(Lua lua)
+    {
+        lua.PushLightUserData(EnvironmentKey);
+        lua.RawGet((int)LuaRegistry.Index);
+        IntPtr handle = lua.Type(-1) == LuaType.LightUserData ? lua.ToUserData(-1) : IntPtr.Zero;
+        lua.Pop(1);
+        return (handle == IntPtr.Zero ? null : GCHandle.FromIntPtr(handle).Target as LuaEnv)?.ModuleFiles
+            ?? throw new LuaModuleException("file access is not available");
+    }
+
+    /// <summary>Reads a file chosen by a script through the environment's file access; null and the reason
+    /// in <paramref name="error"/> when refused or unreadable.</summary>
+    internal static byte[]? TryReadFile(Lua lua, string path, out string? error)
+    {
+        try
+        {
+            error = null;
+            return Files(lua).ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or LuaModuleException)
+        {
+            error = $"cannot open {path}: {e.Message}";
+            return null;
+        }
+    }
+
     private const string WrapperChunk = """
         local marker = ...
         local error, select, pairs, type = error, select, pairs, type

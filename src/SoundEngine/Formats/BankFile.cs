@@ -197,7 +197,7 @@ public static class BankFile
     }
 
     /// <summary>A file name without folders, "..", or characters a file system may read as a path.</summary>
-    internal static bool IsSingleName(string name) =>
+    public static bool IsSingleName(string name) =>
         name.Length is > 0 and <= 255 && name != "." && name != ".." &&
         name.IndexOfAny(['/', '\\', ':', '\0']) < 0 && name.Trim() == name;
 

@@ -41,4 +41,28 @@ public sealed class HostileScriptTests : LuaHostTest
         Assert.Null(Lua("return log"));
         Assert.Equal(0, LuaBehaviour.CachedChunkCount);
     }
+
+    [Fact]
+    public void Module_file_functions_write_and_read_only_in_the_persistent_data_folder()
+    {
+        string outside = Directory.CreateTempSubdirectory("lua-outside-").FullName;
+        try
+        {
+            Env.SetGlobal("dir", Application.persistentDataPath);
+            Env.SetGlobal("outside", outside);
+            object?[] r = Env.DoString("""
+                local json = require('rapidjson')
+                local saved = json.dump({ level = 3 }, dir .. '/save.json')
+                local back = json.load(dir .. '/save.json')
+                local refused, message = json.dump({ 1 }, outside .. '/x.json')
+                return saved, back.level, refused, message
+                """, "=test");
+            Assert.Equal(true, r[0]);
+            Assert.Equal(3L, r[1]);
+            Assert.Null(r[2]);
+            Assert.Contains("cannot write", (string)r[3]!);
+            Assert.False(File.Exists(Path.Combine(outside, "x.json")));
+        }
+        finally { Directory.Delete(outside, true); }
+    }
 }

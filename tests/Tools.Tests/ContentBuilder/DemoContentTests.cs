@@ -63,6 +63,7 @@ public sealed class DemoContentTests : EngineStateTest
         using var archive = ZipFile.OpenRead(zip);
         foreach (var entry in ZipEntryIndex.Read(zip))
         {
+            if (entry.Name.StartsWith("audio/", StringComparison.Ordinal)) continue; // the sound engine's package, no bundle
             AssetBundle? bundle;
             if (entry.Stored)
             {

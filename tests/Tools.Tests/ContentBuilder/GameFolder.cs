@@ -41,4 +41,12 @@ internal sealed class GameFolder : IDisposable
     }
 
     public void Dispose() => Directory.Delete(Root, true);
+
+    /// <summary>The demo game folder of the repository (game/, found above the test folder).</summary>
+    public static string DemoGame()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "game", global::ContentBuilder.BuildDescription.FileName))) return Path.Combine(dir.FullName, "game");
+        throw new DirectoryNotFoundException("game/build.json not found above the test folder");
+    }
 }

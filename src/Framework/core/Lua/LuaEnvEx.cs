@@ -11,6 +11,25 @@ public class LuaEnvEx : LuaEnv
     /// <summary>Creates the environment (standard libraries, sandbox, built-in native modules).</summary>
     public LuaEnvEx()
     {
+        ModuleFiles = new ScriptFiles(ModuleFiles);
+    }
+
+    /// <summary>The modules' file functions: reads inside the script folders or where the framework's file
+    /// helpers let scripts read (the persistent data and temporary cache folders, registered files); writes
+    /// only where those helpers let scripts write, each file replaced whole.</summary>
+    private sealed class ScriptFiles(ILuaModuleFiles scriptFolders) : ILuaModuleFiles
+    {
+        public byte[] ReadAllBytes(string path)
+        {
+            try { return scriptFolders.ReadAllBytes(path); }
+            catch (UnauthorizedAccessException) { return File.ReadAllBytes(CommonUtil.ReadablePath(path, "read")); }
+        }
+
+        public void WriteAllBytes(string path, byte[] data)
+        {
+            if (!Engine.AtomicFile.Write(CommonUtil.WritablePath(path, "write"), data))
+                throw new IOException($"\"{path}\" could not be written");
+        }
     }
 
     /// <summary>True while a Lua function of this environment is running (host code called from Lua sees

@@ -38,6 +38,8 @@ public static class RapidJsonModule
         new("array", lua => Mark(lua, ArrayMeta)),
         new("isobject", lua => Is(lua, isArray: false)),
         new("isarray", lua => Is(lua, isArray: true)),
+        new("load", Load),
+        new("dump", Dump),
     ];
 
     private static readonly JsonWriterOptions s_compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
@@ -120,6 +122,45 @@ public static class RapidJsonModule
         return count == 0 ? emptyAsArray : count == length;
     }
 
+    /// <summary>load(path) → the decoded file; nil and a message when it cannot be read or is not JSON.
+    /// Paths go through the environment's module file access.</summary>
+    private static int Load(Lua lua)
+    {
+        string path = LuaArgs.CheckString(lua, 1);
+        byte[]? text = ModuleRuntime.TryReadFile(lua, path, out string? error);
+        if (text is null)
+        {
+            lua.PushNil();
+            LuaArgs.PushText(lua, error!);
+            return 2;
+        }
+        return DecodeText(lua, text);
+    }
+
+    /// <summary>dump(value, path[, options]) → true; nil and a message when the file cannot be written.</summary>
+    private static int Dump(Lua lua)
+    {
+        string path = LuaArgs.CheckString(lua, 2);
+        if (!lua.IsNoneOrNil(3))
+            LuaArgs.CheckTable(lua, 3);
+        lua.SetTop(3);
+        lua.Remove(2);
+        Encode(lua);
+        byte[] text = LuaArgs.ToBytes(lua, -1).ToArray();
+        try
+        {
+            ModuleRuntime.Files(lua).WriteAllBytes(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or LuaModuleException)
+        {
+            lua.PushNil();
+            LuaArgs.PushText(lua, $"cannot write {path}: {e.Message}");
+            return 2;
+        }
+        lua.PushBoolean(true);
+        return 1;
+    }
+
     private static int Encode(Lua lua)
     {
         LuaArgs.CheckAny(lua, 1);
@@ -156,9 +197,10 @@ public static class RapidJsonModule
     }
 
     /// <summary>decode(text) → value; nil and a message (with the byte offset) when the text is not JSON.</summary>
-    private static int Decode(Lua lua)
+    private static int Decode(Lua lua) => DecodeText(lua, LuaArgs.CheckBytes(lua, 1));
+
+    private static int DecodeText(Lua lua, ReadOnlySpan<byte> text)
     {
-        ReadOnlySpan<byte> text = LuaArgs.CheckBytes(lua, 1);
         int top = lua.GetTop();
         var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = MaxDepth });
         string? error = null;

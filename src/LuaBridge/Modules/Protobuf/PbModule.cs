@@ -18,6 +18,7 @@ public static class PbModule
     private static readonly ModuleFunction[] s_functions =
     [
         new("load", Load),
+        new("loadfile", LoadFile),
         new("encode", Encode),
         new("decode", Decode),
         new("clear", Clear),
@@ -62,6 +63,24 @@ public static class PbModule
     private static int Load(Lua lua)
     {
         ReadOnlySpan<byte> data = LuaArgs.CheckBytes(lua, 1);
+        bool ok = PbLoader.Load(PbState.Of(lua), data);
+        lua.PushBoolean(ok);
+        lua.PushInteger(ok ? data.Length + 1 : 0);
+        return 2;
+    }
+
+    /// <summary>pb.loadfile(path): pb.load of the file's bytes, read through the environment's module file
+    /// access; false and a message when the file cannot be read.</summary>
+    private static int LoadFile(Lua lua)
+    {
+        string path = LuaArgs.CheckString(lua, 1);
+        byte[]? data = ModuleRuntime.TryReadFile(lua, path, out string? error);
+        if (data is null)
+        {
+            lua.PushBoolean(false);
+            LuaArgs.PushText(lua, error!);
+            return 2;
+        }
         bool ok = PbLoader.Load(PbState.Of(lua), data);
         lua.PushBoolean(ok);
         lua.PushInteger(ok ? data.Length + 1 : 0);
