@@ -129,6 +129,27 @@ internal static class ModuleRuntime
         }
     }
 
+    /// <summary>
+    /// Makes the module table on top of the stack callable: <c>module(...)</c> runs <paramref name="call"/>
+    /// with the module table taken off the arguments, as the libraries' constructor tables do.
+    /// </summary>
+    internal static void SetCall(Lua lua, ModuleFunction call)
+    {
+        lua.NewTable();
+        lua.PushCFunction(call.Entry);
+        PushWrapper(lua);
+        lua.Insert(-2);
+        if (lua.PCall(1, 1, 0) != LuaStatus.OK)
+        {
+            lua.Pop(2); // no call rather than an unwrapped one
+            return;
+        }
+        lua.SetField(-2, "__call");
+        LuaArgs.PushText(lua, "module");
+        lua.SetField(-2, "__metatable");
+        lua.SetMetaTable(-2);
+    }
+
     private static void PushWrapper(Lua lua)
     {
         if (lua.GetField(LuaRegistry.Index, WrapperKey) == LuaType.Function)

@@ -269,6 +269,8 @@ public sealed class PbModuleTests : IDisposable
     [InlineData("pb.clear('test.Inner', 'label') return tostring((pb.field('test.Inner', 'label'))) .. ' ' .. pb.type('test.Inner')", "nil .test.Inner")]
     [InlineData("pb.clear('test.Inner', 'label') local t = pb.decode('test.Inner', pb.encode('test.Inner', { x = 3, label = 'gone' })) return tostring(t.x) .. tostring(t.label)", "3nil")]
     [InlineData("pb.clear('test.Color', 'GREEN') return tostring((pb.enum('test.Color', 'GREEN'))) .. pb.enum('test.Color', 2)", "nilBLUE")]
+    [InlineData("local buffer, slice = require('pb.buffer'), require('pb.slice') local b = buffer('x') b:pack('s', 'ab') return slice(b, 2):unpack('s') .. '|' .. #b", "ab|4")]
+    [InlineData("return select(2, pcall(require('pb.slice'), {}))", "bad argument #1 to 'slice' (string expected, got table)")]
     public void DocumentedSchemaQueries(string script, string expected)
     {
         Assert.Equal(expected, _lua.Text(script));

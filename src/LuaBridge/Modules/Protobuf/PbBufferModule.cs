@@ -30,12 +30,16 @@ public static class PbBufferModule
     [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_functions = [new("new", New), .. s_methods];
 
+    // pb.buffer(...) is pb.buffer.new(...)
+    private static readonly ModuleFunction s_call = new("buffer", lua => { lua.Remove(1); return New(lua); });
+
     /// <summary>Opens the module: pushes its table and returns 1.</summary>
     public static int Open(IntPtr luaState)
     {
         Lua lua = Lua.FromIntPtr(luaState)!;
         EnsureMetatable(lua);
         ModuleRuntime.PushFunctions(lua, s_functions);
+        ModuleRuntime.SetCall(lua, s_call);
         return 1;
     }
 
