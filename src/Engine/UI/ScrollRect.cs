@@ -164,19 +164,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!IsActive()) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        Vector2 delta = data.scrollDelta;
-        // The wheel's up is positive; content moves down the screen for it.
-        delta.y *= -1;
-        if (_vertical && !_horizontal)
-        {
-            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
-            delta.x = 0;
-        }
-        if (_horizontal && !_vertical)
-        {
-            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
-            delta.y = 0;
-        }
+        Vector2 delta = ScrollMath.WheelDelta(data.scrollDelta, _horizontal, _vertical);
         if (data.IsScrolling()) _velocity = Vector2.zero;
         Vector2 position = _content!.anchoredPosition + delta * _scrollSensitivity;
         if (_movementType == MovementType.Clamped) position += CalculateOffset(position - _content.anchoredPosition);
@@ -216,11 +204,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         Vector2 position = _contentStartPosition + pointerDelta;
         Vector2 offset = CalculateOffset(position - _content!.anchoredPosition);
         position += offset;
-        if (_movementType == MovementType.Elastic)
-        {
-            if (offset.x != 0) position.x -= ScrollMath.RubberDelta(offset.x, _viewBounds.size.x);
-            if (offset.y != 0) position.y -= ScrollMath.RubberDelta(offset.y, _viewBounds.size.y);
-        }
+        if (_movementType == MovementType.Elastic) position -= ScrollMath.ElasticPull(offset, _viewBounds.size, 1f);
         SetContentAnchoredPosition(position);
     }
 
@@ -247,24 +231,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!_dragging && (offset != Vector2.zero || _velocity != Vector2.zero))
         {
             Vector2 position = _content.anchoredPosition;
-            for (int axis = 0; axis < 2; axis++)
-            {
-                if (_movementType == MovementType.Elastic && offset[axis] != 0)
-                {
-                    float speed = _velocity[axis];
-                    float smooth = _elasticity;
-                    if (_scrollSensitivity <= 0f) smooth *= 3f;
-                    position[axis] = Mathf.SmoothDamp(_content.anchoredPosition[axis], _content.anchoredPosition[axis] + offset[axis], ref speed, smooth, float.PositiveInfinity, dt);
-                    if (MathF.Abs(speed) < 1) speed = 0;
-                    _velocity[axis] = speed;
-                }
-                else if (_inertia)
-                {
-                    _velocity[axis] = ScrollMath.Decelerate(_velocity[axis], _decelerationRate, dt);
-                    position[axis] += _velocity[axis] * dt;
-                }
-                else _velocity[axis] = 0;
-            }
+            float smoothTime = _scrollSensitivity <= 0f ? _elasticity * 3f : _elasticity;
+            position = ScrollMath.ReleasedMove(position, offset, ref _velocity, _movementType == MovementType.Elastic, smoothTime,
+                _inertia, _decelerationRate, dt);
             if (_movementType == MovementType.Clamped)
             {
                 offset = CalculateOffset(position - _content.anchoredPosition);
@@ -369,12 +338,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         UpdateOneScrollbarVisibility(hScrollingNeeded, _horizontal, _hVisibility, _horizontalScrollbar);
     }
 
-    private static void UpdateOneScrollbarVisibility(bool needed, bool axisEnabled, ScrollbarVisibility visibility, Scrollbar? scrollbar)
-    {
-        if (scrollbar is null) return;
-        bool show = visibility == ScrollbarVisibility.Permanent ? axisEnabled : needed;
-        if (scrollbar.gameObject.activeSelf != show) scrollbar.gameObject.SetActive(show);
-    }
+    private static void UpdateOneScrollbarVisibility(bool needed, bool axisEnabled, ScrollbarVisibility visibility, Scrollbar? scrollbar) =>
+        ScrollMath.UpdateScrollbarVisibility(scrollbar, needed, axisEnabled, visibility);
 
     /// <summary>Re-reads the view and content boxes (in the view's space).</summary>
     protected void UpdateBounds()
@@ -408,39 +373,10 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
-    private static void AdjustBounds(ref Bounds viewBounds, ref Vector2 contentPivot, ref Vector3 contentSize, ref Vector3 contentPos)
-    {
-        // Content smaller than the view counts as view-sized, grown around its pivot.
-        Vector3 excess = viewBounds.size - contentSize;
-        if (excess.x > 0)
-        {
-            contentPos.x -= excess.x * (contentPivot.x - 0.5f);
-            contentSize.x = viewBounds.size.x;
-        }
-        if (excess.y > 0)
-        {
-            contentPos.y -= excess.y * (contentPivot.y - 0.5f);
-            contentSize.y = viewBounds.size.y;
-        }
-    }
+    private static void AdjustBounds(ref Bounds viewBounds, ref Vector2 contentPivot, ref Vector3 contentSize, ref Vector3 contentPos) =>
+        ScrollMath.GrowToView(viewBounds, contentPivot, ref contentSize, ref contentPos);
 
-    private Bounds GetBounds()
-    {
-        if (_content is null) return default;
-        _content.GetWorldCorners(s_corners);
-        Matrix4x4 toLocal = viewRect.worldToLocalMatrix;
-        var vMin = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
-        var vMax = new Vector3(float.MinValue, float.MinValue, float.MinValue);
-        for (int j = 0; j < 4; j++)
-        {
-            Vector3 v = toLocal.MultiplyPoint3x4(s_corners[j]);
-            vMin = Vector3.Min(v, vMin);
-            vMax = Vector3.Max(v, vMax);
-        }
-        var bounds = new Bounds(vMin, Vector3.zero);
-        bounds.Encapsulate(vMax);
-        return bounds;
-    }
+    private Bounds GetBounds() => _content is null ? default : ScrollMath.ContentBounds(_content, viewRect, s_corners);
 
     /// <summary>Correction that would keep the content covering the view after a move of <paramref name="delta"/>.</summary>
     protected Vector2 CalculateOffset(Vector2 delta)

@@ -36,6 +36,7 @@ public static class FrameworkState
         (typeof(InputManager), InputManager.ResetState),
         // Resources, then the file system under them
         (typeof(ResourceManager), ResourceManager.ResetState),
+        (typeof(ResourceDebugHelper), ResourceDebugHelper.ResetState),
         (typeof(PhysFSLibrary), PhysFSLibrary.ResetState),
         (typeof(MountTable), MountTable.ResetState),
         // Foundation

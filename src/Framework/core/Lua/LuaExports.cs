@@ -19,6 +19,7 @@ internal static class LuaExports
         typeof(TouchGesture), typeof(BaseFinger), typeof(TouchGestureType), typeof(InputManager), typeof(VirtualAxis), typeof(VirtualButton),
         typeof(ControlBase), typeof(Joystick),
         typeof(RichText), typeof(RichText.IconInfo), typeof(RichText.UnderlineInfo), typeof(TextAdaption), typeof(TextShow), typeof(TextVertical),
+        typeof(LoopScrollRect), typeof(LoopHorizontalScrollRect), typeof(LoopVerticalScrollRect),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
@@ -59,7 +60,9 @@ internal static class LuaExports
     public static IEnumerable<Type> HostCallLua =>
         SceneLuaConfig.HostCallLua.Concat(ComponentLuaConfig.HostCallLua).Concat(InputLuaConfig.HostCallLua).Append(typeof(Action))
             .Append(typeof(Func<float>)).Append(typeof(Action<float>)).Append(typeof(Action<string>)).Append(typeof(EventDelegate.Callback))
-            .Append(typeof(RichText.LoadIconDelegate)).Append(typeof(RichText.OnClickedDelegate)).Append(typeof(Action<string, string>));
+            .Append(typeof(RichText.LoadIconDelegate)).Append(typeof(RichText.OnClickedDelegate)).Append(typeof(Action<string, string>))
+            .Append(typeof(LoopScrollRect.CellSpawnDelegate)).Append(typeof(LoopScrollRect.CellDespawnDelegate))
+            .Append(typeof(LoopScrollRect.CellPrefabDelegate));
 
     public static void Register(LuaEnvEx env)
     {

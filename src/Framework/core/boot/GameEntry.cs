@@ -84,7 +84,7 @@ public static class GameEntry
     {
         string path = ResolveScriptPath(moduleName);
         moduleName = path;
-        if (ResourceDebugHelper.DebugAssets) return File.ReadAllBytes(ResourceDebugHelper.SyncAssets(path));
+        if (ResourceDebugHelper.DebugAssets) return File.ReadAllBytes(ResourceDebugHelper.SyncAssets(path) ?? throw new FileNotFoundException("unsafe script path", path));
         if (ResourceManager.LoadAsset(path, typeof(TextAsset)) is not TextAsset script) return null;
         ResourceManager.UnloadSyncLoadedBundle(path);
         return script.bytes;

@@ -1,0 +1,142 @@
+using System.Text;
+using ContentServer;
+using ContentServer.Faults;
+using Engine;
+using Tovrell;
+
+namespace Framework.Tests.Streaming;
+
+/// <summary>The debug sync against the content server's debug route, started here on 127.0.0.1.</summary>
+[Collection(Framework.Tests.PhysFS.PhysFSCollection.Name)]
+public sealed class ResourceDebugHelperTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("resdebug-src-").FullName;
+    private readonly string _temp = Directory.CreateTempSubdirectory("resdebug-cache-").FullName;
+    private readonly ContentServerHost _server;
+    private readonly LogRecorder _log;
+
+    public ResourceDebugHelperTests()
+    {
+        FrameworkState.Reset();
+        _log = new LogRecorder();
+        Application.temporaryCachePath = _temp;
+        _server = ContentServerHost.StartAsync(new ContentServerOptions { ContentRoot = _root, DebugRoot = _root }).GetAwaiter().GetResult();
+        ResourceDebugHelper.Initialize(_server.DebugServer, enableVFS: true, enableAssets: true, developmentBuild: true);
+    }
+
+    private string Source(string path, string text, long t)
+    {
+        string file = Path.Combine(_root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+        File.SetLastWriteTimeUtc(file, DateTime.UnixEpoch.AddMilliseconds(t));
+        return file;
+    }
+
+    private int Requests(string path) => _server.Log.Entries.Count(r => r.Path.EndsWith(path, StringComparison.Ordinal));
+
+    [Fact]
+    public void Fetch_Stamps_ThenRevalidatesWith304_WithoutTouchingTheCopy()
+    {
+        const long t = 1_700_000_123_456;
+        Source("lua/a.lua", "print(1)", t);
+        string local = ResourceDebugHelper.SyncAssets("lua/a.lua")!;
+        Assert.Equal(Path.Combine(_temp, "DebugCacheAssets", "lua", "a.lua"), local);
+        Assert.Equal(DateTime.UnixEpoch.AddMilliseconds(t - 456), File.GetLastWriteTimeUtc(local));
+        Assert.Equal(DateTime.UnixEpoch.AddMilliseconds(t - 123_456 + 456_000), File.GetLastAccessTimeUtc(local));
+        Assert.Equal("print(1)", File.ReadAllText(local)); // a read may rewrite the access time: the index still knows the stamp
+
+        File.SetLastAccessTimeUtc(local, DateTime.UtcNow);
+        DateTime written = File.GetLastWriteTimeUtc(local);
+        Assert.Equal(local, ResourceDebugHelper.SyncAssets("lua/a.lua"));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(local));
+        Assert.Equal(2, Requests("lua/a.lua"));
+        Assert.Contains(_server.Log.Entries, r => r.Path.EndsWith("lua/a.lua", StringComparison.Ordinal) && r.Status == 304);
+        Assert.False(_log.Has(LogLevel.Exception));
+    }
+
+    [Theory]
+    [InlineData(FaultKind.DropAfterBytes)]
+    [InlineData(FaultKind.ShortBody)]
+    public void BrokenTransfers_KeepTheOldCopy(FaultKind kind)
+    {
+        Source("lua/b.lua", "old body", 1_600_000_000_000);
+        string local = ResourceDebugHelper.SyncAssets("lua/b.lua")!;
+        Source("lua/b.lua", "the new and longer body", 1_600_000_500_000);
+        _server.Faults.Add(new FaultRule { Kind = kind, ByteCount = 4 });
+        Assert.Equal(local, ResourceDebugHelper.SyncAssets("lua/b.lua"));
+        Assert.Equal("old body", File.ReadAllText(local));
+        Assert.Equal(5, _log.Entries.Count(e => e.Level == LogLevel.Exception));
+        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(local)!), f => f != local);
+    }
+
+    [Fact]
+    public void Tags_AndStamps_FollowTheirForms()
+    {
+        Assert.Equal("W/\"ff-100\"", ResourceDebugHelper.WeakTag(255, 256));
+        Assert.Equal((255L, 256L), ResourceDebugHelper.ParseTag("W/\"ff-100\""));
+        Assert.Throws<InvalidDataException>(() => ResourceDebugHelper.ParseTag("\"ff\""));
+        Assert.Throws<InvalidDataException>(() => ResourceDebugHelper.ParseTag("W/\"ff-zz\""));
+        const long t = 1_234_567_123_456;
+        (DateTime w, DateTime a) = ResourceDebugHelper.FileTimesOf(t);
+        Assert.Equal(t, ResourceDebugHelper.DecodeFileTimes(w, a));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("/abs.lua")]
+    [InlineData("a//b.lua")]
+    [InlineData("./a.lua")]
+    [InlineData("lua/../../x")]
+    [InlineData("lua\\a.lua")]
+    [InlineData("c:a.lua")]
+    [InlineData("a\0.lua")]
+    public void UnsafePaths_SendNothing_AndReturnNull(string path)
+    {
+        Assert.Null(ResourceDebugHelper.SyncAssets(path));
+        Assert.Empty(_server.Log.Entries);
+        Assert.Equal(1, _log.Count(LogLevel.Error, "refused to sync"));
+    }
+
+    [Fact]
+    public void ClosedPort_CostsFiveTries_AndReturnsTheLocalPath()
+    {
+        FrameworkState.Reset();
+        using var log = new LogRecorder();
+        Application.temporaryCachePath = _temp;
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        ResourceDebugHelper.Initialize("127.0.0.1:" + port, false, true, developmentBuild: true);
+        string? local = ResourceDebugHelper.SyncAssets("lua/a.lua");
+        Assert.EndsWith(Path.Combine("DebugCacheAssets", "lua", "a.lua"), local);
+        Assert.Equal(5, log.Entries.Count(e => e.Level == LogLevel.Exception));
+    }
+
+    [Theory]
+    [InlineData("10.0.0.5:8081", true)]
+    [InlineData("example.org", true)]
+    [InlineData("127.0.0.1:8081", false)]
+    public void Initialize_NeedsADevelopmentBuildAndALoopbackServer(string server, bool development)
+    {
+        FrameworkState.Reset();
+        using var log = new LogRecorder();
+        Application.temporaryCachePath = _temp;
+        ResourceDebugHelper.Initialize(server, true, true, development);
+        Assert.False(ResourceDebugHelper.DebugVFS || ResourceDebugHelper.DebugAssets);
+        Assert.Equal(1, log.Count(LogLevel.Error, "refused"));
+        Assert.True(ResourceDebugHelper.IsLoopback("localhost:9/resdebug") && ResourceDebugHelper.IsLoopback("[::1]:80") && ResourceDebugHelper.IsLoopback("127.5.0.1"));
+        ResourceDebugHelper.Initialize(server, false, false, development); // both off: nothing at all
+        Assert.Equal(1, log.Count(LogLevel.Error, "refused"));
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _log.Dispose();
+        FrameworkState.Reset();
+        foreach (string d in new[] { _root, _temp })
+            try { Directory.Delete(d, true); } catch (IOException) { }
+    }
+}
