@@ -404,6 +404,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
 
     private static readonly int s_color = Engine.Shader.PropertyToID("_Color");
     private static readonly int s_mainTex = Engine.Shader.PropertyToID("_MainTex");
+    private static readonly int s_mainTexST = Engine.Shader.PropertyToID("_MainTex" + Material.ScaleOffsetSuffix);
 
     private void DrawOne(in DrawItem item, in Matrix4x4 viewProjection)
     {
@@ -413,6 +414,11 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         Color tint = block is not null && block.HasColor(s_color) ? block.GetColor(s_color) : m.HasProperty("_Color") ? m.color : Color.white;
         Texture? main = block is not null && block.HasTexture(s_mainTex) ? block.GetTexture(s_mainTex) : m.mainTexture;
         Vector2 scale = m.GetTextureScale("_MainTex"), offset = m.GetTextureOffset("_MainTex");
+        if (block is not null && block.HasVector(s_mainTexST))
+        {
+            Vector4 st = block.GetVector(s_mainTexST);
+            (scale, offset) = (new Vector2(st.x, st.y), new Vector2(st.z, st.w));
+        }
 
         int mode;
         Texture2D? lightmap = null;

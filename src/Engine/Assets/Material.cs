@@ -32,6 +32,7 @@ public sealed partial class Material : Object
         CopyPropertiesFromMaterial(source);
         _keywords.UnionWith(source._keywords);
         _renderQueue = source._renderQueue;
+        enableInstancing = source.enableInstancing;
     }
 
     /// <summary>The shader.</summary>
@@ -43,6 +44,9 @@ public sealed partial class Material : Object
         get => _renderQueue < 0 ? shader.renderQueue : _renderQueue;
         set => _renderQueue = value;
     }
+
+    /// <summary>Whether renderers using this material draw instanced, so per-renderer values go in property blocks.</summary>
+    public bool enableInstancing { get; set; }
 
     /// <summary>The render queue as set, -1 when the shader's is used.</summary>
     public int rawRenderQueue => _renderQueue;
@@ -82,8 +86,30 @@ public sealed partial class Material : Object
     public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
     public void SetInt(string name, int value) => _floats[name] = value;
     public int GetInt(string name) => (int)GetFloat(name);
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
-    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : (_colors.TryGetValue(name, out var c) ? c : default);
+    /// <summary>Sets a vector; "&lt;texture&gt;_ST" sets that texture's scale (x, y) and offset (z, w).</summary>
+    public void SetVector(string name, Vector4 value)
+    {
+        if (TextureOfScaleOffset(name) is { } texture) _textureTransforms[texture] = (new Vector2(value.z, value.w), new Vector2(value.x, value.y));
+        else _vectors[name] = value;
+    }
+
+    /// <summary>A vector; "&lt;texture&gt;_ST" reads that texture's scale (x, y) and offset (z, w).</summary>
+    public Vector4 GetVector(string name)
+    {
+        if (TextureOfScaleOffset(name) is { } texture)
+        {
+            Vector2 scale = GetTextureScale(texture), offset = GetTextureOffset(texture);
+            return new Vector4(scale.x, scale.y, offset.x, offset.y);
+        }
+        return _vectors.TryGetValue(name, out var v) ? v : (_colors.TryGetValue(name, out var c) ? c : default);
+    }
+
+    /// <summary>The texture a "&lt;texture&gt;_ST" property name stands for, or null for any other name.</summary>
+    public static string? TextureOfScaleOffset(string name) =>
+        name.Length > ScaleOffsetSuffix.Length && name.EndsWith(ScaleOffsetSuffix, StringComparison.Ordinal) ? name[..^ScaleOffsetSuffix.Length] : null;
+
+    /// <summary>The suffix of the vector property holding a texture's scale and offset.</summary>
+    public const string ScaleOffsetSuffix = "_ST";
     public void SetTexture(string name, Texture? value) => _textures[name] = value;
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) && t ? t : null;
 

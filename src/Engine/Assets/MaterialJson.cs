@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// The JSON form of a material:
-/// { "shader": name, "renderQueue": n, "keywords": [..], "colors": { name: [r, g, b, a] },
+/// { "shader": name, "renderQueue": n, "enableInstancing": bool, "keywords": [..], "colors": { name: [r, g, b, a] },
 ///   "floats": { name: x }, "vectors": { name: [x, y, z, w] }, "textures": { name: { "$asset": path } } }.
 /// </summary>
 public static class MaterialJson
@@ -19,6 +19,7 @@ public static class MaterialJson
         string shaderName = root.TryGetProperty("shader", out var sh) ? sh.GetString() ?? "" : "";
         var material = new Material(Shader.Find(shaderName.Length > 0 ? shaderName : "Standard")!) { name = name };
         if (root.TryGetProperty("renderQueue", out var q)) material.renderQueue = q.GetInt32();
+        if (root.TryGetProperty("enableInstancing", out var inst)) material.enableInstancing = inst.GetBoolean();
         if (root.TryGetProperty("keywords", out var k)) material.shaderKeywords = k.EnumerateArray().Select(x => x.GetString() ?? "").ToArray();
         if (root.TryGetProperty("colors", out var c))
             foreach (var p in c.EnumerateObject()) material.SetColor(p.Name, (Color)FieldSerializer.ReadValue(p.Value, typeof(Color), null)!);
@@ -46,6 +47,7 @@ public static class MaterialJson
         {
             ["shader"] = material.shader.name,
             ["renderQueue"] = material.rawRenderQueue,
+            ["enableInstancing"] = material.enableInstancing,
             ["keywords"] = new JsonArray(material.shaderKeywords.Select(s => (JsonNode?)s).ToArray()),
             ["colors"] = colors, ["floats"] = floats, ["vectors"] = vectors, ["textures"] = textures,
         };

@@ -73,6 +73,9 @@ public static class SystemInfo
     /// <summary>Whether the device can vibrate.</summary>
     public static bool supportsVibration { get; set; }
 
+    /// <summary>Whether the device draws many copies of a mesh in one call; both the window and the headless side do.</summary>
+    public static bool supportsInstancing { get; set; } = true;
+
     /// <summary>The graphics device name reported before any window exists.</summary>
     public const string NullGraphicsDevice = "Null Device";
 
@@ -93,6 +96,7 @@ public static class SystemInfo
         operatingSystem = RuntimeInformation.OSDescription;
         batteryLevel = -1f;
         supportsAccelerometer = supportsGyroscope = supportsVibration = false;
+        supportsInstancing = true;
     }
 
     private static string DefaultDeviceModel() => "PC " + RuntimeInformation.OSArchitecture;

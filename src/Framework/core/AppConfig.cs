@@ -37,6 +37,9 @@ public class AppConfig : DataAsset
     public bool ResDebugVFS;
     public bool ResDebugAssets;
 
+    /// <summary>A development build: only then may the resource debug sync fetch code from a (loopback) server.</summary>
+    public bool DevelopmentBuild;
+
     private string? currentLocale;
     private string productCode = string.Empty;
 

@@ -78,6 +78,7 @@ public partial class DefaultStartup
     private void SetupManagers()
     {
         AppConfig settings = Settings;
+        ResourceDebugHelper.Initialize(settings.ResDebugServer, settings.ResDebugVFS, settings.ResDebugAssets, settings.DevelopmentBuild);
         ResourceManager.Locale = settings.Locale;
         ResourceManager.Initialize();
 

@@ -1,0 +1,71 @@
+using Engine;
+
+namespace Tovrell;
+
+/// <summary>
+/// Drives the <see cref="TweenWeaponTrail"/> on its object on the tween clock: sub-steps of 0.003 s of trail time
+/// per frame (at most 22 with the 0.066 s clamp), then one rebuild; sets the ribbon's length on play, pause and stop.
+/// </summary>
+public class TweenWeaponTrailController : TweenBase
+{
+    public float desiredTime = 0.5f;
+    public float fadeInTime = 0.5f;
+    public bool clampDeltaTime = true;
+    public TweenWeaponTrail? _weaponTrial;
+    public float _deltaTime = 0.033f;
+    public float _tempTime;
+    public float _incrementTime = 0.003f;
+
+    protected override void Awake()
+    {
+        __OT = transform;
+        _weaponTrial = GetComponent<TweenWeaponTrail>();
+    }
+
+    public override void Play()
+    {
+        base.Play();
+        if (_weaponTrial is null) return;
+        _weaponTrial.time = 2f;
+        _weaponTrial.desiredTime = 0f;
+        _weaponTrial.timeTransitionSpeed = 1f;
+        _weaponTrial.StartTrail(desiredTime, fadeInTime);
+    }
+
+    /// <summary>Pauses; the ribbon stays as it is until the next play.</summary>
+    public override void Pause()
+    {
+        _pause = true;
+        _weaponTrial!.desiredTime = float.MaxValue;
+    }
+
+    /// <summary>Rewinds, pauses and clears the ribbon at once.</summary>
+    public override void Stop()
+    {
+        _startedTime = 0f;
+        _pause = true;
+        if (_weaponTrial is null) return;
+        _weaponTrial.FadeOut(0.1f);
+        _weaponTrial.ClearTrail();
+    }
+
+    public override void Run(float runTime, float frameTime)
+    {
+        if (clampDeltaTime) _deltaTime = Mathf.Clamp(frameTime, 0f, 0.066f);
+        RunTLWeaponTrail(runTime);
+    }
+
+    private void RunTLWeaponTrail(float runTime)
+    {
+        if (_deltaTime <= 0f) return;
+        TweenWeaponTrail trail = _weaponTrial!;
+        while (_tempTime < _deltaTime)
+        {
+            _tempTime += _incrementTime;
+            if (trail.time > 0f) trail.Itterate(runTime - _deltaTime + _tempTime);
+            else trail.ClearTrail();
+        }
+        _tempTime -= _deltaTime;
+        if (trail.time > 0f) trail.UpdateTrail(runTime, _deltaTime);
+    }
+}
