@@ -2,7 +2,8 @@
 -- so a glance at the window shows that scripts run, an NPC that Lua sends round the wall, music with a
 -- spoken line that makes the cube grow; extras.lua adds an animated GIF, a recycled list of 200 rows, the
 -- camera preview and a camera path; widgets.lua the widget gallery (its "Widgets" button or G); hud.lua an
--- on-screen joystick, two buttons and a line with the last gesture.
+-- on-screen joystick, two buttons and a line with the last gesture; nametag.lua keeps a label over the cube
+-- through CommonUtil.
 local M = {}
 
 -- A scene object that survives the start scene's load and gets its behaviour from the named script.
@@ -29,6 +30,7 @@ function M.start()
     scripted("DemoExtras", "extras")
     scripted("Widgets", "widgets")
     scripted("Hud", "hud")
+    scripted("NameTag", "nametag")
 end
 
 return M

@@ -74,11 +74,15 @@ public sealed class WeaponTrailTests : TweenTest
     [Fact]
     public void The_clamp_bounds_a_long_frame_to_22_sub_steps()
     {
-        var (controller, _) = Blade();
-        Step(0.5f);
-        Assert.Equal(0.066f, controller._deltaTime);
-        Assert.InRange(controller._tempTime, 0f, controller._incrementTime);
-        Assert.True(controller._incrementTime * 22 >= 0.066f - 1e-6f);
+        var (controller, trail) = Blade();
+        for (int frame = 1; frame <= 5; frame++)
+        {
+            int before = trail.SampleCount;
+            Step(0.3f);
+            Assert.Equal(0.066f, controller._deltaTime);
+            Assert.InRange(trail.SampleCount - before, 21, 22);
+            Assert.InRange(controller._tempTime, -1e-5f, controller._incrementTime);
+        }
     }
 
     [Fact]

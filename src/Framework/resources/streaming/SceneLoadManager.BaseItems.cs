@@ -85,19 +85,23 @@ public partial class SceneLoadManager
 
         private void Select(Vector2 ground, float loadInside, float unloadOutside)
         {
-            for (int i = 0; i < _loadItem.Count; i++)
+            // The kind is fixed per group: one loop per distance keeps the per-entry work to the distance alone.
+            bool areas = type == ItemsType.scene;
+            List<SceneBaseInfo> items = _loadItem;
+            for (int i = 0; i < items.Count; i++)
             {
-                SceneBaseInfo entry = _loadItem[i];
-                if (!entry._loaded && DistanceOf(entry, ground) < loadInside)
+                SceneBaseInfo entry = items[i];
+                if (!entry._loaded && (areas ? AreaDistance(entry, ground) : PointDistance(entry, ground)) < loadInside)
                 {
                     entry._loaded = true;
                     _waitLoadItem.Add(entry);
                 }
             }
-            for (int i = 0; i < _loadedItem.Count; i++)
+            items = _loadedItem;
+            for (int i = 0; i < items.Count; i++)
             {
-                SceneBaseInfo entry = _loadedItem[i];
-                if (entry._loaded && DistanceOf(entry, ground) > unloadOutside)
+                SceneBaseInfo entry = items[i];
+                if (entry._loaded && (areas ? AreaDistance(entry, ground) : PointDistance(entry, ground)) > unloadOutside)
                 {
                     entry._loaded = false;
                     _waitUnloadItem.Add(entry);
@@ -105,10 +109,14 @@ public partial class SceneLoadManager
             }
         }
 
-        private float DistanceOf(SceneBaseInfo entry, Vector2 ground) =>
-            type == ItemsType.scene
-                ? HolletMath.DistancePointToRectangle(ground, ((SceneAreaInfo)entry)._area)
-                : HolletMath.DistancePointToPoint(ground, new Vector2(entry._pos.x, entry._pos.z));
+        private static float AreaDistance(SceneBaseInfo entry, Vector2 ground) =>
+            HolletMath.DistancePointToRectangle(ground, ((SceneAreaInfo)entry)._area);
+
+        private static float PointDistance(SceneBaseInfo entry, Vector2 ground)
+        {
+            float dx = ground.x - entry._pos.x, dz = ground.y - entry._pos.z;
+            return MathF.Sqrt(dx * dx + dz * dz);
+        }
 
         private void Unload()
         {

@@ -35,6 +35,9 @@ public class TweenWeaponTrail : MonoBehaviour
     public Material? trailMaterial;
     public List<TronTrailSection> sections = new();
 
+    /// <summary>Samplings so far (for tests and diagnostics).</summary>
+    internal int SampleCount { get; private set; }
+
     /// <summary>Current length of the ribbon in seconds of trail time.</summary>
     public float time { get; set; }
 
@@ -90,6 +93,7 @@ public class TweenWeaponTrail : MonoBehaviour
     /// <summary>Samples the object's position; a new section only once it moved beyond <see cref="minDistance"/>.</summary>
     public void Itterate(float itterateTime)
     {
+        SampleCount++;
         Transform own = transform;
         position = own.position;
         now = itterateTime;

@@ -55,11 +55,15 @@ public class TweenWeaponTrailController : TweenBase
         RunTLWeaponTrail(runTime);
     }
 
+    // Summing 0.003 in floats falls a hair short of 0.066 after 22 steps; without this slack a clamped frame
+    // would take a 23rd sub-step.
+    private const float SubStepSlack = 1e-6f;
+
     private void RunTLWeaponTrail(float runTime)
     {
         if (_deltaTime <= 0f) return;
         TweenWeaponTrail trail = _weaponTrial!;
-        while (_tempTime < _deltaTime)
+        while (_deltaTime - _tempTime > SubStepSlack)
         {
             _tempTime += _incrementTime;
             if (trail.time > 0f) trail.Itterate(runTime - _deltaTime + _tempTime);
