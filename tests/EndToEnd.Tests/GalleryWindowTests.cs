@@ -56,4 +56,54 @@ public sealed class GalleryWindowTests
         var icon = rects["icon"];
         Near((badge.Data[c], badge.Data[c + 1], badge.Data[c + 2]), icon.X + icon.W / 2, icon.Y + icon.H / 2, 24, "the badge inside the icon's rectangle");
     }
+
+    [WindowFact]
+    public void List_page_shows_rows_striped_by_their_item_index_and_the_handle_at_the_position()
+    {
+        using var data = new TempFolder();
+        string content = LuaGameTests.PrepareDemo(data);
+        string shot = data.File("shots/list.png");
+        PlayerProcess.Result window = PlayerProcess.Run(["--frames", "240", "--data-dir", data.Path, "--content", content,
+            "--pref", "demo.screen=gallery/list", "--screenshot", shot]);
+        Assert.True(window.ExitCode == 0, window.Errors + window.Output);
+        var rects = new Dictionary<string, (int X, int Y, int W, int H)>();
+        foreach (Match m in Regex.Matches(window.Output, @"gallery/list rect (\w+) (-?\d+) (-?\d+) (\d+) (\d+)"))
+            rects[m.Groups[1].Value] = (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value));
+        var rows = Regex.Matches(window.Output, @"gallery/list row (\d+) (-?\d+) (-?\d+) (\d+) (\d+)")
+            .Select(m => (Index: int.Parse(m.Groups[1].Value), X: int.Parse(m.Groups[2].Value), Y: int.Parse(m.Groups[3].Value),
+                W: int.Parse(m.Groups[4].Value), H: int.Parse(m.Groups[5].Value))).ToList();
+        Match position = Regex.Match(window.Output, @"gallery/list position (\d+\.\d+)");
+        Assert.True(position.Success && rects.ContainsKey("view") && rects.ContainsKey("handle") && rows.Count > 0, window.Output);
+        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+
+        (int R, int G, int B) At(int x, int y)
+        {
+            int i = (y * image.Width + x) * 4;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        void Near((int R, int G, int B) want, int x, int y, string what)
+        {
+            (int r, int g, int b) = At(x, y);
+            Assert.True(Math.Abs(r - want.R) <= 8 && Math.Abs(g - want.G) <= 8 && Math.Abs(b - want.B) <= 8,
+                $"{what} at ({x}, {y}) is ({r}, {g}, {b}), not {want}");
+        }
+
+        // The jump to the middle shows rows around item 5,000, each striped by its own index.
+        var view = rects["view"];
+        Assert.Contains(rows, r => r.Index == 5000 || r.Index == 4999);
+        int checkedRows = 0;
+        foreach (var row in rows.Where(r => r.Y >= view.Y && r.Y + r.H <= view.Y + view.H))
+        {
+            Near(row.Index % 2 == 0 ? (199, 199, 204) : (255, 255, 255), row.X + row.W - 12, row.Y + row.H / 2, $"row {row.Index}");
+            checkedRows++;
+        }
+        Assert.True(checkedRows >= 8, $"{checkedRows} rows in view");
+
+        // The handle sits where the reported position puts it along the bar.
+        var bar = rects["bar"];
+        var handle = rects["handle"];
+        float p = float.Parse(position.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(handle.Y - bar.Y, p * (bar.H - handle.H) - 2, p * (bar.H - handle.H) + 2);
+        Near((77, 179, 255), handle.X + handle.W / 2, handle.Y + handle.H / 2, "the scrollbar handle");
+    }
 }

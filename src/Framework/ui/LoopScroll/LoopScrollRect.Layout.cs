@@ -15,6 +15,7 @@ public abstract partial class LoopScrollRect
     private Action<float> setHorizontal => _setHorizontal ??= SetHorizontalNormalizedPosition;
     private Action<float> setVertical => _setVertical ??= SetVerticalNormalizedPosition;
 
+    [SerializeField]
     public Scrollbar? horizontalScrollbar
     {
         get => _horizontalScrollbar;
@@ -27,6 +28,7 @@ public abstract partial class LoopScrollRect
         }
     }
 
+    [SerializeField]
     public Scrollbar? verticalScrollbar
     {
         get => _verticalScrollbar;
@@ -39,9 +41,13 @@ public abstract partial class LoopScrollRect
         }
     }
 
+    [SerializeField]
     public ScrollRect.ScrollbarVisibility horizontalScrollbarVisibility { get => _hVisibility; set { _hVisibility = value; SetDirtyCaching(); } }
+    [SerializeField]
     public ScrollRect.ScrollbarVisibility verticalScrollbarVisibility { get => _vVisibility; set { _vVisibility = value; SetDirtyCaching(); } }
+    [SerializeField]
     public float horizontalScrollbarSpacing { get => _hSpacing; set { _hSpacing = value; SetDirty(); } }
+    [SerializeField]
     public float verticalScrollbarSpacing { get => _vSpacing; set { _vSpacing = value; SetDirty(); } }
 
     private bool hScrollingNeeded => _contentBounds.size.x > _viewBounds.size.x + 0.01f;

@@ -60,20 +60,29 @@ public abstract partial class LoopScrollRect : UIBehaviour, IInitializePotential
     [ProcessCache] // scratch of one call at a time, filled before use
     private static readonly Vector3[] s_corners = new Vector3[4];
 
+    [SerializeField]
     public RectTransform? content { get => _content; set => _content = value; }
+    [SerializeField]
     public bool horizontal { get => _horizontal; set => _horizontal = value; }
+    [SerializeField]
     public bool vertical { get => _vertical; set => _vertical = value; }
+    [SerializeField]
     public ScrollRect.MovementType movementType { get => _movementType; set => _movementType = value; }
     /// <summary>Smoothing time (seconds) of the elastic return.</summary>
+    [SerializeField]
     public float elasticity { get => _elasticity; set => _elasticity = value; }
+    [SerializeField]
     public bool inertia { get => _inertia; set => _inertia = value; }
     /// <summary>Share of the velocity left after one second.</summary>
+    [SerializeField]
     public float decelerationRate { get => _decelerationRate; set => _decelerationRate = value; }
+    [SerializeField]
     public float scrollSensitivity { get => _scrollSensitivity; set => _scrollSensitivity = value; }
     public ScrollRectEvent onValueChanged { get => _onValueChanged; set => _onValueChanged = value ?? new ScrollRectEvent(); }
     /// <summary>Content speed in units per second.</summary>
     public Vector2 velocity { get => _velocity; set => _velocity = value; }
 
+    [SerializeField]
     public RectTransform? viewport
     {
         get => _viewport;
