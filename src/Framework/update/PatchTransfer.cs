@@ -15,11 +15,16 @@ internal sealed class PatchTransfer
     private readonly IUpdateListener? _listener;
     private readonly Func<bool> _isStopped;
     private FileStream? _file;
+    private QueuedFileWriter? _writer;
     private WebRequest? _request;
     private bool _responseChecked;
+    // Where the file ends once every block handed to the writer is written.
+    private long _queuedEnd;
+    private bool _failureReported;
 
     public readonly string url;
     public readonly long contentLength;
+    /// <summary>Bytes the partial file holds: written, not merely received, so it is the resume offset at any moment.</summary>
     public long startBytes;
     public int lowSpeedCount;
 
@@ -48,44 +53,81 @@ internal sealed class PatchTransfer
     {
         _file = file;
         startBytes = file.Length;
+        _queuedEnd = startBytes;
         file.Position = startBytes;
+        _writer = new QueuedFileWriter(file);
     }
 
-    /// <summary>A new ranged request begins; its answer is checked on its first chunk.</summary>
+    /// <summary>The writer of the partial file, once attached.</summary>
+    internal QueuedFileWriter? Writer => _writer;
+
+    /// <summary>True once every block handed over is on disk (or dropped after a failed write).</summary>
+    public bool WritesSettled => _writer?.IsIdle ?? true;
+
+    /// <summary>A new ranged request begins from <see cref="startBytes"/>; its answer is checked on its first chunk.
+    /// Called once <see cref="WritesSettled"/>, so nothing of the last request is still queued.</summary>
     public void BeginRequest(WebRequest request)
     {
         _request = request;
         _responseChecked = false;
+        _queuedEnd = startBytes;
+    }
+
+    /// <summary>
+    /// After a request, once the writes settled: a write failure no callback saw yet (the last block's) is reported
+    /// now. True when a write failed; the writer takes blocks again for the next request.
+    /// </summary>
+    public bool EndRequest()
+    {
+        CountWritten();
+        var failure = _writer?.Failure;
+        if (failure is null) return false;
+        ReportWriteFailure(failure);
+        _failureReported = false;
+        _writer!.ClearFailure();
+        return true;
     }
 
     /// <summary>Takes <paramref name="dataLength"/> bytes of the body; false aborts the request.</summary>
     public bool ReceiveData(byte[] data, int dataLength)
     {
         var file = _file;
-        if (file is null || !file.CanWrite) return false;
+        var writer = _writer;
+        if (file is null || writer is null || !file.CanWrite) return false;
+        CountWritten();
+        if (writer.Failure is { } failure)
+        {
+            ReportWriteFailure(failure);
+            return false;
+        }
         if (!_responseChecked)
         {
             _responseChecked = true;
             if (!AcceptResponse(file)) return false;
         }
-        if (startBytes + dataLength > contentLength)
+        if (_queuedEnd + dataLength > contentLength)
         {
             Logger.LogWarning("[UpdateManager] " + url + " sent more than its " + contentLength + " bytes; the request is dropped");
             return false;
         }
-        try
-        {
-            file.Write(data, 0, dataLength);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A write that failed part-way may have left some bytes: cut them so the file ends where startBytes says.
-            TryCut(file, startBytes);
-            _listener?.OnPatchDownloadError(_patch.Name, true, UpdateError.FileWriteError, e.Message);
-            return false;
-        }
-        Received(dataLength);
+        if (!writer.Write(data.AsSpan(0, dataLength))) return false; // failed meanwhile: the next callback reports it
+        _queuedEnd += dataLength;
         return true;
+    }
+
+    private void ReportWriteFailure(Exception failure)
+    {
+        if (_failureReported) return;
+        _failureReported = true;
+        _listener?.OnPatchDownloadError(_patch.Name, true, UpdateError.FileWriteError, failure.Message);
+    }
+
+    /// <summary>Takes the bytes the writer has put in the partial file since the last look, for the offset and the speed.</summary>
+    private void CountWritten()
+    {
+        if (_writer is null) return;
+        long written = _writer.Written;
+        if (written > startBytes) Received((int)(written - startBytes));
     }
 
     /// <summary>Counts bytes that reached the partial file, for the offset and the speed.</summary>
@@ -119,6 +161,8 @@ internal sealed class PatchTransfer
         Logger.LogWarning("[UpdateManager] " + url + " " + why + "; the partial file of " + _patch.Name + " starts again");
         if (!TryCut(file, 0)) return false;
         startBytes = 0;
+        _queuedEnd = 0;
+        _writer = new QueuedFileWriter(file);
         return true;
     }
 
@@ -160,6 +204,7 @@ internal sealed class PatchTransfer
     /// </summary>
     internal void OnFrame(long frameMilliseconds)
     {
+        CountWritten();
         if (!Speed.Advance(frameMilliseconds, complete: (float)startBytes / contentLength >= 1f)) return;
         long speed = Speed.BytesPerSecond;
         _listener?.OnPatchDownloadProgress(_patch.Name, startBytes, contentLength, speed, url);

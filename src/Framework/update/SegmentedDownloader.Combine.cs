@@ -6,7 +6,14 @@ namespace Tovrell;
 
 public sealed partial class SegmentedDownloader
 {
-    private enum AppendOutcome { Appended, Refetch, Failed }
+    private enum AppendOutcome { Appended, Refetch, Failed, Copying }
+
+    /// <summary>The segment file being appended to the combine file, a slice at a time.</summary>
+    private sealed record SegmentAppend(Segment Seg, FileStream Input, CRC32? Crc);
+
+    // Most bytes the join copies before it looks at the frame's budget again.
+    private const int JoinSliceSize = 1024 * 1024;
+    private SegmentAppend? _append;
 
     // Real seconds of joining after which a frame stops appending, even before the fourth segment: copying a
     // full segment costs several milliseconds, and four in one frame would stall it.
@@ -80,6 +87,7 @@ public sealed partial class SegmentedDownloader
             yield return ProveCombine(held, buffer);
             if (provedCombineLength < held * SegmentSize) yield break; // reported; the start is made again from the disk
         }
+        EndAppend();
         if (!TryOpenCombine(out int next)) yield break;
         while (true)
         {
@@ -87,11 +95,14 @@ public sealed partial class SegmentedDownloader
             double frameStart = Time.realtimeSinceStartupAsDouble;
             while (next < count && joined < MAX_COMBINE_PER_FRAME && Segments[next].state == State.Combine)
             {
-                var outcome = TryAppend(Segments[next], buffer);
+                var outcome = AppendSlice(Segments[next], buffer);
                 if (outcome == AppendOutcome.Failed) yield break;
                 if (outcome == AppendOutcome.Refetch) break;
-                next++;
-                joined++;
+                if (outcome == AppendOutcome.Appended)
+                {
+                    next++;
+                    joined++;
+                }
                 if (Time.realtimeSinceStartupAsDouble - frameStart >= JoinBudgetSeconds) break;
             }
             if (next == count)
@@ -203,25 +214,34 @@ public sealed partial class SegmentedDownloader
         }
     }
 
-    /// <summary>Appends one segment file; a file not proved in this run is checked on the way and, when bad, cut off again.</summary>
-    private AppendOutcome TryAppend(Segment seg, byte[] buffer)
+    /// <summary>
+    /// Appends the next slice of one segment file; a file not proved in this run is checked on the way and, when
+    /// bad, cut off again. The segment counts as joined only once all of it is written and proved.
+    /// </summary>
+    private AppendOutcome AppendSlice(Segment seg, byte[] buffer)
     {
         var output = outFileStream!;
         string segPath = SegFolder + "/" + seg.index;
         long start = seg.index * SegmentSize;
         try
         {
-            var crc = seg.verified ? null : new CRC32();
-            using (var input = new FileStream(segPath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096))
+            if (_append?.Seg != seg)
             {
-                int n;
-                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    crc?.Update(buffer, n);
-                    output.Write(buffer, 0, n);
-                }
+                EndAppend();
+                var input = new FileStream(segPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+                fileStreams.Add(input);
+                _append = new SegmentAppend(seg, input, seg.verified ? null : new CRC32());
             }
-            if (crc is not null && crc.Final() != Crcs![seg.index])
+            var append = _append;
+            int n = append.Input.Read(buffer, 0, Math.Min(buffer.Length, JoinSliceSize));
+            if (n > 0)
+            {
+                append.Crc?.Update(buffer, n);
+                output.Write(buffer, 0, n);
+                return AppendOutcome.Copying;
+            }
+            EndAppend();
+            if (append.Crc is { } crc && crc.Final() != Crcs![seg.index])
             {
                 output.SetLength(start);
                 output.Position = start;
@@ -236,9 +256,18 @@ public sealed partial class SegmentedDownloader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            EndAppend();
             ReportWriteError("combine segment " + seg.index, e);
             return AppendOutcome.Failed;
         }
+    }
+
+    private void EndAppend()
+    {
+        if (_append is not { } append) return;
+        _append = null;
+        fileStreams.Remove(append.Input);
+        append.Input.Dispose();
     }
 
     private AppendOutcome TryFinishSingle(byte[] buffer)

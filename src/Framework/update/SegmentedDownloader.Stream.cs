@@ -103,6 +103,7 @@ public sealed partial class SegmentedDownloader
             while (!request.isDone)
             {
                 yield return null;
+                if (stream.Cur is { } writing) CountWritten(writing);
                 if (!request.isDone && watch.IsSlowNow(currentSize))
                 {
                     slow = true;
@@ -112,7 +113,8 @@ public sealed partial class SegmentedDownloader
             webRequests.Remove(request);
             if (stream.Cur is { } open)
             {
-                CloseTemporary(open);
+                while (open.Writer is { IsIdle: false }) yield return null;
+                if (CloseTemporary(open) is { } failure && !open.WriteFailureReported) ReportSegmentWriteError(open.Seg, url, failure);
                 if (open.Seg.state == State.Download) open.Seg.state = State.Wait;
             }
             long code = request.responseCode;
@@ -184,20 +186,8 @@ public sealed partial class SegmentedDownloader
             }
             long end = cur.Seg.index * SegmentSize + cur.Seg.totalSize;
             int n = (int)Math.Min(dataLength - i, end - stream.Pos);
-            try
-            {
-                cur.Stream!.Write(data, i, n);
-            }
-            catch (Exception e)
-            {
-                ReportSegmentWriteError(cur.Seg, stream.Url, e);
-                return false;
-            }
-            cur.Crc.Update(data.AsSpan(i, n));
+            if (!HandToWriter(cur, data.AsSpan(i, n), stream.Url)) return false;
             cur.Next += n;
-            cur.Seg.currSize += n;
-            speedSampler.Add(n);
-            currentSize += n;
             i += n;
             stream.Pos += n;
             if (cur.Next == end && !FinishStreamSegment(stream, cur)) return false;
@@ -227,8 +217,15 @@ public sealed partial class SegmentedDownloader
     private bool FinishStreamSegment(WholeStream stream, SegmentTransfer cur)
     {
         var seg = cur.Seg;
-        CloseTemporary(cur);
+        // The segment's last bytes must be on disk and in its CRC before it is proved.
+        var failure = CloseTemporary(cur);
         stream.Cur = null;
+        if (failure is not null)
+        {
+            if (!cur.WriteFailureReported) ReportSegmentWriteError(seg, stream.Url, failure);
+            seg.state = State.Wait;
+            return false;
+        }
         string resultPath = SegFolder + "/" + seg.index;
         uint value = cur.Crc.Final();
         if (value != Crcs![seg.index])

@@ -16,11 +16,17 @@ public sealed partial class SegmentedDownloader
         public readonly CRC32 Crc = new();
         public readonly Func<byte[], int, bool> ReceiveAction;
         public FileStream? Stream;
+        /// <summary>Writes <see cref="Stream"/> off the main thread and feeds <see cref="Crc"/> with what it wrote.</summary>
+        public QueuedFileWriter? Writer;
+        /// <summary>Bytes of the file already counted in the segment's size, the total and the speed.</summary>
+        public long Counted;
+        public bool WriteFailureReported;
         public WebRequest? Request;
         public string Url = "";
         public string ExpectedRange = "";
         /// <summary>What was wrong with the answered range of the current request, when it was.</summary>
         public string? RangeProblem;
+        /// <summary>File offset of the next byte to hand to the writer.</summary>
         public long Next;
 
         /// <summary>Index of the mirror the current request went to.</summary>
@@ -121,6 +127,7 @@ public sealed partial class SegmentedDownloader
                 while (!request.isDone)
                 {
                     yield return null;
+                    CountWritten(transfer);
                     if (request.isDone) break;
                     if (watch.IsSlowNow(seg.currSize))
                     {
@@ -130,6 +137,10 @@ public sealed partial class SegmentedDownloader
                 }
                 webRequests.Remove(request);
                 transfer.Request = null;
+                // What counts, and where the next request starts, is what reached the file.
+                while (transfer.Writer is { IsIdle: false }) yield return null;
+                bool writeFailed = SettleWrites(transfer);
+                transfer.Next = first + seg.currSize;
                 if (transfer.Next > before)
                 {
                     served[m] = true;
@@ -146,6 +157,11 @@ public sealed partial class SegmentedDownloader
                     request.Dispose();
                     Logger.LogWarning("[SegmentedDownloader] GET too slow " + url + " segment " + seg.index);
                     Listener?.OnDownloadError(ErrorType.LowSpeedError, 0, where);
+                    yield return retryWait;
+                }
+                else if (writeFailed && string.IsNullOrEmpty(request.error))
+                {
+                    request.Dispose();
                     yield return retryWait;
                 }
                 else if (!string.IsNullOrEmpty(request.error))
@@ -170,7 +186,12 @@ public sealed partial class SegmentedDownloader
                 }
             }
 
-            CloseTemporary(transfer);
+            if (CloseTemporary(transfer) is not null)
+            {
+                // Only a stop closes the file under its writer; what was written stays for the next start.
+                yield return retryWait;
+                continue;
+            }
             uint value = transfer.Crc.Final();
             if (value == expected)
             {
@@ -257,7 +278,7 @@ public sealed partial class SegmentedDownloader
         transfer.Crc.Reset();
         try
         {
-            var stream = new FileStream(tmpPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 4096);
+            var stream = new FileStream(tmpPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
             fileStreams.Add(stream);
             transfer.Stream = stream;
             int n;
@@ -274,6 +295,9 @@ public sealed partial class SegmentedDownloader
                 transfer.Seg.currSize = held;
                 transfer.Next = transfer.Seg.index * SegmentSize + held;
             }
+            transfer.Writer = new QueuedFileWriter(stream, transfer.Crc);
+            transfer.Counted = held;
+            transfer.WriteFailureReported = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -284,12 +308,63 @@ public sealed partial class SegmentedDownloader
         }
     }
 
-    private void CloseTemporary(SegmentTransfer transfer)
+    /// <summary>Closes the temporary file once its writer is through; returns the write failure, if one stopped the writer.</summary>
+    private Exception? CloseTemporary(SegmentTransfer transfer)
     {
-        if (transfer.Stream is null) return;
+        Exception? failure = null;
+        if (transfer.Writer is { } writer)
+        {
+            writer.WaitIdle();
+            CountWritten(transfer);
+            failure = writer.Failure;
+            transfer.Writer = null;
+        }
+        if (transfer.Stream is null) return failure;
         fileStreams.Remove(transfer.Stream);
         transfer.Stream.Dispose();
         transfer.Stream = null;
+        return failure;
+    }
+
+    /// <summary>Counts the bytes the writer put in the file since the last look: the segment's size, the total, the speed.</summary>
+    private void CountWritten(SegmentTransfer transfer)
+    {
+        if (transfer.Writer is not { } writer) return;
+        long written = writer.Written;
+        long added = written - transfer.Counted;
+        if (added <= 0) return;
+        transfer.Counted = written;
+        transfer.Seg.currSize += added;
+        currentSize += added;
+        speedSampler.Add(added);
+    }
+
+    /// <summary>
+    /// After a request, with the writer idle: counts what it wrote and reports a write failure no receive step saw
+    /// (the last block's); the writer then takes blocks again. True when a write failed.
+    /// </summary>
+    private bool SettleWrites(SegmentTransfer transfer)
+    {
+        CountWritten(transfer);
+        if (transfer.Writer is not { Failure: { } failure } writer) return false;
+        if (!transfer.WriteFailureReported) ReportSegmentWriteError(transfer.Seg, transfer.Url, failure);
+        transfer.WriteFailureReported = false;
+        writer.ClearFailure();
+        return true;
+    }
+
+    /// <summary>Hands a block to the segment's writer; false after reporting the write failure that stopped it.</summary>
+    private bool HandToWriter(SegmentTransfer transfer, ReadOnlySpan<byte> data, string url)
+    {
+        var writer = transfer.Writer!;
+        CountWritten(transfer);
+        if (writer.Failure is null && writer.Write(data)) return true;
+        if (!transfer.WriteFailureReported)
+        {
+            transfer.WriteFailureReported = true;
+            ReportSegmentWriteError(transfer.Seg, url, writer.Failure!);
+        }
+        return false;
     }
 
     private static bool TryMoveVerified(string tmpPath, string resultPath, out Exception? failure)
@@ -332,20 +407,8 @@ public sealed partial class SegmentedDownloader
                 + "\nContent-Range:" + range + "\nExpectedRange:" + transfer.ExpectedRange);
             return false;
         }
-        try
-        {
-            transfer.Stream!.Write(data, 0, dataLength);
-        }
-        catch (Exception e)
-        {
-            ReportSegmentWriteError(transfer.Seg, transfer.Url, e);
-            return false;
-        }
-        transfer.Crc.Update(data, dataLength);
+        if (!HandToWriter(transfer, data.AsSpan(0, dataLength), transfer.Url)) return false;
         transfer.Next += dataLength;
-        transfer.Seg.currSize += dataLength;
-        speedSampler.Add(dataLength);
-        currentSize += dataLength;
         return true;
     }
 

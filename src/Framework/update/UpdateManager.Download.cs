@@ -175,6 +175,11 @@ public sealed partial class UpdateManager
         var preallocatedBuffer = new byte[PreallocatedSize];
         while (transfer.startBytes < run.ContentLength)
         {
+            while (!transfer.WritesSettled)
+            {
+                yield return null;
+                if (run.IsOver) yield break;
+            }
             var req = new WebRequest(run.Url) { downloadHandler = new PatchDownloadHandler(preallocatedBuffer) { ReceiveDataAction = transfer.ReceiveAction } };
             req.SetRequestHeader("Range", "bytes=" + transfer.startBytes.ToString(CultureInfo.InvariantCulture) + "-");
             req.SetRequestHeader("Accept-Encoding", "");
@@ -189,6 +194,17 @@ public sealed partial class UpdateManager
             bool failed = req.result != WebRequestResult.Success;
             string requestError = failed ? RequestErrorText(req) : "";
             req.Dispose();
+            // The partial file's writer may still be behind the network: the offset is what reached the file.
+            while (!transfer.WritesSettled)
+            {
+                yield return null;
+                if (run.IsOver) yield break;
+            }
+            if (transfer.EndRequest() && !failed)
+            {
+                failed = true;
+                requestError = "Cannot write " + run.PartialPath;
+            }
             if (failed)
             {
                 Logger.LogWarning("[UpdateManager] GET Error " + requestError);

@@ -70,6 +70,53 @@ public sealed class FullDiskTests(ITestOutputHelper output) : UpdateServerTest
         AssertPatchOnDisk("wwise_0_3.pkg");
     }
 
+    [Fact]
+    public void The_disk_filling_while_the_writer_is_behind_is_a_write_error_and_what_was_written_is_the_resume_offset()
+    {
+        if (!TryMount()) return;
+        Publish(3, [("0_3.pkg", Bytes(300_000, 1)), ("wwise_0_3.pkg", Bytes(1_000_000, 2))]);
+        PrepareHome();
+        Directory.CreateDirectory(PatchesPath);
+        string filler = Application.persistentDataPath + "/filler";
+        File.WriteAllBytes(filler, new byte[1_100_000]);
+        string tmp = PatchesPath + "wwise_0_3.pkg.tmp";
+        var body = Published["wwise_0_3.pkg"];
+        var transfer = new PatchTransfer(new Patch { Name = "wwise_0_3.pkg" }, "http://127.0.0.1/wwise_0_3.pkg", body.Length, Listener, static () => false);
+        using (var file = new FileStream(tmp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0))
+        {
+            transfer.Attach(file);
+            // The whole body arrives while the disk has not taken a byte of it: nothing counts yet.
+            transfer.Writer!.Hold();
+            var chunk = new byte[64 * 1024];
+            for (int at = 0; at < body.Length; at += chunk.Length)
+            {
+                int n = Math.Min(chunk.Length, body.Length - at);
+                body.AsSpan(at, n).CopyTo(chunk);
+                Assert.True(transfer.ReceiveData(chunk, n));
+            }
+            Assert.Equal(0, transfer.startBytes);
+            transfer.Writer.Release();
+            transfer.Writer.WaitIdle();
+            Assert.Empty(Listener.Errors);
+
+            // The next chunk carries the write error to the listener and stops the transfer.
+            Assert.False(transfer.ReceiveData(chunk, 1));
+            Assert.Equal(("wwise_0_3.pkg", true, UpdateError.FileWriteError), (Listener.Errors[^1].Patch, Listener.Errors[^1].NotifyUser, Listener.Errors[^1].Error));
+            Assert.Single(Listener.Errors);
+            Assert.InRange(transfer.startBytes, 1, body.Length - 1);
+        }
+        long kept = new FileInfo(tmp).Length;
+        Assert.Equal(transfer.startBytes, kept);
+        Assert.Equal(body[..(int)kept], File.ReadAllBytes(tmp));
+
+        File.Delete(filler);
+        Listener.Events.Clear();
+        RunUpdate();
+        Assert.Contains("OnPatchDownloadFromBreakPoint wwise_0_3.pkg " + kept, Listener.Events);
+        Assert.Equal("OnPatchUpdateSuccess 0_3.pkg*,wwise_0_3.pkg*", Listener.Events[^1]);
+        AssertPatchOnDisk("wwise_0_3.pkg");
+    }
+
     public override void Dispose()
     {
         if (_mounted) Run("umount", DataFolder);
