@@ -84,7 +84,7 @@ internal static class ObjectCloner
             {
                 if (f.IsInitOnly && f.FieldType.IsValueType) continue;
                 Type ft = f.FieldType;
-                if (typeof(Object).IsAssignableFrom(ft) || ft.IsArray || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) || ft == typeof(object))
+                if (typeof(Object).IsAssignableFrom(ft) || typeof(Engine.UI.IUIEventCopy).IsAssignableFrom(ft) || ft.IsArray || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) || ft == typeof(object))
                     list.Add(f);
             }
         }
@@ -105,6 +105,10 @@ internal static class ObjectCloner
                     break;
                 case Object o:
                     if (map.TryGetValue(o, out var mapped)) f.SetValue(copy, mapped);
+                    break;
+                case Engine.UI.IUIEventCopy uiEvent:
+                    // The copy's own event; stored calls aimed inside the copied hierarchy aim at the copies.
+                    f.SetValue(copy, uiEvent.CopyForClone(o => map.TryGetValue(o, out var m) ? m : o));
                     break;
                 case Array array:
                 {

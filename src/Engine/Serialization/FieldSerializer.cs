@@ -126,6 +126,7 @@ public static class FieldSerializer
         if (type.IsValueType && value.ValueKind == JsonValueKind.Object && GetSerializedFields(type).Count == 0)
             return ReadStructProperties(value, type);
         Populate(target, value, resolver);
+        if (target is IAfterFieldsRead checkedObject) checkedObject.OnAfterFieldsRead();
         return target;
     }
 
