@@ -4,7 +4,7 @@
 local E = CS.Engine
 local RM = CS.Tovrell.ResourceManager
 
-local ROWS, ROW_HEIGHT, VIEW_HEIGHT = 200, 36, 340
+local ROWS, ROW_HEIGHT, VIEW_HEIGHT = 200, 36, 252
 local panel, pool, content, hint
 local gif, gifImage, gifFrame, gifShownAt = nil, nil, 0, 0
 local live = {}          -- row index -> row object
