@@ -33,6 +33,8 @@ public static class FrameworkState
         (typeof(SimpleSDKObject), SimpleSDKObject.ResetState),
         // Touch input: the gesture service, then the virtual input registry its controls write
         (typeof(ScreenTouch), ScreenTouch.ResetState),
+        (typeof(PlotTimerControl), PlotTimerControl.ResetState),
+        (typeof(DecorateController), DecorateController.ResetState),
         (typeof(InputManager), InputManager.ResetState),
         // Resources, then the file system under them
         (typeof(ResourceManager), ResourceManager.ResetState),
