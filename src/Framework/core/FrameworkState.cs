@@ -35,6 +35,7 @@ public static class FrameworkState
         (typeof(ScreenTouch), ScreenTouch.ResetState),
         (typeof(PlotTimerControl), PlotTimerControl.ResetState),
         (typeof(DecorateController), DecorateController.ResetState),
+        (typeof(DataControl), DataControl.ResetState),
         (typeof(InputManager), InputManager.ResetState),
         // Resources, then the file system under them
         (typeof(ResourceManager), ResourceManager.ResetState),
