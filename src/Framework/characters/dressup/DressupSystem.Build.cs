@@ -7,7 +7,8 @@ namespace Tovrell;
 // Building a role's renderer from the worn parts, and the material merge of combine mode.
 public partial class DressupSystem
 {
-    private static readonly string[] s_atlasProperties = ["_MainTex", "_BumpTex", "_SpecularTex"];
+    // The texture properties that combine mode merges into atlases, main texture first.
+    private const string MainTexProperty = "_MainTex", BumpTexProperty = "_BumpTex", SpecularTexProperty = "_SpecularTex";
 
     /// <summary>What one build gathers from the worn parts, in part order.</summary>
     private sealed class Outfit
@@ -89,22 +90,23 @@ public partial class DressupSystem
         ArgumentNullException.ThrowIfNull(materials);
         ArgumentNullException.ThrowIfNull(smrs);
         if (materials.Length == 0 || materials[0] is null) throw new ArgumentException("Merging needs a first material.", nameof(materials));
-        var copies = new List<Texture2D>[s_atlasProperties.Length];
+        string[] properties = [MainTexProperty, BumpTexProperty, SpecularTexProperty];
+        var copies = new List<Texture2D>[properties.Length];
         for (int p = 0; p < copies.Length; p++) copies[p] = new List<Texture2D>();
         foreach (Material? material in materials)
         {
             if (material is null) continue;
-            for (int p = 0; p < s_atlasProperties.Length; p++)
-                if (material.GetTexture(s_atlasProperties[p]) is Texture2D source) copies[p].Add(CopyPixels(source));
+            for (int p = 0; p < properties.Length; p++)
+                if (material.GetTexture(properties[p]) is Texture2D source) copies[p].Add(CopyPixels(source));
         }
         var merged = new Material(materials[0]!);
         Rect[] mainRects = Array.Empty<Rect>();
-        for (int p = 0; p < s_atlasProperties.Length; p++)
+        for (int p = 0; p < properties.Length; p++)
         {
             // The packer sizes the atlas itself; starting it at one pixel spares a huge first allocation.
-            var atlas = new Texture2D(1, 1, TextureFormat.ARGB32, mipChain: true) { name = s_atlasProperties[p] + " atlas" };
+            var atlas = new Texture2D(1, 1, TextureFormat.ARGB32, mipChain: true) { name = properties[p] + " atlas" };
             Rect[] rects = atlas.PackTextures(copies[p].ToArray(), 6, 1024);
-            merged.SetTexture(s_atlasProperties[p], atlas);
+            merged.SetTexture(properties[p], atlas);
             if (p == 0) mainRects = rects;
         }
         int total = 0;
