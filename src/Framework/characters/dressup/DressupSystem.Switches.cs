@@ -11,23 +11,19 @@ public partial class DressupSystem
     private const string AlphaBlendKeyword = "_ALPHABLEND_ON";
 
     /// <summary>Switches the specular keyword; turning it on turns the normal-and-specular keyword off.</summary>
-    public void UseSpecular(bool b)
-    {
-        if (b == _isUseSpecular) return;
-        _isUseSpecular = b;
-        if (!b) { Shader.DisableKeyword(SpecularKeyword); return; }
-        Shader.DisableKeyword(NormalSpecularKeyword);
-        Shader.EnableKeyword(SpecularKeyword);
-    }
+    public void UseSpecular(bool b) => SwitchExclusive(ref _isUseSpecular, b, SpecularKeyword, NormalSpecularKeyword);
 
     /// <summary>Switches the normal-and-specular keyword; turning it on turns the specular keyword off.</summary>
-    public void UseNormalSpec(bool b)
+    public void UseNormalSpec(bool b) => SwitchExclusive(ref _isUseNormalSpecular, b, NormalSpecularKeyword, SpecularKeyword);
+
+    // The two lighting keywords exclude each other, but each flag only records its own switch.
+    private static void SwitchExclusive(ref bool flag, bool b, string keyword, string other)
     {
-        if (b == _isUseNormalSpecular) return;
-        _isUseNormalSpecular = b;
-        if (!b) { Shader.DisableKeyword(NormalSpecularKeyword); return; }
-        Shader.DisableKeyword(SpecularKeyword);
-        Shader.EnableKeyword(NormalSpecularKeyword);
+        if (b == flag) return;
+        flag = b;
+        if (!b) { Shader.DisableKeyword(keyword); return; }
+        Shader.DisableKeyword(other);
+        Shader.EnableKeyword(keyword);
     }
 
     /// <summary>Switches the alpha-blend keyword; no state is kept.</summary>
