@@ -85,16 +85,7 @@ public class AudioSourceObject
     /// <summary>Follows <paramref name="transform"/> and sends its position at once.</summary>
     public void FollowTransform(Transform? transform)
     {
-        if (m_IsGlobal)
-        {
-            Logger.LogError("FollowTransform() on a global audio source is not allowed.");
-            return;
-        }
-        if (m_IsMultiPositions)
-        {
-            Logger.LogError("FollowTransform() on a multiple positions audio source is not allowed.");
-            return;
-        }
+        if (!CanMove("FollowTransform()")) return;
         if (!transform)
         {
             Logger.LogWarning("AudioSourceObject::FollowTransform(null)");
@@ -108,19 +99,19 @@ public class AudioSourceObject
     /// <summary>Places the source at <paramref name="position"/>, facing as <paramref name="rotation"/> turns +Z, and sends it at once.</summary>
     public void SetPosition(Vector3 position, Quaternion rotation)
     {
-        if (m_IsGlobal)
-        {
-            Logger.LogError("SetPosition() on a global audio source is not allowed.");
-            return;
-        }
-        if (m_IsMultiPositions)
-        {
-            Logger.LogError("SetPosition() on a multiple positions audio source is not allowed.");
-            return;
-        }
+        if (!CanMove("SetPosition()")) return;
         target.Clear();
         target.SetPosition(position, rotation * Vector3.forward, rotation * Vector3.up);
         UpdatePosition();
+    }
+
+    /// <summary>Global and multi-position sources stay where they are; a move of one is logged.</summary>
+    private bool CanMove(string call)
+    {
+        if (m_IsGlobal) Logger.LogError(call + " on a global audio source is not allowed.");
+        else if (m_IsMultiPositions) Logger.LogError(call + " on a multiple positions audio source is not allowed.");
+        else return true;
+        return false;
     }
 
     /// <summary>Spreads the source over the points (one rotation per position); once only.</summary>
