@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using Engine;
+using SoundEngine;
 
 namespace Tovrell;
 
@@ -38,6 +39,12 @@ public static class FrameworkState
         (typeof(DecorateController), DecorateController.ResetState),
         (typeof(DataControl), DataControl.ResetState),
         (typeof(InputManager), InputManager.ResetState),
+        // Audio: the facades forget their objects, then the bank table and controller, then the sound engine stops
+        (typeof(Audio.AudioManager), Audio.AudioManager.ResetState),
+        (typeof(Audio.AudioBankLoader), Audio.AudioBankLoader.ResetState),
+        (typeof(Audio.AudioController), Audio.AudioController.ResetState),
+        (typeof(Audio.AudioUtilities.ShortIDGenerator), Audio.AudioUtilities.ShortIDGenerator.ResetState),
+        (typeof(Sound), Sound.ResetState),
         // Resources, then the file system under them
         (typeof(ResourceManager), ResourceManager.ResetState),
         (typeof(ResourceDebugHelper), ResourceDebugHelper.ResetState),

@@ -56,7 +56,8 @@ internal static class LuaExports
     /// <summary>Every list of host classes Lua may call.</summary>
     public static IEnumerable<Type> LuaCallHost =>
         FrameworkTypes.Concat(SceneLuaConfig.LuaCallHost).Concat(ComponentLuaConfig.LuaCallHost).Concat(DressupLuaConfig.LuaCallHost)
-            .Concat(InputLuaConfig.LuaCallHost).Concat(UtilLuaConfig.LuaCallHost).Concat(WidgetLuaConfig.LuaCallHost).Concat(EngineTypes);
+            .Concat(InputLuaConfig.LuaCallHost).Concat(UtilLuaConfig.LuaCallHost).Concat(AudioLuaConfig.LuaCallHost).Concat(WidgetLuaConfig.LuaCallHost)
+            .Concat(EngineTypes);
 
     /// <summary>Every list of delegate types Lua functions may become.</summary>
     public static IEnumerable<Type> HostCallLua =>
