@@ -56,7 +56,7 @@ internal static class LuaExports
     /// <summary>Every list of host classes Lua may call.</summary>
     public static IEnumerable<Type> LuaCallHost =>
         FrameworkTypes.Concat(SceneLuaConfig.LuaCallHost).Concat(ComponentLuaConfig.LuaCallHost).Concat(DressupLuaConfig.LuaCallHost)
-            .Concat(InputLuaConfig.LuaCallHost).Concat(UtilLuaConfig.LuaCallHost).Concat(EngineTypes);
+            .Concat(InputLuaConfig.LuaCallHost).Concat(UtilLuaConfig.LuaCallHost).Concat(AudioLuaConfig.LuaCallHost).Concat(EngineTypes);
 
     /// <summary>Every list of delegate types Lua functions may become.</summary>
     public static IEnumerable<Type> HostCallLua =>
