@@ -111,16 +111,26 @@ public class MaxRectsBinPack
 
     private Rect FindPosition(int width, int height, FreeRectChoiceHeuristic method, ref int score1, ref int score2) => method switch
     {
-        FreeRectChoiceHeuristic.RectBestShortSideFit => FindBySides(width, height, shortFirst: true, ref score1, ref score2),
-        FreeRectChoiceHeuristic.RectBestLongSideFit => FindBySides(width, height, shortFirst: false, ref score1, ref score2),
-        FreeRectChoiceHeuristic.RectBestAreaFit => FindBestArea(width, height, ref score1, ref score2),
-        FreeRectChoiceHeuristic.RectBottomLeftRule => FindBottomLeft(width, height, ref score1, ref score2),
+        FreeRectChoiceHeuristic.RectBestShortSideFit => FindByScores(width, height, s_shortSide, ref score1, ref score2),
+        FreeRectChoiceHeuristic.RectBestLongSideFit => FindByScores(width, height, s_longSide, ref score1, ref score2),
+        FreeRectChoiceHeuristic.RectBestAreaFit => FindByScores(width, height, s_area, ref score1, ref score2),
+        FreeRectChoiceHeuristic.RectBottomLeftRule => FindByScores(width, height, s_bottomLeft, ref score1, ref score2),
         FreeRectChoiceHeuristic.RectContactPointRule => FindContactPoint(width, height, ref score1),
         _ => throw new ArgumentOutOfRangeException(nameof(method), method, "Unknown packing heuristic."),
     };
 
     // Every fitting placement (unrotated, then rotated when allowed) of each free rectangle, in list order.
     private delegate void Candidate(int x, int y, int w, int h, int freeW, int freeH);
+
+    // The primary and secondary score of a placement (x, y, w, h) in a free rectangle of freeW × freeH; lower wins.
+    private delegate (int Primary, int Secondary) Scorer(int x, int y, int w, int h, int freeW, int freeH);
+
+    private static readonly Scorer s_shortSide = static (x, y, w, h, fw, fh) =>
+        (Math.Min(Math.Abs(fw - w), Math.Abs(fh - h)), Math.Max(Math.Abs(fw - w), Math.Abs(fh - h)));
+    private static readonly Scorer s_longSide = static (x, y, w, h, fw, fh) =>
+        (Math.Max(Math.Abs(fw - w), Math.Abs(fh - h)), Math.Min(Math.Abs(fw - w), Math.Abs(fh - h)));
+    private static readonly Scorer s_area = static (x, y, w, h, fw, fh) => (fw * fh - w * h, Math.Min(Math.Abs(fw - w), Math.Abs(fh - h)));
+    private static readonly Scorer s_bottomLeft = static (x, y, w, h, fw, fh) => (y + h, x);
 
     private void ForEachFit(int width, int height, Candidate visit)
     {
@@ -132,43 +142,16 @@ public class MaxRectsBinPack
         }
     }
 
-    private Rect FindBySides(int width, int height, bool shortFirst, ref int score1, ref int score2)
+    // The secondary score starts where the caller's does: at the largest int in a batch (ties broken), at 0 for a
+    // single insert (ties never broken, so the earlier free rectangle wins).
+    private Rect FindByScores(int width, int height, Scorer scorer, ref int score1, ref int score2)
     {
         Rect best = default;
         int first = int.MaxValue, second = score2;
         ForEachFit(width, height, (x, y, w, h, fw, fh) =>
         {
-            int dx = Math.Abs(fw - w), dy = Math.Abs(fh - h);
-            int a = shortFirst ? Math.Min(dx, dy) : Math.Max(dx, dy), b = shortFirst ? Math.Max(dx, dy) : Math.Min(dx, dy);
+            (int a, int b) = scorer(x, y, w, h, fw, fh);
             if (a < first || (a == first && b < second)) { best = new Rect(x, y, w, h); first = a; second = b; }
-        });
-        score1 = first;
-        score2 = second;
-        return best;
-    }
-
-    private Rect FindBestArea(int width, int height, ref int score1, ref int score2)
-    {
-        Rect best = default;
-        int first = int.MaxValue, second = score2;
-        ForEachFit(width, height, (x, y, w, h, fw, fh) =>
-        {
-            int area = fw * fh - w * h, side = Math.Min(Math.Abs(fw - w), Math.Abs(fh - h));
-            if (area < first || (area == first && side < second)) { best = new Rect(x, y, w, h); first = area; second = side; }
-        });
-        score1 = first;
-        score2 = second;
-        return best;
-    }
-
-    private Rect FindBottomLeft(int width, int height, ref int score1, ref int score2)
-    {
-        Rect best = default;
-        int first = int.MaxValue, second = score2;
-        ForEachFit(width, height, (x, y, w, h, fw, fh) =>
-        {
-            int top = y + h;
-            if (top < first || (top == first && x < second)) { best = new Rect(x, y, w, h); first = top; second = x; }
         });
         score1 = first;
         score2 = second;
