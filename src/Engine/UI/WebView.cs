@@ -34,6 +34,7 @@ public sealed class WebView : MonoBehaviour
     private WebRequest? _request;
     private Color _backgroundColor = Color.white;
     private int _top, _left, _bottom, _right;
+    private bool _wantShown;
 
     /// <summary>Raised when a load has ended, well or not: the view, whether the page arrived, and the error text otherwise.</summary>
     public event Action<WebView, bool, string>? OnPageFinished;
@@ -104,13 +105,34 @@ public sealed class WebView : MonoBehaviour
     public void Show(bool fade = false, WebViewEdge edge = WebViewEdge.None, float duration = 0.4f)
     {
         EnsurePage();
+        _wantShown = true;
         _page!.SetActive(true);
         if (_showing is not null) StopCoroutine(_showing);
-        _showing = StartCoroutine(ShowRoutine(fade, edge, duration));
+        _showing = isActiveAndEnabled ? StartCoroutine(ShowRoutine(fade, edge, duration)) : null;
     }
 
     /// <summary>Hides the page.</summary>
     public void Hide()
+    {
+        _wantShown = false;
+        HidePage();
+    }
+
+    // The page floats on a canvas of its own, so it follows the view's object by hand: hidden while the view is
+    // switched off (its screen closed), back when it is on again.
+    private void OnEnable()
+    {
+        if (_wantShown && _page is not null)
+        {
+            _page.SetActive(true);
+            _group!.alpha = 1f;
+            PlacePage(0f, 0f);
+        }
+    }
+
+    private void OnDisable() => HidePage();
+
+    private void HidePage()
     {
         if (_showing is not null) StopCoroutine(_showing);
         _showing = null;

@@ -20,6 +20,7 @@ internal static class LuaExports
         typeof(ControlBase), typeof(Joystick),
         typeof(RichText), typeof(RichText.IconInfo), typeof(RichText.UnderlineInfo), typeof(TextAdaption), typeof(TextShow), typeof(TextVertical),
         typeof(LoopScrollRect), typeof(LoopHorizontalScrollRect), typeof(LoopVerticalScrollRect),
+        typeof(Tester), typeof(UIMediaPlayer), typeof(WebviewBehaviour), typeof(ADBanner),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
@@ -49,6 +50,7 @@ internal static class LuaExports
         typeof(Engine.UI.ToggleGroup), typeof(DeviceOrientation),
         typeof(PlayerPrefs), typeof(Screen), typeof(Engine.UI.TextAnchor), typeof(Engine.UI.Button), typeof(Engine.UI.Button.ButtonClickedEvent),
         typeof(Engine.UI.UIEvent),
+        typeof(Engine.Video.VideoPlayer), typeof(Engine.UI.WebView), typeof(Engine.Networking.Ping),
     ];
 
     /// <summary>Every list of host classes Lua may call.</summary>
@@ -62,7 +64,7 @@ internal static class LuaExports
             .Append(typeof(Func<float>)).Append(typeof(Action<float>)).Append(typeof(Action<string>)).Append(typeof(EventDelegate.Callback))
             .Append(typeof(RichText.LoadIconDelegate)).Append(typeof(RichText.OnClickedDelegate)).Append(typeof(Action<string, string>))
             .Append(typeof(LoopScrollRect.CellSpawnDelegate)).Append(typeof(LoopScrollRect.CellDespawnDelegate))
-            .Append(typeof(LoopScrollRect.CellPrefabDelegate));
+            .Append(typeof(LoopScrollRect.CellPrefabDelegate)).Append(typeof(UIMediaPlayer.MedioPlayerEventDelegate));
 
     public static void Register(LuaEnvEx env)
     {
