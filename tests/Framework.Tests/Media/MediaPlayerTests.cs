@@ -59,17 +59,6 @@ public sealed class MediaPlayerTests : CoreTest, IClassFixture<VideoClips>
     // Kinds in order, without the stall reports a slow machine may add.
     private IEnumerable<int> Kinds => _events.Select(e => e.Kind).Where(k => k is not (VideoEvent.Stalled or VideoEvent.Unstalled));
 
-    private static void StepUntil(Func<bool> done, float delta = 0.02f)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < limit, "the player did not get there");
-            Thread.Sleep(2);
-            EngineLoop.Step(delta);
-        }
-    }
-
     [Fact]
     public void A_clip_plays_through_with_its_events_in_order_and_every_frame_shown()
     {
