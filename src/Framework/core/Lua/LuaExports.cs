@@ -20,6 +20,8 @@ internal static class LuaExports
         typeof(ControlBase), typeof(Joystick),
         typeof(RichText), typeof(RichText.IconInfo), typeof(RichText.UnderlineInfo), typeof(TextAdaption), typeof(TextShow), typeof(TextVertical),
         typeof(LoopScrollRect), typeof(LoopHorizontalScrollRect), typeof(LoopVerticalScrollRect),
+        typeof(Brantools.DistanceSensorMgr), typeof(Brantools.StepMgr), typeof(Brantools.WeatherTool), typeof(Brantools.WeatherTool.WeatherInfo),
+        typeof(ImagePicker), typeof(Batterylevel),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
