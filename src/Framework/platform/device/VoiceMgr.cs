@@ -30,9 +30,12 @@ public sealed class VoiceMgr : MonoBehaviour
     private float timer;
     private AudioClip? _clipRecord;
     private readonly int _sampleWindow = 256;
-    // The recording position of the previous measurement: a smaller one means the clip wrapped.
+    // Whether the clip has wrapped: a position smaller than the previous one, or a clip's length of time recorded
+    // (a frame as long as the clip comes back to the same position).
     private int _lastPosition;
     private bool _wrapped;
+    private double _recordedSeconds;
+    private int _startFrame;
 
     public static VoiceMgr Instance => DeviceToolObject.FindOrCreate(ref instance, nameof(VoiceMgr));
 
@@ -56,6 +59,8 @@ public sealed class VoiceMgr : MonoBehaviour
         _clipRecord = Microphone.Start(_device, true, RecordingSeconds, RecordingRate);
         _lastPosition = 0;
         _wrapped = false;
+        _recordedSeconds = 0;
+        _startFrame = Time.frameCount;
         this.callBack = callBack;
         timer = 0f;
         timeInterval = frequence;
@@ -83,7 +88,7 @@ public sealed class VoiceMgr : MonoBehaviour
         ReadOnlySpan<float> data = clip.GetSampleData();
         int length = data.Length;
         int position = Microphone.GetPosition(_device);
-        if (position < _lastPosition) _wrapped = true;
+        if (position < _lastPosition || _recordedSeconds >= clip.length) _wrapped = true;
         _lastPosition = position;
         int start = position - (_sampleWindow + 1);
         if (start < 0)
@@ -116,6 +121,8 @@ public sealed class VoiceMgr : MonoBehaviour
     private void Update()
     {
         if (!isPlaying) return;
+        // Recording starts with the frame after the start call.
+        if (Time.frameCount > _startFrame) _recordedSeconds += Time.unscaledDeltaTime;
         MicLoudness = MicrophoneLevelMax();
         MicLoudnessinDbs = MicrophoneLevelMaxDecibels();
         timer += Time.deltaTime;
