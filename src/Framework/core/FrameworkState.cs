@@ -32,6 +32,7 @@ public static class FrameworkState
         (typeof(SDKProxyManager), SDKProxyManager.ResetState),
         (typeof(AndroidSDKProxy), AndroidSDKProxy.ResetState),
         (typeof(SimpleSDKObject), SimpleSDKObject.ResetState),
+        (typeof(TLPingTool), TLPingTool.ResetState),
         // Device tools and bridges: the tools before the activity handles they call through
         (typeof(AlarmMgr), AlarmMgr.ResetState),
         (typeof(VoiceMgr), VoiceMgr.ResetState),
