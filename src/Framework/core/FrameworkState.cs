@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using Brantools;
 using Engine;
+using SoundEngine;
 
 namespace Tovrell;
 
@@ -47,6 +48,12 @@ public static class FrameworkState
         // Touch input: the gesture service, then the virtual input registry its controls write
         (typeof(ScreenTouch), ScreenTouch.ResetState),
         (typeof(InputManager), InputManager.ResetState),
+        // Audio: the facades forget their objects, then the bank table and controller, then the sound engine stops
+        (typeof(Audio.AudioManager), Audio.AudioManager.ResetState),
+        (typeof(Audio.AudioBankLoader), Audio.AudioBankLoader.ResetState),
+        (typeof(Audio.AudioController), Audio.AudioController.ResetState),
+        (typeof(Audio.AudioUtilities.ShortIDGenerator), Audio.AudioUtilities.ShortIDGenerator.ResetState),
+        (typeof(Sound), Sound.ResetState),
         // Resources, then the file system under them
         (typeof(ResourceManager), ResourceManager.ResetState),
         (typeof(ResourceDebugHelper), ResourceDebugHelper.ResetState),
