@@ -34,6 +34,7 @@ public static class FrameworkState
         (typeof(AndroidSDKProxy), AndroidSDKProxy.ResetState),
         (typeof(SimpleSDKObject), SimpleSDKObject.ResetState),
         (typeof(TLPingTool), TLPingTool.ResetState),
+        (typeof(UISafeArea), UISafeArea.ResetState),
         // Device tools and bridges: the tools before the activity handles they call through
         (typeof(AlarmMgr), AlarmMgr.ResetState),
         (typeof(VoiceMgr), VoiceMgr.ResetState),
