@@ -34,6 +34,13 @@ public static class FrameworkState
         // Touch input: the gesture service, then the virtual input registry its controls write
         (typeof(ScreenTouch), ScreenTouch.ResetState),
         (typeof(InputManager), InputManager.ResetState),
+        // Image filters: the chain first, then the shared filters it drives
+        (typeof(BeautifyFilter), BeautifyFilter.ResetState),
+        (typeof(BilateralFilter), BilateralFilter.ResetState),
+        (typeof(CannyEdgeDetectionFilter), CannyEdgeDetectionFilter.ResetState),
+        (typeof(CombinationBilateralCanny), CombinationBilateralCanny.ResetState),
+        (typeof(AdjustHSB), AdjustHSB.ResetState),
+        (typeof(LutifyFilter), LutifyFilter.ResetState),
         // Resources, then the file system under them
         (typeof(ResourceManager), ResourceManager.ResetState),
         (typeof(ResourceDebugHelper), ResourceDebugHelper.ResetState),
