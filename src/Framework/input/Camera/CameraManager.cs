@@ -102,7 +102,8 @@ public class CameraManager : MonoBehaviour
         }
         if (ParentNode && ParentNode!.transform is RectTransform frame)
             frame.sizeDelta = new Vector2(width * rate + FrameMargin, h * rate + FrameMargin);
-        image.color = new Color(255f, 255f, 255f, 255f);
+        // Opaque white: what a tint of 255 in every channel comes to once clamped.
+        image.color = Color.white;
     }
 
     // Stretches a back-camera picture to the screen's height; at least a ratio of 1 so a narrow screen gets a finite size.
