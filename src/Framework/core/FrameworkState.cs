@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using Engine;
+using SoundEngine;
 
 namespace Tovrell;
 
@@ -31,6 +32,7 @@ public static class FrameworkState
         (typeof(SDKProxyManager), SDKProxyManager.ResetState),
         (typeof(AndroidSDKProxy), AndroidSDKProxy.ResetState),
         (typeof(SimpleSDKObject), SimpleSDKObject.ResetState),
+        (typeof(TLPingTool), TLPingTool.ResetState),
         // Touch input: the gesture service, then the virtual input registry its controls write
         (typeof(ScreenTouch), ScreenTouch.ResetState),
         (typeof(InputManager), InputManager.ResetState),
@@ -41,6 +43,12 @@ public static class FrameworkState
         (typeof(CombinationBilateralCanny), CombinationBilateralCanny.ResetState),
         (typeof(AdjustHSB), AdjustHSB.ResetState),
         (typeof(LutifyFilter), LutifyFilter.ResetState),
+        // Audio: the facades forget their objects, then the bank table and controller, then the sound engine stops
+        (typeof(Audio.AudioManager), Audio.AudioManager.ResetState),
+        (typeof(Audio.AudioBankLoader), Audio.AudioBankLoader.ResetState),
+        (typeof(Audio.AudioController), Audio.AudioController.ResetState),
+        (typeof(Audio.AudioUtilities.ShortIDGenerator), Audio.AudioUtilities.ShortIDGenerator.ResetState),
+        (typeof(Sound), Sound.ResetState),
         // Resources, then the file system under them
         (typeof(ResourceManager), ResourceManager.ResetState),
         (typeof(ResourceDebugHelper), ResourceDebugHelper.ResetState),
