@@ -35,6 +35,9 @@ public static class FrameworkState
         (typeof(TLPingTool), TLPingTool.ResetState),
         // Touch input: the gesture service, then the virtual input registry its controls write
         (typeof(ScreenTouch), ScreenTouch.ResetState),
+        (typeof(PlotTimerControl), PlotTimerControl.ResetState),
+        (typeof(DecorateController), DecorateController.ResetState),
+        (typeof(DataControl), DataControl.ResetState),
         (typeof(InputManager), InputManager.ResetState),
         // Image filters: the chain first, then the shared filters it drives
         (typeof(BeautifyFilter), BeautifyFilter.ResetState),
