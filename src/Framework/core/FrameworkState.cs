@@ -53,6 +53,8 @@ public static class FrameworkState
         (typeof(Audio.AudioController), Audio.AudioController.ResetState),
         (typeof(Audio.AudioUtilities.ShortIDGenerator), Audio.AudioUtilities.ShortIDGenerator.ResetState),
         (typeof(Sound), Sound.ResetState),
+        // Characters: the atlas baker's rectangles of the bake in progress
+        (typeof(Combine), Combine.ResetState),
         // Resources, then the file system under them
         (typeof(ResourceManager), ResourceManager.ResetState),
         (typeof(ResourceDebugHelper), ResourceDebugHelper.ResetState),
