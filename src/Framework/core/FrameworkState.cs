@@ -35,6 +35,9 @@ public static class FrameworkState
         (typeof(TLPingTool), TLPingTool.ResetState),
         // Touch input: the gesture service, then the virtual input registry its controls write
         (typeof(ScreenTouch), ScreenTouch.ResetState),
+        (typeof(PlotTimerControl), PlotTimerControl.ResetState),
+        (typeof(DecorateController), DecorateController.ResetState),
+        (typeof(DataControl), DataControl.ResetState),
         (typeof(InputManager), InputManager.ResetState),
         // Audio: the facades forget their objects, then the bank table and controller, then the sound engine stops
         (typeof(Audio.WWiseManager), Audio.WWiseManager.ResetState),

@@ -57,11 +57,13 @@ internal static class LuaExports
     /// <summary>Every list of host classes Lua may call.</summary>
     public static IEnumerable<Type> LuaCallHost =>
         FrameworkTypes.Concat(SceneLuaConfig.LuaCallHost).Concat(ComponentLuaConfig.LuaCallHost).Concat(DressupLuaConfig.LuaCallHost)
-            .Concat(InputLuaConfig.LuaCallHost).Concat(UtilLuaConfig.LuaCallHost).Concat(AudioLuaConfig.LuaCallHost).Concat(EngineTypes);
+            .Concat(InputLuaConfig.LuaCallHost).Concat(UtilLuaConfig.LuaCallHost).Concat(AudioLuaConfig.LuaCallHost).Concat(WidgetLuaConfig.LuaCallHost)
+            .Concat(EngineTypes);
 
     /// <summary>Every list of delegate types Lua functions may become.</summary>
     public static IEnumerable<Type> HostCallLua =>
-        SceneLuaConfig.HostCallLua.Concat(ComponentLuaConfig.HostCallLua).Concat(InputLuaConfig.HostCallLua).Append(typeof(Action))
+        SceneLuaConfig.HostCallLua.Concat(ComponentLuaConfig.HostCallLua).Concat(InputLuaConfig.HostCallLua).Concat(WidgetLuaConfig.HostCallLua)
+            .Append(typeof(Action))
             .Append(typeof(Func<float>)).Append(typeof(Action<float>)).Append(typeof(Action<bool>)).Append(typeof(Action<string>)).Append(typeof(EventDelegate.Callback))
             .Append(typeof(RichText.LoadIconDelegate)).Append(typeof(RichText.OnClickedDelegate)).Append(typeof(Action<string, string>))
             .Append(typeof(LoopScrollRect.CellSpawnDelegate)).Append(typeof(LoopScrollRect.CellDespawnDelegate))
