@@ -60,14 +60,9 @@ public sealed class AudioDemoTests
     public void Sound_page_shows_its_buttons_and_the_crickets_toggle_on()
     {
         using var data = new TempFolder();
-        string content = LuaGameTests.PrepareDemo(data);
         string shot = data.File("shots/sound.png");
-        PlayerProcess.Result window = PlayerProcess.Run(["--frames", "240", "--data-dir", data.Path, "--content", content,
-            "--pref", "demo.screen=gallery/sound", "--screenshot", shot]);
-        Assert.True(window.ExitCode == 0, window.Errors + window.Output);
-        var rects = Regex.Matches(window.Output, @"gallery/sound rect (\w+) (-?\d+) (-?\d+) (\d+) (\d+)")
-            .ToDictionary(m => m.Groups[1].Value, m => (X: int.Parse(m.Groups[2].Value), Y: int.Parse(m.Groups[3].Value),
-                W: int.Parse(m.Groups[4].Value), H: int.Parse(m.Groups[5].Value)));
+        PlayerProcess.Result window = GalleryWindowTests.ShootPage(data, "sound", shot);
+        var rects = GalleryWindowTests.LoggedRects(window.Output, "sound");
         Assert.True(rects.Count == 3, window.Output);
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
 
