@@ -33,6 +33,7 @@ public static class FrameworkState
         (typeof(AndroidSDKProxy), AndroidSDKProxy.ResetState),
         (typeof(SimpleSDKObject), SimpleSDKObject.ResetState),
         (typeof(TLPingTool), TLPingTool.ResetState),
+        (typeof(UISafeArea), UISafeArea.ResetState),
         // Touch input: the gesture service, then the virtual input registry its controls write
         (typeof(ScreenTouch), ScreenTouch.ResetState),
         (typeof(PlotTimerControl), PlotTimerControl.ResetState),
