@@ -18,7 +18,7 @@ public sealed class DressupWindowTests
     {
         string input = data.File(name + ".input");
         File.WriteAllText(input, taps);
-        return PlayerProcess.Run("--frames", "200", "--width", $"{Width}", "--height", $"{Height}", "--screenshot", data.File(name + ".png"),
+        return PlayerProcess.Run("--frames", "300", "--width", $"{Width}", "--height", $"{Height}", "--screenshot", data.File(name + ".png"),
             "--data-dir", data.Path, "--persistent-dir", data.File(name + "-persistent"), "--content", content,
             "--pref", "demo.screen=scene/dressup", "--input", input);
     }
@@ -34,9 +34,9 @@ public sealed class DressupWindowTests
         var runs = new (string Name, string Taps, bool Blue, string Log)[]
         {
             ("plain", "0 move 10 10\n", false, "dressup: built body body01 texture dress_red combine false"),
-            ("colour", Tap(60, ButtonX, ColourY), true, "dressup: DressColour body body01 texture dress_blue combine false"),
-            ("combined", Tap(60, ButtonX, CombineY), false, "dressup: DressCombine body body01 texture dress_red combine true"),
-            ("combined-colour", Tap(60, ButtonX, CombineY) + Tap(80, ButtonX, ColourY), true, "dressup: DressColour body body01 texture dress_blue combine true"),
+            ("colour", Tap(150, ButtonX, ColourY), true, "dressup: DressColour body body01 texture dress_blue combine false"),
+            ("combined", Tap(150, ButtonX, CombineY), false, "dressup: DressCombine body body01 texture dress_red combine true"),
+            ("combined-colour", Tap(150, ButtonX, CombineY) + Tap(190, ButtonX, ColourY), true, "dressup: DressColour body body01 texture dress_blue combine true"),
         };
         Task<PlayerProcess.Result>[] started = runs.Select(r => Task.Run(() => Run(data, content, r.Name, r.Taps))).ToArray();
 
