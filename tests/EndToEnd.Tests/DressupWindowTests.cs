@@ -38,11 +38,17 @@ public sealed class DressupWindowTests
             ("combined", Tap(150, ButtonX, CombineY), false, "dressup: DressCombine body body01 texture dress_red combine true"),
             ("combined-colour", Tap(150, ButtonX, CombineY) + Tap(190, ButtonX, ColourY), true, "dressup: DressColour body body01 texture dress_blue combine true"),
         };
-        Task<PlayerProcess.Result>[] started = runs.Select(r => Task.Run(() => Run(data, content, r.Name, r.Taps))).ToArray();
+        // Two windows at a time, as the other window tests open them, so the display is never crowded.
+        var results = new PlayerProcess.Result[runs.Length];
+        for (int pair = 0; pair < runs.Length; pair += 2)
+        {
+            Task<PlayerProcess.Result>[] started = runs.Skip(pair).Take(2).Select(r => Task.Run(() => Run(data, content, r.Name, r.Taps))).ToArray();
+            for (int k = 0; k < started.Length; k++) results[pair + k] = started[k].Result;
+        }
 
         for (int i = 0; i < runs.Length; i++)
         {
-            PlayerProcess.Result result = started[i].Result;
+            PlayerProcess.Result result = results[i];
             Assert.True(result.ExitCode == 0, runs[i].Name + ": " + result.Errors + result.Output);
             Assert.Contains(runs[i].Log, result.Output);
             ImageResult shot = ImageResult.FromMemory(File.ReadAllBytes(data.File(runs[i].Name + ".png")), ColorComponents.RedGreenBlueAlpha);
