@@ -34,6 +34,11 @@ public static class FrameworkState
         // Touch input: the gesture service, then the virtual input registry its controls write
         (typeof(ScreenTouch), ScreenTouch.ResetState),
         (typeof(InputManager), InputManager.ResetState),
+        // Cameras and scene-role helpers: only published instances and once-only warnings
+        (typeof(SceneViewControl), SceneViewControl.ResetState),
+        (typeof(GyroController), GyroController.ResetState),
+        (typeof(SceneMounts), SceneMounts.ResetState),
+        (typeof(InteractiveItem), InteractiveItem.ResetState),
         // Resources, then the file system under them
         (typeof(ResourceManager), ResourceManager.ResetState),
         (typeof(ResourceDebugHelper), ResourceDebugHelper.ResetState),

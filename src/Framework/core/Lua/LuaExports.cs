@@ -17,7 +17,7 @@ internal static class LuaExports
         typeof(LuaManager), typeof(LuaBehaviour), typeof(LuaExtendBehaviour), typeof(LuaExtension), typeof(Variable),
         typeof(Startup), typeof(ResourceManager), typeof(LoadAssetOperation), typeof(LoadLevelOperation), typeof(SDKProxyManager),
         typeof(TouchGesture), typeof(BaseFinger), typeof(TouchGestureType), typeof(InputManager), typeof(VirtualAxis), typeof(VirtualButton),
-        typeof(ControlBase), typeof(Joystick),
+        typeof(ControlBase), typeof(Joystick), typeof(BattleCameraControl), typeof(BattleCameraCfg), typeof(InteractiveItem),
         typeof(RichText), typeof(RichText.IconInfo), typeof(RichText.UnderlineInfo), typeof(TextAdaption), typeof(TextShow), typeof(TextVertical),
         typeof(LoopScrollRect), typeof(LoopHorizontalScrollRect), typeof(LoopVerticalScrollRect),
     ];
