@@ -9,6 +9,10 @@ pkgs+=(nginx)
 pkgs+=(e2fsprogs)
 # The window library loads OpenGL and the X client libraries at run time.
 pkgs+=(libgl1 libx11-6 libx11-xcb1 libxcursor1 libxrandr2 libxinerama1 libxi6)
+# The ping probe's echoes: without a raw socket (not root) .NET runs the system's ping program.
+pkgs+=(iputils-ping)
+# The video player decodes through ffprobe and ffmpeg's command-line tools.
+pkgs+=(ffmpeg)
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -24,7 +24,9 @@ internal static partial class GraphicsDeviceInfo
             if (string.IsNullOrEmpty(renderer)) return;
             SystemInfo.graphicsDeviceName = renderer;
             SystemInfo.graphicsDeviceVendor = Get(GlVendor) ?? string.Empty;
-            SystemInfo.graphicsDeviceVersion = "OpenGL " + (Get(GlVersion) ?? string.Empty);
+            string version = Get(GlVersion) ?? string.Empty;
+            SystemInfo.graphicsDeviceVersion = "OpenGL " + version;
+            SystemInfo.graphicsShaderLevel = SystemInfo.ShaderLevelOfGlVersion(version);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {

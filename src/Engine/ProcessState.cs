@@ -78,6 +78,7 @@ public static class ProcessState
         (typeof(AudioMixer), AudioMixer.ResetState),
         // Networking
         (typeof(WebRequestPump), WebRequestPump.ResetState),
+        (typeof(Ping), Ping.ResetState),
         // Platform facades
         (typeof(Input), Input.ResetState),
         (typeof(Screen), Screen.ResetState),

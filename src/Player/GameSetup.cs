@@ -6,7 +6,7 @@ namespace Player;
 
 /// <summary>
 /// What the build carries for the framework's start: the build scenes 0 (the boot-screen loader) and 1 (the
-/// scene a restart passes through), the per-product settings "appconfig", the account settings "simplesdk", and one boot-screen template
+/// scene a restart passes through), the per-product settings "appconfig", the account settings "simplesdk", the grader's rating tables, and one boot-screen template
 /// "startup_" + locale for every supported locale. The start-up hooks themselves are found by their attributes.
 /// </summary>
 internal static class GameSetup
@@ -37,10 +37,26 @@ internal static class GameSetup
         Resources.Register<AppConfig>(AppConfig.APP_CONFIG_NAME, () => settings);
         SimpleSDKConfig account = DemoAccountSettings.Create(ConfigurationHost);
         Resources.Register<SimpleSDKConfig>(SimpleSDKConfig.AssetName, () => account);
+        RegisterRatingTables();
         // The font is read when the first template is made, once for every locale.
         var font = new Lazy<Font?>(SystemFont.TryLoad);
         foreach (string locale in settings.SupportedLocales.Append(settings.DefaultLocale).Distinct(StringComparer.Ordinal))
             Resources.Register<GameObject>(StartupLoader.TemplatePrefix + locale, () => CreateBootTemplate(locale, font.Value));
+    }
+
+    // The performance grader's weights and its phone, board and graphics-chip tables, shipped inside the player.
+    private static void RegisterRatingTables()
+    {
+        foreach (string table in (string[])["config", "cpu1", "cpu2", "gpu"])
+            Resources.Register<TextAsset>(table, () => new TextAsset(ReadRatingTable(table)) { name = table });
+    }
+
+    private static string ReadRatingTable(string table)
+    {
+        using Stream stream = typeof(GameSetup).Assembly.GetManifestResourceStream("Ratings/" + table + ".json")
+            ?? throw new InvalidOperationException("The player was built without its rating table " + table + ".json.");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     private static AppConfig CreateSettings()

@@ -26,6 +26,12 @@ public static class SystemInfo
     /// <summary>Video memory in megabytes, 0 when unknown.</summary>
     public static int graphicsMemorySize { get; set; }
 
+    /// <summary>
+    /// What the graphics device's shaders can do, as a shader model times ten: OpenGL 3.3 gives 35, 4.0 to 4.4
+    /// give 45, 4.5 and later 50; 0 while no window draws.
+    /// </summary>
+    public static int graphicsShaderLevel { get; set; }
+
     /// <summary>The device's model text.</summary>
     public static string deviceModel { get; set; } = DefaultDeviceModel();
 
@@ -85,6 +91,7 @@ public static class SystemInfo
         graphicsDeviceName = NullGraphicsDevice;
         graphicsDeviceVendor = graphicsDeviceVersion = string.Empty;
         graphicsMemorySize = 0;
+        graphicsShaderLevel = 0;
         deviceModel = DefaultDeviceModel();
         deviceName = Environment.MachineName;
         s_deviceUniqueIdentifier = null;
@@ -97,6 +104,18 @@ public static class SystemInfo
         batteryLevel = -1f;
         supportsAccelerometer = supportsGyroscope = supportsVibration = false;
         supportsInstancing = true;
+    }
+
+    /// <summary>The shader level of an OpenGL version text such as "4.5 (Core Profile) Mesa 24.2": 35, 45 or 50; 0 when older or unreadable.</summary>
+    public static int ShaderLevelOfGlVersion(string glVersion)
+    {
+        ArgumentNullException.ThrowIfNull(glVersion);
+        int end = 0;
+        while (end < glVersion.Length && (char.IsAsciiDigit(glVersion[end]) || glVersion[end] == '.')) end++;
+        string[] parts = glVersion[..end].Split('.');
+        if (parts.Length < 2 || !int.TryParse(parts[0], out int major) || !int.TryParse(parts[1], out int minor)) return 0;
+        int v = major * 10 + Math.Min(minor, 9);
+        return v >= 45 ? 50 : v >= 40 ? 45 : v >= 33 ? 35 : 0;
     }
 
     private static string DefaultDeviceModel() => "PC " + RuntimeInformation.OSArchitecture;

@@ -31,6 +31,7 @@ public static class FrameworkState
         (typeof(SDKProxyManager), SDKProxyManager.ResetState),
         (typeof(AndroidSDKProxy), AndroidSDKProxy.ResetState),
         (typeof(SimpleSDKObject), SimpleSDKObject.ResetState),
+        (typeof(TLPingTool), TLPingTool.ResetState),
         // Touch input: the gesture service, then the virtual input registry its controls write
         (typeof(ScreenTouch), ScreenTouch.ResetState),
         (typeof(InputManager), InputManager.ResetState),

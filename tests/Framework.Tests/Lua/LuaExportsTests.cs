@@ -52,7 +52,7 @@ public sealed class LuaExportsTests : LuaHostTest
         Assert.Equal(15, InputLuaConfig.HostCallLua.Count);
         Assert.Empty(SceneLuaConfig.LuaCallHost);
         Assert.Equal([typeof(TransportFollower), typeof(SyncPlayerOperation)], SceneLuaConfig.HostCallLua);
-        Assert.Equal(5, ComponentLuaConfig.LuaCallHost.Count);
+        Assert.Equal(8, ComponentLuaConfig.LuaCallHost.Count);
     }
 
     [Fact]

@@ -5,8 +5,9 @@ public static class ComponentLuaConfig
 {
     /// <summary>Host classes whose public members Lua calls.</summary>
     public static readonly IReadOnlyList<Type> LuaCallHost =
-        [typeof(CameraController), typeof(RoleController), typeof(AttachScene), typeof(RoleAnimation), typeof(RoleNavMesh)];
+        [typeof(CameraController), typeof(RoleController), typeof(AttachScene), typeof(RoleAnimation), typeof(RoleNavMesh),
+         typeof(RoleNavMesh.Ground), typeof(Force), typeof(CollisionSphere)];
 
     /// <summary>Delegate types (and types declaring them) that Lua functions become.</summary>
-    public static readonly IReadOnlyList<Type> HostCallLua = [typeof(RoleNavMesh), typeof(RoleNavMesh.DoTriggerEnterDelegate)];
+    public static readonly IReadOnlyList<Type> HostCallLua = [typeof(RoleNavMesh), typeof(RoleNavMesh.DoTriggerEnterDelegate), typeof(Action<Force>)];
 }

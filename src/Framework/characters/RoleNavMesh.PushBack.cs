@@ -1,0 +1,79 @@
+using Engine;
+using Engine.Physics;
+
+namespace Tovrell;
+
+// The last step of every sub-step: triggers reported to Lua, then the body spheres pushed out of other
+// characters and walkable geometry. The three queries fill preallocated buffers, so nothing is allocated.
+public partial class RoleNavMesh
+{
+    private void PushBack()
+    {
+        if (spheres is null) return;
+        foreach (CollisionSphere? sphere in spheres)
+        {
+            if (sphere is null) continue;
+            Vector3 centre = OffsetPosition(sphere.Offset);
+            CheckTriggers(centre);
+            PushOutOfCharacters(sphere, centre);
+            PushOutOfWalkable(sphere, centre);
+        }
+    }
+
+    private void CheckTriggers(Vector3 centre)
+    {
+        int n = Physics.OverlapSphereNonAlloc(centre, bodyRadius, _triggerColliders, triggerLayer, QueryTriggerInteraction.Collide);
+        for (int i = 0; i < n; i++)
+        {
+            Collider found = _triggerColliders[i];
+            if (found == _currentCollider) continue;
+            _currentCollider = found;
+            OnTrigger?.Invoke(found.gameObject, true);
+            _colliderDis = Vector3.Distance(found.transform.position, transform.position);
+        }
+        if (n > 0 || !_currentCollider) return;
+        // Left only once the role is farther from the trigger than where it entered it.
+        Collider current = _currentCollider!;
+        if (Vector3.Distance(current.transform.position, transform.position) <= _colliderDis) return;
+        OnTrigger?.Invoke(current.gameObject, false);
+        _currentCollider = null;
+    }
+
+    private void PushOutOfCharacters(CollisionSphere sphere, Vector3 centre)
+    {
+        int n = Physics.OverlapSphereNonAlloc(centre, bodyRadius, _characterColliders, characterLayer);
+        for (int i = 0; i < n; i++)
+        {
+            Collider c = _characterColliders[i];
+            if (c.gameObject == gameObject || c is not BoxCollider box) continue;
+            PushOut(sphere, centre, RoleCollisions.ClosestPointOn(box, centre));
+        }
+    }
+
+    private void PushOutOfWalkable(CollisionSphere sphere, Vector3 centre)
+    {
+        int n = Physics.OverlapSphereNonAlloc(centre, bodyRadius, _walkableColliders, walkable);
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 closest = _walkableColliders[i] switch
+            {
+                BoxCollider box => RoleCollisions.ClosestPointOn(box, centre),
+                SphereCollider ball => RoleCollisions.ClosestPointOn(ball, centre),
+                MeshCollider { convex: true } mesh => mesh.bounds.ClosestPoint(centre),
+                _ => Vector3.zero, // non-convex meshes, capsules and the rest push nothing
+            };
+            PushOut(sphere, centre, closest);
+        }
+    }
+
+    private void PushOut(CollisionSphere sphere, Vector3 centre, Vector3 closest)
+    {
+        if (closest.x == 0f && closest.y == 0f && closest.z == 0f) return;
+        if (sphere.IsFeet && IsTouchingGround && closest.y < centre.y) return;
+        if (sphere.IsHead && closest.y > centre.y + bodyRadius * 0.25f && IsJumping) JumpDone();
+        Vector3 v = centre - closest;
+        float length = Mathf.Clamp(bodyRadius - v.magnitude, 0f, bodyRadius);
+        Transform t = Target;
+        t.position += Vector3.ClampMagnitude(v, length);
+    }
+}
