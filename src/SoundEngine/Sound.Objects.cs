@@ -51,7 +51,9 @@ public static partial class Sound
         if (s_core is not SoundCore core) return SoundResult.NotInitialized;
         if (!position.IsFinite) return SoundResult.InvalidParameter;
         if (!core.Objects.TryGetValue(objectId, out SoundObject? obj)) return SoundResult.IdNotFound;
-        obj.Positions = [position];
+        // In place when the object has one position already: sources that follow a transform send every frame.
+        if (obj.Positions.Length == 1) obj.Positions[0] = position;
+        else obj.Positions = [position];
         obj.MultiType = MultiPositionType.SingleSource;
         obj.HasPosition = true;
         return SoundResult.Success;

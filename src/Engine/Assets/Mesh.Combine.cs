@@ -7,7 +7,8 @@ public sealed partial class Mesh
     /// (placed by its transform when <paramref name="useMatrices"/>) and the indices of its sub-mesh, shifted to
     /// the added vertices. With <paramref name="mergeSubMeshes"/> all indices form one sub-mesh, else each entry
     /// is one sub-mesh in order. A stream that only some meshes have is filled with defaults for the others;
-    /// bone weights are copied as they are, bind poses are left to the caller.
+    /// an entry whose mesh has bone weights appends its mesh's bind poses to the result's, and its bone indices
+    /// are shifted by the bind poses appended before it, so every entry keeps its own bones.
     /// </summary>
     /// <exception cref="ArgumentNullException"><paramref name="combine"/> is null.</exception>
     /// <exception cref="ArgumentException">An entry has no mesh or names a sub-mesh its mesh lacks.</exception>
@@ -35,12 +36,16 @@ public sealed partial class Mesh
         var w = weights ? new BoneWeight[total] : Array.Empty<BoneWeight>();
         var subMeshes = new List<SubMesh>();
         var merged = new List<int>();
+        var bindposes = new List<Matrix4x4>();
         int at = 0;
         foreach (CombineInstance entry in combine)
         {
             Mesh m = entry.mesh!;
             int count = m.vertexCount;
             Matrix4x4 place = useMatrices ? entry.transform : Matrix4x4.identity;
+            bool skinned = m._boneWeights.Length > 0;
+            int boneShift = bindposes.Count;
+            if (skinned) bindposes.AddRange(m._bindposes);
             for (int i = 0; i < count; i++)
             {
                 v[at + i] = useMatrices ? place.MultiplyPoint3x4(m._vertices[i]) : m._vertices[i];
@@ -49,7 +54,7 @@ public sealed partial class Mesh
                 if (colors) c[at + i] = m._colors.Length == 0 ? Color.white : m._colors[i];
                 if (uv && m._uv.Length > 0) u[at + i] = m._uv[i];
                 if (uv2 && m._uv2.Length > 0) u2[at + i] = m._uv2[i];
-                if (weights && m._boneWeights.Length > 0) w[at + i] = m._boneWeights[i];
+                if (skinned) w[at + i] = Shift(m._boneWeights[i], boneShift);
             }
             SubMesh s = m._subMeshes[entry.subMeshIndex];
             var indices = new int[s.Indices.Length];
@@ -61,9 +66,16 @@ public sealed partial class Mesh
         if (mergeSubMeshes) subMeshes.Add(new SubMesh(merged.ToArray(), MeshTopology.Triangles, 0));
         if (subMeshes.Count == 0) subMeshes.Add(new SubMesh(Array.Empty<int>(), MeshTopology.Triangles, 0));
         _vertices = v; _normals = n; _tangents = t; _colors = c; _uv = u; _uv2 = u2; _boneWeights = w;
+        _bindposes = bindposes.ToArray();
         _subMeshes.Clear();
         _subMeshes.AddRange(subMeshes);
         RecalculateBounds();
         updateCount++;
+    }
+
+    private static BoneWeight Shift(BoneWeight w, int by)
+    {
+        w.boneIndex0 += by; w.boneIndex1 += by; w.boneIndex2 += by; w.boneIndex3 += by;
+        return w;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using Engine;
+using SoundEngine;
 
 namespace Tovrell;
 
@@ -34,12 +35,21 @@ public static class FrameworkState
         (typeof(TLPingTool), TLPingTool.ResetState),
         // Touch input: the gesture service, then the virtual input registry its controls write
         (typeof(ScreenTouch), ScreenTouch.ResetState),
+        (typeof(PlotTimerControl), PlotTimerControl.ResetState),
+        (typeof(DecorateController), DecorateController.ResetState),
+        (typeof(DataControl), DataControl.ResetState),
         (typeof(InputManager), InputManager.ResetState),
         // Cameras and scene-role helpers: only published instances and once-only warnings
         (typeof(SceneViewControl), SceneViewControl.ResetState),
         (typeof(GyroController), GyroController.ResetState),
         (typeof(SceneMounts), SceneMounts.ResetState),
         (typeof(InteractiveItem), InteractiveItem.ResetState),
+        // Audio: the facades forget their objects, then the bank table and controller, then the sound engine stops
+        (typeof(Audio.AudioManager), Audio.AudioManager.ResetState),
+        (typeof(Audio.AudioBankLoader), Audio.AudioBankLoader.ResetState),
+        (typeof(Audio.AudioController), Audio.AudioController.ResetState),
+        (typeof(Audio.AudioUtilities.ShortIDGenerator), Audio.AudioUtilities.ShortIDGenerator.ResetState),
+        (typeof(Sound), Sound.ResetState),
         // Resources, then the file system under them
         (typeof(ResourceManager), ResourceManager.ResetState),
         (typeof(ResourceDebugHelper), ResourceDebugHelper.ResetState),

@@ -124,6 +124,44 @@ public sealed class SkinningTests : EngineTest
     }
 
     [Fact]
+    public void Combining_skinned_entries_appends_their_bind_poses_and_shifts_their_bone_indices()
+    {
+        Mesh Part(float bind, int bones)
+        {
+            var m = new Mesh();
+            m.vertices = new[] { Vector3.zero, Vector3.right, Vector3.up };
+            m.triangles = new[] { 0, 1, 2 };
+            m.boneWeights = new[]
+            {
+                new BoneWeight { boneIndex0 = 0, weight0 = 1f },
+                new BoneWeight { boneIndex0 = bones - 1, weight0 = 1f },
+                new BoneWeight { boneIndex0 = 0, boneIndex1 = bones - 1, weight0 = 0.5f, weight1 = 0.5f },
+            };
+            var poses = new Matrix4x4[bones];
+            for (int i = 0; i < bones; i++) poses[i] = Matrix4x4.Translate(new Vector3(bind, i, 0f));
+            m.bindposes = poses;
+            return m;
+        }
+        Mesh a = Part(1f, 2), b = Part(2f, 3);
+        var rigid = new Mesh();
+        rigid.vertices = new[] { Vector3.zero, Vector3.right, Vector3.up };
+        rigid.triangles = new[] { 0, 1, 2 };
+        rigid.bindposes = new[] { Matrix4x4.Translate(Vector3.one) }; // no weights: its poses stay out
+
+        var combined = new Mesh();
+        combined.CombineMeshes(new[] { new CombineInstance { mesh = a }, new CombineInstance { mesh = rigid }, new CombineInstance { mesh = b } }, true, false);
+
+        Matrix4x4[] poses = combined.bindposes;
+        Assert.Equal(5, poses.Length);
+        Assert.Equal(Matrix4x4.Translate(new Vector3(1f, 1f, 0f)), poses[1]);
+        Assert.Equal(Matrix4x4.Translate(new Vector3(2f, 0f, 0f)), poses[2]);
+        BoneWeight[] w = combined.boneWeights;
+        Assert.Equal(new[] { 0, 1, 0 }, new[] { w[0].boneIndex0, w[1].boneIndex0, w[2].boneIndex0 });
+        Assert.Equal(new[] { 2, 4, 2, 4 }, new[] { w[6].boneIndex0, w[7].boneIndex0, w[8].boneIndex0, w[8].boneIndex1 });
+        Assert.Equal(0.5f, w[8].weight1);
+    }
+
+    [Fact]
     public void A_line_bakes_a_strip_facing_the_viewer()
     {
         var line = new GameObject("line").AddComponent<LineRenderer>();

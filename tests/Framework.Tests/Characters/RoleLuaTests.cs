@@ -7,6 +7,9 @@ namespace Framework.Tests.Characters;
 
 public sealed class RoleLuaTests : LuaHostTest
 {
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True((expected - actual).magnitude <= 1e-3f, $"expected {expected}, got {actual}");
+
     private static RoleNavMesh Motor()
     {
         var go = new GameObject("role");
@@ -54,5 +57,30 @@ public sealed class RoleLuaTests : LuaHostTest
         motor.OnFall += _ => steps++;
         EngineLoop.Step(0.02f);
         Assert.InRange(steps, 20, 21);
+    }
+
+    [Fact]
+    public void Lua_hears_one_end_per_arrival_and_its_stop_handler_re_arms_the_end()
+    {
+        RoleTest.AddFloor();
+        RoleController rc = RoleTest.Player(new Vector3(5, 0, 1));
+        EngineLoop.Step(0.02f);
+        Env.SetGlobal("rc", rc);
+        Lua("""
+            log = {}
+            local function arrived() table.insert(log, "arrived") end
+            rc.NavMeshStop = function() table.insert(log, "stopped") rc.NavMeshEnd = arrived end
+            function tap(x, z)
+                rc:DoNavMeshStop()
+                rc:DoSetNavMeshDestination(CS.Engine.Vector3(x, 0, z))
+            end
+            tap(5, 3)
+            """);
+        for (int i = 0; i < 40; i++) EngineLoop.Step(0.05f);
+        Lua("tap(5, 1)");
+        for (int i = 0; i < 40; i++) EngineLoop.Step(0.05f);
+        Assert.Equal(["stopped", "arrived", "stopped", "arrived"], LogLines());
+        Assert.Equal(RoleAnimationState.Idle, rc.GetComponent<RoleAnimation>()!.GetCurAnimationState());
+        Near(new Vector3(5, 0, 1), rc.transform.position);
     }
 }

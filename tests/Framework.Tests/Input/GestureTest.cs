@@ -40,12 +40,15 @@ public sealed class GestureScene
         return go.AddComponent<Image>();
     }
 
-    public void Frame(params Touch[] touches)
+    public void Frame(params Touch[] touches) => FrameOf(Dt, touches);
+
+    /// <summary>Steps one frame of <paramref name="dt"/> seconds with exactly the given touches reported.</summary>
+    public void FrameOf(float dt, params Touch[] touches)
     {
         _state.BeginFrame();
         foreach (Touch t in touches) _state.AddTouch(t);
-        Engine.Input.Feed(_state, Dt);
-        EngineLoop.Step(Dt);
+        Engine.Input.Feed(_state, dt);
+        EngineLoop.Step(dt);
     }
 
     /// <summary>The service, made inactive first so that its settings are in place when it wakes.</summary>

@@ -11,7 +11,7 @@ public sealed class LuaExportsTests : LuaHostTest
     {
         var data = new TheoryData<Type>();
         foreach (Type t in ComponentLuaConfig.LuaCallHost.Concat(DressupLuaConfig.LuaCallHost).Concat(InputLuaConfig.LuaCallHost)
-                     .Concat(UtilLuaConfig.LuaCallHost).Concat(LuaExports.FrameworkTypes))
+                     .Concat(UtilLuaConfig.LuaCallHost).Concat(WidgetLuaConfig.LuaCallHost).Concat(LuaExports.FrameworkTypes))
             data.Add(t);
         return data;
     }
@@ -19,7 +19,7 @@ public sealed class LuaExportsTests : LuaHostTest
     public static TheoryData<Type> DelegateTypes()
     {
         var data = new TheoryData<Type>();
-        foreach (Type t in SceneLuaConfig.HostCallLua.Concat(ComponentLuaConfig.HostCallLua).Concat(InputLuaConfig.HostCallLua))
+        foreach (Type t in SceneLuaConfig.HostCallLua.Concat(ComponentLuaConfig.HostCallLua).Concat(InputLuaConfig.HostCallLua).Concat(WidgetLuaConfig.HostCallLua))
             if (typeof(Delegate).IsAssignableFrom(t)) data.Add(t);
         return data;
     }
@@ -52,7 +52,7 @@ public sealed class LuaExportsTests : LuaHostTest
         Assert.Equal(15, InputLuaConfig.HostCallLua.Count);
         Assert.Empty(SceneLuaConfig.LuaCallHost);
         Assert.Equal([typeof(TransportFollower), typeof(SyncPlayerOperation)], SceneLuaConfig.HostCallLua);
-        Assert.Equal(8, ComponentLuaConfig.LuaCallHost.Count);
+        Assert.Equal(10, ComponentLuaConfig.LuaCallHost.Count);
     }
 
     [Fact]

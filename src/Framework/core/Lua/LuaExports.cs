@@ -20,6 +20,7 @@ internal static class LuaExports
         typeof(ControlBase), typeof(Joystick), typeof(BattleCameraControl), typeof(BattleCameraCfg), typeof(InteractiveItem),
         typeof(RichText), typeof(RichText.IconInfo), typeof(RichText.UnderlineInfo), typeof(TextAdaption), typeof(TextShow), typeof(TextVertical),
         typeof(LoopScrollRect), typeof(LoopHorizontalScrollRect), typeof(LoopVerticalScrollRect),
+        typeof(DressupSystem), typeof(Role), typeof(MeshElement), typeof(TexElement),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
@@ -35,7 +36,7 @@ internal static class LuaExports
         typeof(Engine.Animation.AnimationClip), typeof(Engine.Animation.RuntimeAnimatorController), typeof(AnimatorController),
         typeof(Engine.Animation.AnimatorOverrideController), typeof(Engine.Animation.AnimationCurve), typeof(Engine.Animation.Keyframe),
         typeof(AudioClip), typeof(Engine.Audio.AudioSource), typeof(Engine.Audio.AudioListener), typeof(Engine.Audio.FFTWindow),
-        typeof(Renderer), typeof(MeshRenderer), typeof(Material),
+        typeof(Renderer), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(Mesh), typeof(Material),
         typeof(Engine.Physics.Physics), typeof(Engine.Physics.Collider), typeof(Engine.Physics.BoxCollider), typeof(Engine.Physics.SphereCollider),
         typeof(Engine.Physics.CapsuleCollider), typeof(Engine.Physics.MeshCollider), typeof(Engine.Physics.CharacterController),
         typeof(Engine.Physics.Rigidbody), typeof(Engine.Physics.RaycastHit), typeof(Engine.Physics.CollisionFlags),
@@ -49,16 +50,19 @@ internal static class LuaExports
         typeof(Engine.UI.ToggleGroup), typeof(DeviceOrientation), typeof(Engine.EventSystems.EventSystem),
         typeof(PlayerPrefs), typeof(Screen), typeof(Engine.UI.TextAnchor), typeof(Engine.UI.Button), typeof(Engine.UI.Button.ButtonClickedEvent),
         typeof(Engine.UI.UIEvent),
+        typeof(Dictionary<string, string>), // the worn outfit and texture maps that dress-up scripts read
     ];
 
     /// <summary>Every list of host classes Lua may call.</summary>
     public static IEnumerable<Type> LuaCallHost =>
         FrameworkTypes.Concat(SceneLuaConfig.LuaCallHost).Concat(ComponentLuaConfig.LuaCallHost).Concat(DressupLuaConfig.LuaCallHost)
-            .Concat(InputLuaConfig.LuaCallHost).Concat(UtilLuaConfig.LuaCallHost).Concat(EngineTypes);
+            .Concat(InputLuaConfig.LuaCallHost).Concat(UtilLuaConfig.LuaCallHost).Concat(AudioLuaConfig.LuaCallHost).Concat(WidgetLuaConfig.LuaCallHost)
+            .Concat(EngineTypes);
 
     /// <summary>Every list of delegate types Lua functions may become.</summary>
     public static IEnumerable<Type> HostCallLua =>
-        SceneLuaConfig.HostCallLua.Concat(ComponentLuaConfig.HostCallLua).Concat(InputLuaConfig.HostCallLua).Append(typeof(Action))
+        SceneLuaConfig.HostCallLua.Concat(ComponentLuaConfig.HostCallLua).Concat(InputLuaConfig.HostCallLua).Concat(WidgetLuaConfig.HostCallLua)
+            .Append(typeof(Action))
             .Append(typeof(Func<float>)).Append(typeof(Action<float>)).Append(typeof(Action<string>)).Append(typeof(EventDelegate.Callback))
             .Append(typeof(RichText.LoadIconDelegate)).Append(typeof(RichText.OnClickedDelegate)).Append(typeof(Action<string, string>))
             .Append(typeof(LoopScrollRect.CellSpawnDelegate)).Append(typeof(LoopScrollRect.CellDespawnDelegate))
