@@ -15,6 +15,8 @@ namespace Engine.Desktop;
 /// </remarks>
 public sealed class DesktopHost : IDisposable
 {
+    private const int OpenAttempts = 4;
+
     private readonly DesktopHostOptions _options;
     private readonly Action<float> _step;
     private readonly List<IFrameDrawer> _drawers = new();
@@ -69,9 +71,15 @@ public sealed class DesktopHost : IDisposable
         if (_open) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (_options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened: is there a display (DISPLAY) with OpenGL?");
+        // A busy X server now and then refuses a connection for a moment; a few tries ride over that.
+        for (int attempt = 1; ; attempt++)
+        {
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            if (Raylib.IsWindowReady()) break;
+            if (attempt == OpenAttempts)
+                throw new InvalidOperationException("The window could not be opened: is there a display (DISPLAY) with OpenGL?");
+            Thread.Sleep(250 * attempt);
+        }
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate();
