@@ -1,19 +1,21 @@
--- The demo's 3D scenes beside the start scene, one key each: B = "battle" (battle, orbit and look-at cameras,
--- gyroscope compass, name label, breakable crate); its "Walk" button opens "walker" (the first-person walker);
--- 0 goes back to the start scene. The preference "demo.screen" = "scene/<name>" opens a scene at start
+-- The demo's scenes beside the start scene, one key each: U = "dressup" (dressup.lua builds its avatar), B =
+-- "battle" (battle, orbit and look-at cameras, gyroscope compass, name label, breakable crate); the battle
+-- scene's "Walk" button opens "walker" (the first-person walker); 0 goes back to the start scene. The preference "demo.screen" = "scene/<name>" opens a scene at start
 -- ("scene/battle/orbit" opens the battle scene already in its battle view).
--- A scene's module (battle.lua ...) gets enter() once its scene stands and update() every frame while it does.
+-- A scene's module (battle.lua ...) gets enter() once its marker object stands and update() every frame while
+-- it does. Later scenes add their row to SCENES.
 local E = CS.Engine
 local S = {}
 
--- key, scene name, the module driving it (or nil), an object that tells the scene has loaded
+-- key, scene name, the module driving it (or nil), an object that tells the scene has loaded (or nil)
 local SCENES = {
     { key = E.KeyCode.Alpha0, name = "start", marker = "Main Camera" },
+    { key = E.KeyCode.U, name = "dressup" },
     { key = E.KeyCode.B, name = "battle", module = "battle", marker = "BattleCamera" },
     { name = "walker", marker = "FirstPerson" },
 }
 
-local current, pending, pendingModule
+local current, pending
 local startWanted
 
 local function find(name)
@@ -48,8 +50,8 @@ function Update()
         startWanted = nil
     end
     if pending ~= nil then
-        local marker = E.GameObject.Find(pending.marker)
-        if marker == nil or marker:IsNull() then return end
+        local marker = pending.marker ~= nil and E.GameObject.Find(pending.marker) or nil
+        if pending.marker ~= nil and (marker == nil or marker:IsNull()) then return end
         current = pending
         pending = nil
         E.Debug.Log("scenes: " .. current.name .. " stands")

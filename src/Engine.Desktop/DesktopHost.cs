@@ -15,8 +15,6 @@ namespace Engine.Desktop;
 /// </remarks>
 public sealed class DesktopHost : IDisposable
 {
-    private const int OpenAttempts = 4;
-
     private readonly DesktopHostOptions _options;
     private readonly Action<float> _step;
     private readonly List<IFrameDrawer> _drawers = new();
@@ -64,6 +62,8 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
+    private const int OpenAttempts = 3;
+
     /// <summary>Opens the window and reports its size and graphics device to the engine.</summary>
     public void Open()
     {
@@ -71,15 +71,16 @@ public sealed class DesktopHost : IDisposable
         if (_open) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (_options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        // A busy X server now and then refuses a connection for a moment; a few tries ride over that.
-        for (int attempt = 1; ; attempt++)
+        // A virtual screen under load now and then refuses a new window once (about one open in forty
+        // under Xvfb); a second attempt a moment later gets it, so only repeated refusals are an error.
+        for (int attempt = 0; attempt < OpenAttempts; attempt++)
         {
+            if (attempt > 0) Thread.Sleep(50);
             Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
             if (Raylib.IsWindowReady()) break;
-            if (attempt == OpenAttempts)
-                throw new InvalidOperationException("The window could not be opened: is there a display (DISPLAY) with OpenGL?");
-            Thread.Sleep(250 * attempt);
         }
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened: is there a display (DISPLAY) with OpenGL?");
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate();
