@@ -38,7 +38,8 @@ public partial class RoleCharacter
     /// </summary>
     public void FindGround(float clampEpsilon)
     {
-        bool wasFalling = CurrentGround is { IsTouching: false };
+        // A role whose ground record went with the void it fell into is falling too: its landing is a landing.
+        bool wasFalling = !IsTouchingGround;
         _above.Clear();
         _below.Clear();
         Vector3 p = Target.position;
