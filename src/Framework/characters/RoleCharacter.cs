@@ -17,9 +17,7 @@ namespace Tovrell;
 public partial class RoleCharacter : MonoBehaviour
 {
     private const int BufferSize = 10;
-    private const string JumpForceName = "Jump";
-    private const string JumpMomentumName = "JumpMomentum";
-    private const string FallMomentumName = "FallMomentum";
+    private const string FallMomentumName = ForceTable.FallMomentumName;
     private const string Tag = "[RoleCharacter] ";
 
     private float _lastGroundTouch;
