@@ -36,6 +36,9 @@ public class WeaponTrailBench
             go.AddComponent<TweenWeaponTrail>().height = 0.5f;
             TweenWeaponTrailController c = go.AddComponent<TweenWeaponTrailController>();
             c._style = PlayTypes.Loop;
+            // Sections are timed on the controller's pass clock, which restarts after two passes; a long pass keeps
+            // that clock running on for the whole measurement, as one long swing would.
+            c._duration = 10_000f;
             c.desiredTime = 0.5f;
             go.SetActive(true);
             _weapons[i] = go.transform;
