@@ -79,6 +79,8 @@ public static partial class ResourceDebugHelper
             string assets = Path.Combine(temp, "DebugCacheAssets"), vfs = Path.Combine(temp, "DebugCacheVFS");
             Directory.CreateDirectory(assets);
             Directory.CreateDirectory(vfs);
+            if (enableVFS)
+                Directory.CreateDirectory(Path.Combine(vfs, PlatformFolder(), "main")); // mounted before anything is fetched
             cacheDirAssets = assets;
             cacheDirVFS = vfs;
         }
@@ -87,16 +89,18 @@ public static partial class ResourceDebugHelper
             Logger.LogException(e);
             return;
         }
-        platform = Application.platform switch
-        {
-            RuntimePlatform.Android => "Android",
-            RuntimePlatform.IPhonePlayer => "iOS",
-            _ => "PC",
-        };
+        platform = PlatformFolder();
         serverAddress = "http://" + resDebugServer + "/";
         debugVFS = enableVFS;
         debugAssets = enableAssets;
     }
+
+    private static string PlatformFolder() => Application.platform switch
+    {
+        RuntimePlatform.Android => "Android",
+        RuntimePlatform.IPhonePlayer => "iOS",
+        _ => "PC",
+    };
 
     /// <summary>Fetches an archive file of the main archive into the archive cache; null for an unsafe path.</summary>
     public static string? SyncVFS(string path) => Sync(platform + "/main/" + path, cacheDirVFS);
