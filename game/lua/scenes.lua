@@ -1,40 +1,66 @@
--- The demo's scenes by key: U opens the dress-up scene, 0 goes back to the start scene. The preference
--- "demo.screen" = "scene/<name>" opens a scene once the start scene is up, so runs can show one without input.
--- Later scenes add their row to SCENES.
+-- The demo's scenes beside the start scene, one key each: U = "dressup" (dressup.lua builds its avatar), B =
+-- "battle" (battle, orbit and look-at cameras, gyroscope compass, name label, breakable crate); the battle
+-- scene's "Walk" button opens "walker" (the first-person walker); 0 goes back to the start scene. The preference "demo.screen" = "scene/<name>" opens a scene at start
+-- ("scene/battle/orbit" opens the battle scene already in its battle view).
+-- A scene's module (battle.lua ...) gets enter() once its marker object stands and update() every frame while
+-- it does. Later scenes add their row to SCENES.
 local E = CS.Engine
-local T = CS.Tovrell
+local S = {}
 
+-- key, scene name, the module driving it (or nil), an object that tells the scene has loaded (or nil)
 local SCENES = {
-    { key = E.KeyCode.U, name = "dressup", path = "assets/scenes/dressup" },
+    { key = E.KeyCode.Alpha0, name = "start", marker = "Main Camera" },
+    { key = E.KeyCode.U, name = "dressup" },
+    { key = E.KeyCode.B, name = "battle", module = "battle", marker = "BattleCamera" },
+    { name = "walker", marker = "FirstPerson" },
 }
-local START = "assets/scenes/start"
 
-local pending = nil
-local started = false
+local current, pending
+local startWanted
 
-local function open(path)
-    E.Debug.Log("scenes: opening " .. path)
-    T.ResourceManager.LoadLevelAsync(path, false, nil)
+local function find(name)
+    for _, s in ipairs(SCENES) do
+        if s.name == name then return s end
+    end
+    return nil
+end
+
+-- Loads the named scene in place of the current one.
+function S.open(name)
+    local scene = find(name)
+    if scene == nil then
+        E.Debug.LogWarning("scenes: no scene named " .. tostring(name))
+        return
+    end
+    CS.Tovrell.ResourceManager.LoadLevelAsync("assets/scenes/" .. name, false, nil)
+    pending = scene
+    current = nil
+    E.Debug.Log("scenes: opening " .. name)
 end
 
 function Start()
     local screen = E.PlayerPrefs.GetString("demo.screen", "")
-    local name = string.match(screen, "^scene/(.+)$")
-    for _, scene in ipairs(SCENES) do
-        if scene.name == name then pending = scene.path end
-    end
+    startWanted = string.match(screen, "^scene/([^/]+)")
 end
 
 function Update()
-    -- The boot flow loads the start scene itself: a scene opened before it is up would be replaced by it.
-    if not started then
-        if E.GameObject.Find("Main Camera") == nil then return end
-        started = true
-        if pending ~= nil then open(pending) end
-        return
+    -- The start scene loads first: a scene asked for at start waits for it, so it is not replaced.
+    if startWanted ~= nil and E.GameObject.Find("Main Camera") ~= nil then
+        S.open(startWanted)
+        startWanted = nil
     end
-    for _, scene in ipairs(SCENES) do
-        if E.Input.GetKeyDown(scene.key) then open(scene.path) end
+    if pending ~= nil then
+        local marker = pending.marker ~= nil and E.GameObject.Find(pending.marker) or nil
+        if pending.marker ~= nil and (marker == nil or marker:IsNull()) then return end
+        current = pending
+        pending = nil
+        E.Debug.Log("scenes: " .. current.name .. " stands")
+        if current.module ~= nil then require(current.module).enter(S) end
     end
-    if E.Input.GetKeyDown(E.KeyCode.Alpha0) then open(START) end
+    for _, s in ipairs(SCENES) do
+        if s.key ~= nil and E.Input.GetKeyDown(s.key) then S.open(s.name) end
+    end
+    if current ~= nil and current.module ~= nil then require(current.module).update() end
 end
+
+return S
