@@ -3,7 +3,7 @@
 -- spoken line that makes the cube grow; extras.lua adds an animated GIF, a recycled list of 200 rows, the
 -- camera preview and a camera path; widgets.lua the widget gallery (its "Widgets" button or G); hud.lua an
 -- on-screen joystick, two buttons and a line with the last gesture; nametag.lua keeps a label over the cube
--- through CommonUtil.
+-- through CommonUtil; scenes.lua opens the demo's other 3D scenes by key (F the field).
 local M = {}
 
 -- A scene object that survives the start scene's load and gets its behaviour from the named script.
@@ -32,6 +32,7 @@ function M.start()
     scripted("Widgets", "widgets")
     scripted("Hud", "hud")
     scripted("NameTag", "nametag")
+    scripted("Scenes", "scenes")
 end
 
 return M

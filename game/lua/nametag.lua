@@ -18,6 +18,7 @@ local function makeTag()
     text.alignment = CS.Engine.UI.TextAnchor.MiddleCenter
     text.color = util.HexToColor("FF50B0")
     text.text = util.filterEmoji("Cube \u{1F4E6}")
+    text.raycastTarget = false -- a label: clicks go through it to the scene
     return rect
 end
 
@@ -42,7 +43,12 @@ function Update()
 end
 
 function LateUpdate()
-    if not findScene() then return end
+    -- In a scene without the cube (the field) the label would float where the cube was last seen.
+    if not findScene() then
+        if tag ~= nil then tag.gameObject:SetActive(false) end
+        return
+    end
     if tag == nil then tag = makeTag() end
+    tag.gameObject:SetActive(true)
     util.FixUIPositionByScenePoistion(camera, camera, cube.transform, tag, 0, 1.1, 0)
 end
