@@ -24,6 +24,12 @@ own_data=()
 if [ -z "$data_dir" ]; then data_dir=out/data; own_data=(--data-dir "$data_dir"); fi
 mkdir -p "$data_dir"
 if [ -f out/content/main.zip ]; then cp -f out/content/main.zip "$data_dir/main.zip"; fi
+# The widget gallery's Media page plays this clip from the streaming assets; it is made once from ffmpeg's colour bars.
+clip="$data_dir/StreamingAssets/media/bars.mp4"
+if [ ! -f "$clip" ] && command -v ffmpeg >/dev/null; then
+  mkdir -p "$(dirname "$clip")"
+  ffmpeg -v error -y -f lavfi -i smptebars=size=320x240:rate=25:duration=20 -pix_fmt yuv420p "$clip" || rm -f "$clip"
+fi
 player=(dotnet src/Player/bin/Release/net10.0/Player.dll "${own_data[@]}" "$@")
 if [ -z "${DISPLAY:-}" ]; then
   exec xvfb-run -a -s "-screen 0 1280x720x24" "${player[@]}"

@@ -79,6 +79,7 @@ public static class ProcessState
         // Networking
         (typeof(WebRequestPump), WebRequestPump.ResetState),
         (typeof(Ping), Ping.ResetState),
+        (typeof(Video.VideoTools), Video.VideoTools.ResetState),
         // Platform facades
         (typeof(Input), Input.ResetState),
         (typeof(Screen), Screen.ResetState),

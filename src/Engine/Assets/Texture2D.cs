@@ -122,6 +122,15 @@ public sealed partial class Texture2D : Texture
         colors.CopyTo(_pixels, 0);
     }
 
+    /// <summary>Replaces every pixel from raw RGBA bytes, bottom row first, without allocating; call <see cref="Apply"/> to upload.</summary>
+    /// <exception cref="ArgumentException">The bytes are not width × height × 4.</exception>
+    public void LoadRawTextureData(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _pixels.Length * 4)
+            throw new ArgumentException($"Expected {_pixels.Length * 4} bytes of RGBA for {_width} x {_height}, got {rgba.Length}.", nameof(rgba));
+        rgba.CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(_pixels.AsSpan()));
+    }
+
     /// <summary>
     /// Samples at normalised coordinates (0..1 from the bottom-left) between the four nearest pixel
     /// centres; coordinates outside follow <see cref="Texture.wrapMode"/>.

@@ -33,6 +33,7 @@ public static class FrameworkState
         (typeof(AndroidSDKProxy), AndroidSDKProxy.ResetState),
         (typeof(SimpleSDKObject), SimpleSDKObject.ResetState),
         (typeof(TLPingTool), TLPingTool.ResetState),
+        (typeof(UISafeArea), UISafeArea.ResetState),
         // Touch input: the gesture service, then the virtual input registry its controls write
         (typeof(ScreenTouch), ScreenTouch.ResetState),
         (typeof(PlotTimerControl), PlotTimerControl.ResetState),
@@ -45,6 +46,8 @@ public static class FrameworkState
         (typeof(Audio.AudioController), Audio.AudioController.ResetState),
         (typeof(Audio.AudioUtilities.ShortIDGenerator), Audio.AudioUtilities.ShortIDGenerator.ResetState),
         (typeof(Sound), Sound.ResetState),
+        // Characters: the atlas baker's rectangles of the bake in progress
+        (typeof(Combine), Combine.ResetState),
         // Resources, then the file system under them
         (typeof(ResourceManager), ResourceManager.ResetState),
         (typeof(ResourceDebugHelper), ResourceDebugHelper.ResetState),

@@ -31,6 +31,18 @@ public abstract class CoreTest : EngineTestBase
         AccountSettings.Register(AccountSettings.Local());
     }
 
+    /// <summary>Runs short frames until <paramref name="done"/> holds; the network or a worker gets a moment of real time between them.</summary>
+    protected static void StepUntil(Func<bool> done, float delta = 0.01f)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < limit, "nothing answered");
+            Thread.Sleep(1);
+            EngineLoop.Step(delta);
+        }
+    }
+
     /// <summary>The persistent folder as the paths use it ("/" separators, no trailing one).</summary>
     protected static string D => Application.persistentDataPath;
 

@@ -56,18 +56,6 @@ public abstract class RemoteTest : CoreTest, IDisposable
         AppConfigManager.ChannelCode = Channel;
     }
 
-    /// <summary>Runs short frames until <paramref name="done"/> holds; the network gets a moment of real time between them.</summary>
-    protected static void StepUntil(Func<bool> done, float delta = 0.01f)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < limit, "nothing answered");
-            Thread.Sleep(1);
-            EngineLoop.Step(delta);
-        }
-    }
-
     /// <summary>The network-error reports handed to the SDK back end.</summary>
     protected IEnumerable<string> ExceptionReports => Sdk.Sent.Where(s => s.Contains("\"errorCode\"", StringComparison.Ordinal));
 

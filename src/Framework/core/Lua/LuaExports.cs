@@ -21,6 +21,7 @@ internal static class LuaExports
         typeof(RichText), typeof(RichText.IconInfo), typeof(RichText.UnderlineInfo), typeof(TextAdaption), typeof(TextShow), typeof(TextVertical),
         typeof(LoopScrollRect), typeof(LoopHorizontalScrollRect), typeof(LoopVerticalScrollRect),
         typeof(DressupSystem), typeof(Role), typeof(MeshElement), typeof(TexElement),
+        typeof(Tester), typeof(UIMediaPlayer), typeof(WebviewBehaviour), typeof(ADBanner),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
@@ -51,6 +52,7 @@ internal static class LuaExports
         typeof(PlayerPrefs), typeof(Screen), typeof(Engine.UI.TextAnchor), typeof(Engine.UI.Button), typeof(Engine.UI.Button.ButtonClickedEvent),
         typeof(Engine.UI.UIEvent),
         typeof(Dictionary<string, string>), // the worn outfit and texture maps that dress-up scripts read
+        typeof(Engine.Video.VideoPlayer), typeof(Engine.UI.WebView), typeof(Engine.Networking.Ping),
     ];
 
     /// <summary>Every list of host classes Lua may call.</summary>
@@ -66,7 +68,7 @@ internal static class LuaExports
             .Append(typeof(Func<float>)).Append(typeof(Action<float>)).Append(typeof(Action<string>)).Append(typeof(EventDelegate.Callback))
             .Append(typeof(RichText.LoadIconDelegate)).Append(typeof(RichText.OnClickedDelegate)).Append(typeof(Action<string, string>))
             .Append(typeof(LoopScrollRect.CellSpawnDelegate)).Append(typeof(LoopScrollRect.CellDespawnDelegate))
-            .Append(typeof(LoopScrollRect.CellPrefabDelegate));
+            .Append(typeof(LoopScrollRect.CellPrefabDelegate)).Append(typeof(UIMediaPlayer.MedioPlayerEventDelegate));
 
     public static void Register(LuaEnvEx env)
     {

@@ -1,6 +1,4 @@
 using System.Collections;
-using WebUtility = System.Net.WebUtility;
-using System.Text.RegularExpressions;
 using Engine;
 using Engine.Networking;
 using Engine.UI;
@@ -13,7 +11,7 @@ namespace Tovrell;
 /// opened in the system browser, and only http and https addresses are ever handed over. The view's own object
 /// stays active so that its load can run; what shows or hides is <see cref="page"/>.
 /// </summary>
-public sealed partial class BulletinWebView : MonoBehaviour, IBulletinView
+public sealed class BulletinWebView : MonoBehaviour, IBulletinView
 {
     /// <summary>Seconds a page request may take.</summary>
     public const int LoadTimeout = 15;
@@ -110,21 +108,12 @@ public sealed partial class BulletinWebView : MonoBehaviour, IBulletinView
 
     private void ShowPage(string html)
     {
-        _links.Clear();
-        foreach (Match m in LinkPattern().Matches(html)) _links.Add(WebUtility.HtmlDecode(m.Groups[1].Value));
+        HtmlPage.ReadLinks(html, _links);
         if (content is not null) content.text = ReadableText(html);
     }
 
     /// <summary>The text a reader sees: no head, scripts or styles, block ends as line breaks, entities decoded.</summary>
-    public static string ReadableText(string html)
-    {
-        string text = HiddenPattern().Replace(html ?? "", "");
-        text = BreakPattern().Replace(text, "\n");
-        text = TagPattern().Replace(text, "");
-        text = WebUtility.HtmlDecode(text);
-        var lines = text.Split('\n').Select(l => SpacePattern().Replace(l, " ").Trim()).Where(l => l.Length > 0);
-        return string.Join("\n", lines);
-    }
+    public static string ReadableText(string html) => HtmlPage.ReadableText(html);
 
     private void OnDestroy()
     {
@@ -132,19 +121,4 @@ public sealed partial class BulletinWebView : MonoBehaviour, IBulletinView
         _request?.Dispose();
         _request = null;
     }
-
-    [GeneratedRegex(@"<(head|script|style)\b[^>]*>.*?</\1\s*>", RegexOptions.IgnoreCase | RegexOptions.Singleline)]
-    private static partial Regex HiddenPattern();
-
-    [GeneratedRegex(@"<br\s*/?>|</(p|div|li|h[1-6]|tr)\s*>", RegexOptions.IgnoreCase)]
-    private static partial Regex BreakPattern();
-
-    [GeneratedRegex(@"<[^>]*>")]
-    private static partial Regex TagPattern();
-
-    [GeneratedRegex(@"[ \t\r\f\v]+")]
-    private static partial Regex SpacePattern();
-
-    [GeneratedRegex(@"<a\b[^>]*\bhref\s*=\s*[""']([^""']*)[""']", RegexOptions.IgnoreCase)]
-    private static partial Regex LinkPattern();
 }
