@@ -115,6 +115,19 @@ public sealed class MediaPlayerTests : CoreTest, IClassFixture<VideoClips>
         Assert.DoesNotContain(_events, e => e.Kind == VideoEvent.Error);
     }
 
+    [Fact]
+    public void A_picture_half_a_second_late_reports_a_stall_and_catching_up_ends_it()
+    {
+        _media.Play("long.ts");
+        StepUntil(() => _player.framesShown >= 1);
+        // The clock leaps a second while the decoder holds at most two pictures ahead.
+        EngineLoop.Step(1f);
+        Assert.Equal(VideoEvent.Stalled, _events[^1].Kind);
+        StepUntil(() => _events[^1].Kind == VideoEvent.Unstalled, delta: 0f);
+        Assert.Equal(1, _events.Count(e => e.Kind == VideoEvent.Stalled));
+        Assert.True(_player.framesShown < 30, "late pictures are dropped, not all shown");
+    }
+
     [Theory]
     [InlineData(4, "missing.mp4")]
     [InlineData(4, "notes.mp4")]        // text, not a video

@@ -108,6 +108,10 @@ public sealed class WebViewTests : RemoteTest
 
         behaviour.LoadUrl(url);
         StepUntil(() => finished == 2);
+        // Three loads, one fade each: the behaviour's handler is on the view's event once, beside the test's.
+        var handlers = (Delegate?)typeof(WebView).GetField(nameof(WebView.OnPageFinished),
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(view);
+        Assert.Equal(2, handlers!.GetInvocationList().Length);
         for (int i = 0; i < 30; i++) EngineLoop.Step(0.02f);
         Assert.True(view.IsShown);
 
