@@ -71,7 +71,8 @@ public class VideoBench
         player.OpenVideo(0, clip, autoPlay: true);
 
         var clock = Stopwatch.StartNew();
-        double last = 0, busy = 0;
+        double last = 0, busy = 0, idle = 0;
+        long idleSteps = 0;
         long allocated = 0, measured = 0;
         while (!finished && clock.Elapsed.TotalSeconds < Seconds + 20)
         {
@@ -85,6 +86,11 @@ public class VideoBench
             long start = Stopwatch.GetTimestamp();
             EngineLoop.Step((float)(now - last));
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (playing && player.framesShown == shownBefore && !finished)
+            {
+                idle += ms;
+                idleSteps++;
+            }
             if (playing && player.framesShown > shownBefore && !finished)
             {
                 busy += ms;
@@ -98,6 +104,7 @@ public class VideoBench
         double perFrame = measured > 0 ? busy / measured : double.NaN;
         Console.WriteLine($"// video: frames shown {player.framesShown} of {player.frameCount} in the file = {(double)player.framesShown / player.frameCount:F3} (goal >= 0.98)");
         Console.WriteLine($"// video: main thread {perFrame:F3} ms per shown frame, plain copy {copyMs:F3} ms = {perFrame / copyMs:F2}x (goal <= 2)");
+        Console.WriteLine($"// video: a frame with no picture due takes {(idleSteps > 0 ? idle / idleSteps : 0):F3} ms");
         Console.WriteLine($"// video: a copy from a frame not in the cache (as a freshly decoded one is) takes {coldMs:F3} ms = {perFrame / coldMs:F2}x");
         Console.WriteLine($"// video: {(measured > 0 ? allocated / measured : 0)} B allocated per frame once playing over {measured} frames (goal 0)");
         Console.WriteLine($"// video: ffmpeg alone decodes {ceiling:F0} fps (the ceiling); the clip needs {Rate}");

@@ -22,6 +22,11 @@ public sealed class NativeEditBoxStandIn
     /// <summary>The field that has the focus, or null.</summary>
     public static NativeEditBoxStandIn? Focused { get; private set; }
 
+    private static readonly List<NativeEditBoxStandIn> s_live = new();
+
+    /// <summary>The fields made and not yet destroyed, oldest first (what the desktop window draws).</summary>
+    public static IReadOnlyList<NativeEditBoxStandIn> Live => s_live;
+
     public string ObjectName { get; private set; } = "";
     public bool MultiLine { get; private set; }
     public (float Left, float Top, float Right, float Bottom) Placement { get; private set; }
@@ -42,9 +47,7 @@ public sealed class NativeEditBoxStandIn
     /// <summary>Every call the box made, by Java method name, in order.</summary>
     public List<string> Calls { get; } = new();
 
-    public NativeEditBoxStandIn()
-    {
-    }
+    public NativeEditBoxStandIn() => s_live.Add(this);
 
     public void Init(string objectName, bool multiLine)
     {
@@ -118,6 +121,7 @@ public sealed class NativeEditBoxStandIn
         if (IsDestroyed) return;
         if (HasFocus) LoseFocus();
         IsDestroyed = true;
+        s_live.Remove(this);
     }
 
     /// <summary>Desktop input: the user types <paramref name="text"/> at the end of the field.</summary>
@@ -126,6 +130,21 @@ public sealed class NativeEditBoxStandIn
         if (IsDestroyed || !HasFocus) return;
         Text = Limit(Text + text);
         Reply("Android_TextChanged", Text);
+    }
+
+    /// <summary>Desktop input: Backspace removes the last character.</summary>
+    public void Backspace()
+    {
+        if (IsDestroyed || !HasFocus || Text.Length == 0) return;
+        Text = Text[..^(char.IsLowSurrogate(Text[^1]) && Text.Length > 1 ? 2 : 1)];
+        Reply("Android_TextChanged", Text);
+    }
+
+    /// <summary>Desktop input: Enter, a line break in a multi-line field and the return key otherwise.</summary>
+    public void Enter()
+    {
+        if (MultiLine) Type("\n");
+        else Submit();
     }
 
     /// <summary>Desktop input: the return key.</summary>
@@ -177,6 +196,7 @@ public sealed class NativeEditBoxStandIn
     internal static void ResetState()
     {
         Focused = null;
+        s_live.Clear();
         KeyboardHeightFraction = DefaultKeyboardHeightFraction;
     }
 }

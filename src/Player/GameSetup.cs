@@ -6,7 +6,8 @@ namespace Player;
 
 /// <summary>
 /// What the build carries for the framework's start: the build scenes 0 (the boot-screen loader) and 1 (the
-/// scene a restart passes through), the per-product settings "appconfig", the account settings "simplesdk", the grader's rating tables, and one boot-screen template
+/// scene a restart passes through), the per-product settings "appconfig" (naming the configuration host and its weather route), the account
+/// settings "simplesdk", the grader's rating tables, and one boot-screen template
 /// "startup_" + locale for every supported locale. The start-up hooks themselves are found by their attributes.
 /// </summary>
 internal static class GameSetup
@@ -63,7 +64,13 @@ internal static class GameSetup
     {
         var settings = DataAsset.CreateInstance<AppConfig>();
         settings.name = AppConfig.APP_CONFIG_NAME;
-        if (!string.IsNullOrEmpty(ConfigurationHost)) settings.DomainList.Add(ConfigurationHost);
+        if (!string.IsNullOrEmpty(ConfigurationHost))
+        {
+            settings.DomainList.Add(ConfigurationHost);
+            // The development content server answers the weather route too, with its own test key.
+            settings.WeatherServer = "http://" + ConfigurationHost;
+            settings.WeatherKey = new ContentServer.WeatherServiceSettings().Key;
+        }
         return settings;
     }
 

@@ -9,8 +9,8 @@ namespace Player;
 /// Mouse, Ctrl and key events by frame, replayed over the window's input from the start scene's load on
 /// (its first frame after the load is frame 0). One event a line, "#" starts a comment:
 /// <c>FRAME move X Y</c> (window pixels, origin top-left), <c>FRAME press</c> / <c>FRAME release</c> (left button),
-/// <c>FRAME ctrl down|up</c> (the pinch modifier), <c>FRAME key NAME down|up</c>.
-/// What a line sets stays so until a later line changes it.
+/// <c>FRAME ctrl down|up</c> (the pinch modifier), <c>FRAME key NAME down|up</c>, <c>FRAME type TEXT</c> (characters
+/// typed in that frame). What a line sets stays so until a later line changes it; typed text lasts its one frame.
 /// </summary>
 internal sealed class InputReplay : IInputReplay
 {
@@ -20,6 +20,7 @@ internal sealed class InputReplay : IInputReplay
     private readonly HashSet<KeyCode> _held = new();
     private readonly HashSet<KeyCode> _touched = new();
     private Vector2? _mouse;
+    private string _typed = "";
     private int _frame = -1;
     private int _next;
 
@@ -42,7 +43,7 @@ internal sealed class InputReplay : IInputReplay
             Action<InputReplay>? apply = w.Length >= 2 && int.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out frame) ? ParseEvent(w) : null;
             if (apply is null)
             {
-                problem = $"--input {fileName} line {n + 1}: '{lines[n].Trim()}' is not FRAME move X Y, FRAME press, FRAME release, FRAME ctrl down|up or FRAME key NAME down|up";
+                problem = $"--input {fileName} line {n + 1}: '{lines[n].Trim()}' is not FRAME move X Y, FRAME press, FRAME release, FRAME ctrl down|up, FRAME key NAME down|up or FRAME type TEXT";
                 return null;
             }
             replay._events.Add((frame, apply));
@@ -61,6 +62,7 @@ internal sealed class InputReplay : IInputReplay
             case "move" when w.Length == 4 && float.TryParse(w[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
                                            && float.TryParse(w[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y):
                 return r => r._mouse = new Vector2(x, y);
+            case "type" when w.Length == 3: return r => r._typed += w[2];
             case "press" when w.Length == 2: return r => r.Set(KeyCode.Mouse0, true);
             case "release" when w.Length == 2: return r => r.Set(KeyCode.Mouse0, false);
             case "ctrl" when w.Length == 3 && UpOrDown(w[2]) is { } ctrl: return r => r.Set(KeyCode.LeftControl, ctrl);
@@ -89,6 +91,11 @@ internal sealed class InputReplay : IInputReplay
         while (_next < _events.Count && _events[_next].Frame <= _frame) _events[_next++].Apply(this);
         foreach (KeyCode key in _touched) state.SetKey(key, _held.Contains(key));
         if (_mouse is { } m) state.mousePosition = new Vector2(m.x, Screen.height - m.y);
+        if (_typed.Length > 0)
+        {
+            state.inputString += _typed;
+            _typed = "";
+        }
         _frame++;
     }
 

@@ -117,6 +117,8 @@ internal static class PlayerApp
         // The UI draws last, over the 3D view.
         using var ui = new Engine.Desktop.UI.UiDrawer();
         host.AddDrawer(ui);
+        // Native text fields of the Java layer's stand-in float over the game, as the platform's editor does.
+        host.AddDrawer(NativeFieldOverlay.Create());
         try
         {
             host.Run(options.Frames, options.ScreenshotPath);

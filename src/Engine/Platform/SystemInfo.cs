@@ -67,8 +67,21 @@ public static class SystemInfo
     /// <summary>The operating system's name and version text.</summary>
     public static string operatingSystem { get; set; } = RuntimeInformation.OSDescription;
 
-    /// <summary>Battery charge from 0 to 1, or -1 when the device has no battery.</summary>
-    public static float batteryLevel { get; set; } = -1f;
+    /// <summary>
+    /// Battery charge from 0 to 1, or -1 when the device has no battery. Unless the host set a value, it is read
+    /// at each call from the first battery the system lists (on Linux, its capacity in per cent).
+    /// </summary>
+    public static float batteryLevel
+    {
+        get => s_batteryLevel ?? ReadBatteryLevel(PowerSupplyRoot);
+        set => s_batteryLevel = value;
+    }
+
+    /// <summary>Where Linux lists its power supplies (a test points it at a folder of its own).</summary>
+    internal static string PowerSupplyRoot = DefaultPowerSupplyRoot;
+
+    private const string DefaultPowerSupplyRoot = "/sys/class/power_supply";
+    private static float? s_batteryLevel;
 
     /// <summary>Whether the device has an acceleration sensor.</summary>
     public static bool supportsAccelerometer { get; set; }
@@ -101,7 +114,8 @@ public static class SystemInfo
         processorFrequency = 0;
         systemMemorySize = DefaultMemoryMegabytes();
         operatingSystem = RuntimeInformation.OSDescription;
-        batteryLevel = -1f;
+        s_batteryLevel = null;
+        PowerSupplyRoot = DefaultPowerSupplyRoot;
         supportsAccelerometer = supportsGyroscope = supportsVibration = false;
         supportsInstancing = true;
     }
@@ -147,6 +161,25 @@ public static class SystemInfo
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         return RuntimeInformation.ProcessArchitecture.ToString();
+    }
+
+    // The first supply (by name) whose type is "Battery" and whose capacity reads as a whole per cent.
+    private static float ReadBatteryLevel(string root)
+    {
+        if (!OperatingSystem.IsLinux() && root == DefaultPowerSupplyRoot) return -1f;
+        try
+        {
+            if (!Directory.Exists(root)) return -1f;
+            foreach (string supply in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
+            {
+                if (ReadFirstLine(Path.Combine(supply, "type")) != "Battery") continue;
+                if (int.TryParse(ReadFirstLine(Path.Combine(supply, "capacity")), System.Globalization.NumberStyles.None,
+                        System.Globalization.CultureInfo.InvariantCulture, out int percent))
+                    return Math.Clamp(percent, 0, 100) / 100f;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return -1f;
     }
 
     private static string? ReadFirstLine(string path)

@@ -46,6 +46,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public InputType inputType { get; set; } = InputType.Standard;
     public CharacterValidation characterValidation { get; set; } = CharacterValidation.None;
     public LineType lineType { get; set; } = LineType.SingleLine;
+
+    /// <summary>The on-screen keyboard a touch device shows for the field.</summary>
+    public TouchScreenKeyboardType keyboardType { get; set; } = TouchScreenKeyboardType.Default;
     public char asteriskChar { get; set; } = '*';
     public bool readOnly { get; set; }
     public OnValidateInput? onValidateInput { get; set; }

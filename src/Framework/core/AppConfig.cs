@@ -37,6 +37,13 @@ public class AppConfig : DataAsset
     public bool ResDebugVFS;
     public bool ResDebugAssets;
 
+    /// <summary>Scheme, host and port of the weather web service ("https://weather.example.com"); empty: none.</summary>
+    public string WeatherServer = "";
+
+    /// <summary>The weather service's key for this product; kept from scripts.</summary>
+    [LuaBridge.HostOnly]
+    public string WeatherKey = "";
+
     /// <summary>A development build: only then may the resource debug sync fetch code from a (loopback) server.</summary>
     public bool DevelopmentBuild;
 

@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Brantools;
 using Engine;
 using SoundEngine;
 
@@ -34,6 +35,17 @@ public static class FrameworkState
         (typeof(SimpleSDKObject), SimpleSDKObject.ResetState),
         (typeof(TLPingTool), TLPingTool.ResetState),
         (typeof(UISafeArea), UISafeArea.ResetState),
+        // Device tools and bridges: the tools before the activity handles they call through
+        (typeof(AlarmMgr), AlarmMgr.ResetState),
+        (typeof(VoiceMgr), VoiceMgr.ResetState),
+        (typeof(DistanceSensorMgr), DistanceSensorMgr.ResetState),
+        (typeof(StepMgr), StepMgr.ResetState),
+        (typeof(JvmManager), JvmManager.ResetState),
+        (typeof(WeatherTool), WeatherTool.ResetState),
+        (typeof(ImagePicker), ImagePicker.ResetState),
+        (typeof(NativeEditBox), NativeEditBox.ResetState),
+        (typeof(NativeEditBoxGlobalListener), NativeEditBoxGlobalListener.ResetState),
+        (typeof(SafeAreaHelper), SafeAreaHelper.ResetState),
         // Touch input: the gesture service, then the virtual input registry its controls write
         (typeof(ScreenTouch), ScreenTouch.ResetState),
         (typeof(PlotTimerControl), PlotTimerControl.ResetState),

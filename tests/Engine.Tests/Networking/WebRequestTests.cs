@@ -274,5 +274,15 @@ public sealed class WebRequestTests
         f.Server.Faults.Add(new FaultRule { Kind = FaultKind.DelayBeforeHeaders, Path = "/slow", Delay = TimeSpan.FromSeconds(10) });
         var slow = WebRequest.GetBlocking(f.Url("/slow"), 1);
         Assert.Equal((0L, WebRequest.TimeoutText), (slow.responseCode, slow.error));
+
+        var limited = WebRequest.GetBlocking(f.Url("/hello.txt"), 5, maxBodyBytes: 4);
+        Assert.Equal((200L, 0), (limited.responseCode, limited.data.Length));
+        Assert.StartsWith(WebRequest.BodyTooLargeText, limited.error);
+        Assert.Equal("hello, world", WebRequest.GetBlocking(f.Url("/hello.txt"), 5, maxBodyBytes: 12).text);
+
+        // A body that stops after the headers is given up at the time-out too.
+        f.Server.Faults.Add(new FaultRule { Kind = FaultKind.StallAfterHeaders, Path = "/hello.txt" });
+        var stalled = WebRequest.GetBlocking(f.Url("/hello.txt"), 1);
+        Assert.Equal((200L, WebRequest.TimeoutText), (stalled.responseCode, stalled.error));
     }
 }

@@ -38,4 +38,33 @@ public sealed class SystemInfoTests : IDisposable
         Assert.Equal("Adreno (TM) 306", SystemInfo.graphicsDeviceName);
         Assert.Equal("fixed", SystemInfo.deviceUniqueIdentifier);
     }
+
+    [Fact]
+    public void Battery_level_is_the_first_batterys_capacity_and_minus_1_without_one()
+    {
+        string root = Directory.CreateTempSubdirectory("tovrell-power-").FullName;
+        try
+        {
+            void Supply(string name, string type, string? capacity)
+            {
+                string dir = Directory.CreateDirectory(Path.Combine(root, name)).FullName;
+                File.WriteAllText(Path.Combine(dir, "type"), type + "\n");
+                if (capacity is not null) File.WriteAllText(Path.Combine(dir, "capacity"), capacity + "\n");
+            }
+            SystemInfo.PowerSupplyRoot = root;
+            Supply("AC", "Mains", null);
+            Assert.Equal(-1f, SystemInfo.batteryLevel);
+
+            Supply("BAT1", "Battery", "57");
+            Supply("BAT0", "Battery", "unknown"); // first by name, but no number: the next battery counts
+            Assert.Equal(0.57f, SystemInfo.batteryLevel, 4);
+
+            SystemInfo.batteryLevel = 0.2f; // a value the host sets wins
+            Assert.Equal(0.2f, SystemInfo.batteryLevel);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

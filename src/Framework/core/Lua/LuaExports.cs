@@ -22,6 +22,8 @@ internal static class LuaExports
         typeof(LoopScrollRect), typeof(LoopHorizontalScrollRect), typeof(LoopVerticalScrollRect),
         typeof(DressupSystem), typeof(Role), typeof(MeshElement), typeof(TexElement),
         typeof(Tester), typeof(UIMediaPlayer), typeof(WebviewBehaviour), typeof(ADBanner),
+        typeof(Brantools.DistanceSensorMgr), typeof(Brantools.StepMgr), typeof(Brantools.WeatherTool), typeof(Brantools.WeatherTool.WeatherInfo),
+        typeof(ImagePicker), typeof(Batterylevel),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
