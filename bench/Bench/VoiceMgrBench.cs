@@ -29,7 +29,7 @@ public class VoiceMgrBench
 
     private VoiceMgr _voice = null!;
     private AudioClip _clip = null!;
-    private int _start;
+    private readonly float[] _window = new float[256];
 
     [GlobalSetup]
     public void Setup()
@@ -41,8 +41,10 @@ public class VoiceMgrBench
         for (int i = 0; i < 40; i++) EngineLoop.Step(1f / 30f); // past the first wrap of the one-second clip
         _clip = (AudioClip)typeof(VoiceMgr).GetField("_clipRecord", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
             .GetValue(_voice)!;
-        _start = Microphone.GetPosition("bench") - 257;
-        if (_start < 0) _start += _clip.samples;
+        int start = Microphone.GetPosition("bench") - 257;
+        if (start < 0) start += _clip.samples;
+        ReadOnlySpan<float> data = _clip.GetSampleData();
+        for (int i = 0; i < _window.Length; i++) _window[i] = data[(start + i) % data.Length];
         long clipBytes = (long)_clip.samples * _clip.channels * sizeof(float);
         Console.WriteLine($"// recording clip {clipBytes:N0} B against {LongClipBytes:N0} B for 999 s: {100.0 * clipBytes / LongClipBytes:F3} %");
     }
@@ -53,12 +55,9 @@ public class VoiceMgrBench
     [Benchmark(Baseline = true)]
     public float PlainMaxOfSquares()
     {
-        ReadOnlySpan<float> data = _clip.GetSampleData();
         float peak = 0f;
-        int length = data.Length;
-        for (int i = 0; i < 256; i++)
+        foreach (float s in _window)
         {
-            float s = data[(_start + i) % length];
             float square = s * s;
             if (square > peak) peak = square;
         }
