@@ -5,7 +5,7 @@
 local E = CS.Engine
 local RM = CS.Tovrell.ResourceManager
 
-local PAGES = { "gallery_text", "gallery_list", "gallery_media", "gallery_device" }
+local PAGES = { "gallery_text", "gallery_list", "gallery_media", "gallery_device", "gallery_camera" }
 
 local G = { pages = {}, current = nil }
 local root, frame, tabs, content, title

@@ -7,7 +7,7 @@ namespace Player;
 /// <summary>
 /// What the build carries for the framework's start: the build scenes 0 (the boot-screen loader) and 1 (the
 /// scene a restart passes through), the per-product settings "appconfig" (naming the configuration host and its weather route), the account
-/// settings "simplesdk", the grader's rating tables, and one boot-screen template
+/// settings "simplesdk", the grader's rating tables, the image filters' materials "PostEffects/…", and one boot-screen template
 /// "startup_" + locale for every supported locale. The start-up hooks themselves are found by their attributes.
 /// </summary>
 internal static class GameSetup
@@ -25,6 +25,10 @@ internal static class GameSetup
         TypeRegistry.RegisterAssembly(typeof(ScreenTouch).Assembly);
         // ...and the 2D rig's (the speaking face template); the sound engine reads banks from the mounted archives.
         TypeRegistry.RegisterAssembly(typeof(Rig2D.RigModel).Assembly);
+        // ...and the camera page's table buttons; the beauty filters' shaders and their built-in materials.
+        TypeRegistry.Register<LookupTableButton>();
+        ImageFilterShaders.Register();
+        ImageFilterShaders.RegisterMaterials();
         SoundEngine.Sound.SetFileHook(MountedFiles.Read);
         var keys = new GameObject(nameof(KeyAxes), typeof(KeyAxes));
         Engine.Object.DontDestroyOnLoad(keys);

@@ -75,7 +75,7 @@ public sealed partial class Material : Object
 
     /// <summary>Whether a property of that name is set (of any kind).</summary>
     public bool HasProperty(string name) =>
-        _colors.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name) || _matrices.ContainsKey(name);
+        _colors.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name) || _matrices.ContainsKey(name) || _floatArrays.ContainsKey(name);
 
     /// <summary>Whether a property of that id is set.</summary>
     public bool HasProperty(int nameID) => Shader.PropertyName(nameID) is { } n && HasProperty(n);
@@ -146,6 +146,7 @@ public sealed partial class Material : Object
         foreach (var (k, v) in source._textures) _textures[k] = v;
         foreach (var (k, v) in source._textureTransforms) _textureTransforms[k] = v;
         foreach (var (k, v) in source._matrices) _matrices[k] = v;
+        CopyFloatArraysFrom(source);
     }
 
     /// <summary>A copy owns its own properties and keywords, so changing it never changes the original.</summary>

@@ -120,6 +120,8 @@ public sealed class WebCamTexture : Texture
     /// <summary>The pixels of the last picture, bottom row first, without a copy (for drawing hosts).</summary>
     public ReadOnlySpan<Color32> GetPixelData() => _pixels;
 
+    internal Color32[] PixelArray => _pixels;
+
     /// <summary>A copy of the last picture's pixels, bottom row first.</summary>
     public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
 

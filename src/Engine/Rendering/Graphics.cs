@@ -44,7 +44,7 @@ public static class Graphics
             Copy(source, dest);
             return;
         }
-        IReadOnlyList<BlitPass> passes = ShaderLibrary.Find(material.shader?.name)?.Passes ?? Array.Empty<BlitPass>();
+        IReadOnlyList<ImagePass> passes = ShaderLibrary.Find(material.shader?.name)?.ImagePasses ?? Array.Empty<ImagePass>();
         if (passes.Count == 0)
         {
             if (s_warned.Add(material.shader?.name ?? "")) Debug.LogWarning($"Blit: the shader \"{material.shader?.name}\" of material \"{material.name}\" has no image passes; the destination was left as it was.");
@@ -52,7 +52,7 @@ public static class Graphics
         }
         if (pass >= passes.Count) throw new ArgumentOutOfRangeException(nameof(pass), pass, $"The shader \"{material.shader!.name}\" has {passes.Count} passes.");
         if (pass >= 0) Run(passes[pass], material, source, dest);
-        else foreach (BlitPass p in passes) Run(p, material, source, dest);
+        else foreach (ImagePass p in passes) Run(p, material, source, dest);
     }
 
     private static void Copy(Texture source, RenderTexture dest)
@@ -64,51 +64,38 @@ public static class Graphics
         {
             if (!ReferenceEquals(rt, dest)) rt.GetPixelData().CopyTo(to);
         }
+        else if (source is WebCamTexture cam && cam.width == dest.width && cam.height == dest.height)
+            cam.GetPixelData().CopyTo(to);
         else
-        {
-            Color32[] pixels = dest.PixelArray;
-            ForRows(dest.width, dest.height, (y, w, h) =>
+            ImageRows.For(dest.width, dest.height, (source, dest.PixelArray, dest.width, dest.height), static (s, y0, y1) =>
             {
-                for (int x = 0; x < w; x++)
-                    pixels[y * w + x] = TextureSampler.Sample(source, new Vector2((x + 0.5f) / w, (y + 0.5f) / h));
+                for (int y = y0; y < y1; y++)
+                    for (int x = 0; x < s.width; x++)
+                        s.PixelArray[y * s.width + x] = TextureSampler.Sample(s.source, new Vector2((x + 0.5f) / s.width, (y + 0.5f) / s.height));
             });
-        }
         dest.MarkChanged();
     }
 
-    // Rows of a large picture are shaded on worker threads: passes only read their inputs and each row
-    // writes its own pixels, so the rows never meet. Small pictures stay on the calling thread.
-    private static void ForRows(int width, int height, Action<int, int, int> row)
+    private static void Run(ImagePass pass, Material material, Texture source, RenderTexture dest)
     {
-        if ((long)width * height < 16_384)
-        {
-            for (int y = 0; y < height; y++) row(y, width, height);
-            return;
-        }
-        Parallel.For(0, height, y => row(y, width, height));
-    }
-
-    private static void Run(BlitPass pass, Material material, Texture source, RenderTexture dest)
-    {
-        int w = dest.width, h = dest.height;
         // A pass that reads its own destination must see the picture as it was before the pass.
-        Color32[]? before = ReferenceEquals(source, dest) ? dest.GetPixelData().ToArray() : null;
+        RenderTexture? copy = null;
         Texture input = source;
-        if (before is not null)
+        if (ReferenceEquals(source, dest))
         {
-            var copy = new RenderTexture(w, h, 0);
-            before.CopyTo(copy.GetPixelData());
+            copy = new RenderTexture(dest.width, dest.height, 0);
+            dest.GetPixelData().CopyTo(copy.GetPixelData());
             input = copy;
             material.mainTexture = copy;
         }
-        Color32[] pixels = dest.PixelArray;
-        ForRows(w, h, (y, width, height) =>
-        {
-            for (int x = 0; x < width; x++)
-                pixels[y * width + x] = pass(material, input, new Vector2((x + 0.5f) / width, (y + 0.5f) / height));
-        });
+        dest.Create();
+        pass(material, input, dest);
         dest.MarkChanged();
-        if (before is not null) material.mainTexture = source;
+        if (copy is not null)
+        {
+            material.mainTexture = source;
+            Object.DestroyImmediate(copy);
+        }
     }
 
     /// <summary>No drawing host (the one that drew has gone with the objects) and no warning given yet.</summary>

@@ -77,6 +77,9 @@ public sealed class RenderTexture : Texture
         return _pixels;
     }
 
+    /// <summary>The pixels as memory, for image passes that write rows on several threads; writers call <see cref="MarkChanged"/> afterwards.</summary>
+    public Memory<Color32> GetPixelMemory() => PixelArray;
+
     internal Color32[] PixelArray
     {
         get

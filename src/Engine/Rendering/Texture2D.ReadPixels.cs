@@ -37,6 +37,8 @@ public sealed partial class Texture2D
                 if (sx + x >= 0 && sx + x < sw && sy + y >= 0 && sy + y < sh) CopyPixel(screen, w, h, x, y, destX + x, destY + y);
     }
 
+    internal Color32[] PixelArray => _pixels;
+
     private void CopyPixel(ReadOnlySpan<Color32> from, int fromWidth, int fromHeight, int x, int y, int toX, int toY)
     {
         if ((uint)x >= (uint)fromWidth || (uint)y >= (uint)fromHeight || (uint)toX >= (uint)_width || (uint)toY >= (uint)_height) return;

@@ -8,7 +8,8 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>The event of a button's click.</summary>
     public class ButtonClickedEvent : UIEvent { }
 
-    private ButtonClickedEvent _onClick = new();
+    // Kept with the template, so a button's stored calls ("_onClick") load with it.
+    [SerializeField] private ButtonClickedEvent _onClick = new();
 
     public ButtonClickedEvent onClick { get => _onClick; set => _onClick = value ?? new ButtonClickedEvent(); }
 

@@ -52,6 +52,13 @@ public static class FrameworkState
         (typeof(DecorateController), DecorateController.ResetState),
         (typeof(DataControl), DataControl.ResetState),
         (typeof(InputManager), InputManager.ResetState),
+        // Image filters: the chain first, then the shared filters it drives
+        (typeof(BeautifyFilter), BeautifyFilter.ResetState),
+        (typeof(BilateralFilter), BilateralFilter.ResetState),
+        (typeof(CannyEdgeDetectionFilter), CannyEdgeDetectionFilter.ResetState),
+        (typeof(CombinationBilateralCanny), CombinationBilateralCanny.ResetState),
+        (typeof(AdjustHSB), AdjustHSB.ResetState),
+        (typeof(LutifyFilter), LutifyFilter.ResetState),
         // Audio: the facades forget their objects, then the bank table and controller, then the sound engine stops
         (typeof(Audio.AudioManager), Audio.AudioManager.ResetState),
         (typeof(Audio.AudioBankLoader), Audio.AudioBankLoader.ResetState),
