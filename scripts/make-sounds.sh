@@ -23,4 +23,9 @@ espeak-ng -v en -s 150 -w "$work/voice.wav" "Hello from Tovrell. Press M to swit
 sox "$work/voice.wav" -r 22050 -c 1 -b 16 voice.wav norm -3
 # click.wav: a 60 ms 1.5 kHz tick, the sound banks' UI click.
 sox -n -r 48000 -c 1 -b 16 click.wav synth 0.06 sine 1500 fade q 0.002 0.06 0.05 vol 0.5
-ls -l music.wav voice.wav click.wav
+# crickets.wav: the start scene's ambience, a 2-second loop of a 4.5 kHz chirp trembling 8 times a second (whole
+#               cycles of both, so the loop has no seam; 150 cycles in each 1,600-frame block of a 30 fps frame).
+sox -n -r 48000 -c 1 -b 16 crickets.wav synth 2 sine 4500 tremolo 8 60 vol 0.35
+# chime.wav: the gallery Sound page's chime from the audio update, 0.6 s of 2.85 kHz dying away.
+sox -n -r 48000 -c 1 -b 16 chime.wav synth 0.6 sine 2850 fade q 0.005 0.6 0.55 vol 0.5
+ls -l music.wav voice.wav click.wav crickets.wav chime.wav

@@ -1,14 +1,16 @@
 -- The widget gallery: a "Widgets" button (and the key G) on the start screen opens a full-screen frame with a
 -- tab per page. A page is a module listed in PAGES that returns { name =, title =, build = function(content, gallery)
--- ... end, update = function() ... end (optional) }; build puts the page's objects under content. The preference
--- "demo.screen" = "gallery/<name>" opens a page at start, so runs can show one without input.
+-- ... end, update = function() ... end (optional, while shown), always = function() ... end (optional, every frame) };
+-- build puts the page's objects under content. The preference
+-- "demo.screen" = "gallery/<name>" opens a page at start, so runs can show one without input. G clicks "Widgets"
+-- (its click sound included) while the frame is closed, and closes the frame while it is open.
 local E = CS.Engine
 local RM = CS.Tovrell.ResourceManager
 
-local PAGES = { "gallery_text", "gallery_list", "gallery_media", "gallery_device", "gallery_camera" }
+local PAGES = { "gallery_text", "gallery_list", "gallery_media", "gallery_device", "gallery_camera", "gallery_sound" }
 
 local G = { pages = {}, current = nil }
-local root, frame, tabs, content, title
+local root, frame, tabs, content, title, widgets
 local built = {}   -- page name -> its root object
 
 local function loadTemplate(path)
@@ -55,7 +57,11 @@ function G.setup()
     tabs = root.transform:Find("Frame/Tabs")
     content = root.transform:Find("Frame/Content")
     title = root.transform:Find("Frame/Title"):GetComponent(E.UI.Text)
-    root.transform:Find("Widgets"):GetComponent(E.UI.Button).onClick:AddListener(function() G.open(G.pages[1].name) end)
+    widgets = root.transform:Find("Widgets"):GetComponent(E.UI.Button)
+    widgets.onClick:AddListener(function()
+        E.Debug.Log("gallery: Widgets clicked at frame " .. E.Time.frameCount)
+        G.open(G.pages[1].name)
+    end)
     for i, module in ipairs(PAGES) do
         local page = require(module)
         G.pages[i] = page
@@ -106,7 +112,10 @@ end
 function G.update()
     G.setup()
     if E.Input.GetKeyDown(E.KeyCode.G) then
-        if G.current ~= nil then G.close() else G.open(G.pages[1].name) end
+        if G.current ~= nil then G.close() else widgets.onClick:Invoke() end
+    end
+    for _, page in ipairs(G.pages) do
+        if page.always ~= nil then page.always() end
     end
     if G.current ~= nil and G.current.update ~= nil then G.current.update() end
 end

@@ -46,6 +46,9 @@ internal sealed class KeyScript
     /// <summary>Sets in <paramref name="state"/> the keys the script holds in frame <paramref name="frame"/> (counted from 0).</summary>
     public void Apply(InputState state, int frame)
     {
-        foreach (var (key, from, to) in _holds) state.SetKey(key, frame >= from && frame < to);
+        // A key may be listed with several ranges: it is held while any of them covers the frame.
+        foreach (var (key, _, _) in _holds) state.SetKey(key, false);
+        foreach (var (key, from, to) in _holds)
+            if (frame >= from && frame < to) state.SetKey(key, true);
     }
 }

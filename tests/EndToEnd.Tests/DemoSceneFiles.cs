@@ -25,7 +25,10 @@ internal sealed class DemoSceneFiles : IObjectResolver
         throw new DirectoryNotFoundException("The demo content folder game/ was not found above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>Makes the scene's objects; returns them by name.</summary>
+    /// <summary>Namespace of the framework's audio components, which the start scene names in full.</summary>
+    public const string AudioLayerNamespace = "Tovrell.Audio.";
+
+    /// <summary>Makes the scene's objects (without their audio components); returns them by name.</summary>
     public static Dictionary<string, GameObject> Load(string game)
     {
         var files = new DemoSceneFiles(game);
@@ -38,6 +41,8 @@ internal sealed class DemoSceneFiles : IObjectResolver
             if (o.Transform is { } t) Place(go.transform, t.Fields);
             foreach (ComponentData c in o.Components)
             {
+                // The audio layer's components draw nothing and would start the sound engine: left out here.
+                if (c.TypeName.StartsWith(AudioLayerNamespace, StringComparison.Ordinal)) continue;
                 Type type = TypeRegistry.Resolve(c.TypeName) ?? throw new InvalidOperationException($"{path}: unknown component {c.TypeName}");
                 FieldSerializer.Populate(go.AddComponent(type), c.Fields, files);
             }

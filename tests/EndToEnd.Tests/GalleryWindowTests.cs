@@ -57,18 +57,32 @@ public sealed class GalleryWindowTests
         Near((badge.Data[c], badge.Data[c + 1], badge.Data[c + 2]), icon.X + icon.W / 2, icon.Y + icon.H / 2, 24, "the badge inside the icon's rectangle");
     }
 
+    /// <summary>A window run of 240 frames that opens the gallery page <paramref name="page"/> and saves the last frame to <paramref name="shot"/>.</summary>
+    internal static PlayerProcess.Result ShootPage(TempFolder data, string page, string shot)
+    {
+        string content = LuaGameTests.PrepareDemo(data);
+        PlayerProcess.Result window = PlayerProcess.Run(["--frames", "240", "--data-dir", data.Path, "--content", content,
+            "--pref", "demo.screen=gallery/" + page, "--screenshot", shot]);
+        Assert.True(window.ExitCode == 0, window.Errors + window.Output);
+        return window;
+    }
+
+    /// <summary>The rectangles a page logged as "gallery/PAGE rect NAME x y w h" (screen pixels from the top left).</summary>
+    internal static Dictionary<string, (int X, int Y, int W, int H)> LoggedRects(string output, string page)
+    {
+        var rects = new Dictionary<string, (int X, int Y, int W, int H)>();
+        foreach (Match m in Regex.Matches(output, "gallery/" + page + @" rect (\w+) (-?\d+) (-?\d+) (\d+) (\d+)"))
+            rects[m.Groups[1].Value] = (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value));
+        return rects;
+    }
+
     [WindowFact]
     public void List_page_shows_rows_striped_by_their_item_index_and_the_handle_at_the_position()
     {
         using var data = new TempFolder();
-        string content = LuaGameTests.PrepareDemo(data);
         string shot = data.File("shots/list.png");
-        PlayerProcess.Result window = PlayerProcess.Run(["--frames", "240", "--data-dir", data.Path, "--content", content,
-            "--pref", "demo.screen=gallery/list", "--screenshot", shot]);
-        Assert.True(window.ExitCode == 0, window.Errors + window.Output);
-        var rects = new Dictionary<string, (int X, int Y, int W, int H)>();
-        foreach (Match m in Regex.Matches(window.Output, @"gallery/list rect (\w+) (-?\d+) (-?\d+) (\d+) (\d+)"))
-            rects[m.Groups[1].Value] = (int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value));
+        PlayerProcess.Result window = ShootPage(data, "list", shot);
+        var rects = LoggedRects(window.Output, "list");
         var rows = Regex.Matches(window.Output, @"gallery/list row (\d+) (-?\d+) (-?\d+) (\d+) (\d+)")
             .Select(m => (Index: int.Parse(m.Groups[1].Value), X: int.Parse(m.Groups[2].Value), Y: int.Parse(m.Groups[3].Value),
                 W: int.Parse(m.Groups[4].Value), H: int.Parse(m.Groups[5].Value))).ToList();

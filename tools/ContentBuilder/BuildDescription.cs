@@ -148,12 +148,14 @@ public sealed class BuildDescription
         string package = OutputName.Archive(Required(e, "package", "\"soundBanks\""));
         string? update = null;
         string[] banks = [];
+        bool builtin = true;
         if (e.TryGetProperty("update", out var u))
         {
             update = OutputName.Archive(Required(u, "name", "\"soundBanks\" \"update\""));
             banks = u.TryGetProperty("banks", out var b) ? b.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : [];
+            builtin = !u.TryGetProperty("builtin", out var bi) || bi.ValueKind != JsonValueKind.False;
         }
-        return new SoundBankDefinition(Required(e, "folder", "\"soundBanks\""), basePath, package, update, banks);
+        return new SoundBankDefinition(Required(e, "folder", "\"soundBanks\""), basePath, package, update, banks) { UpdateBanksBuiltin = builtin };
     }
 
     /// <summary>Layer names to numbers: each number 0 to 31 and used once, each name non-empty.</summary>

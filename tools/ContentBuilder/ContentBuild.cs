@@ -123,9 +123,10 @@ public sealed class ContentBuild
         if (LayerTable() is { } layers) extras.Add(layers);
         if (soundBanks is not null)
         {
-            byte[] package = PackageFile.Write(soundBanks.Select(b => (b.Key, b.Value)).ToList());
-            extras.Add(($"{_description.SoundBanks!.BasePath}/{_description.SoundBanks.Package}", package));
-            _log.WriteLine($"{_description.SoundBanks.Package}: {soundBanks.Count} sound bank(s), {package.Length} bytes, at {_description.SoundBanks.BasePath} in main.zip");
+            var builtin = _description.SoundBanks!.BuiltinBanks(soundBanks).Select(b => (b.Key, b.Value)).ToList();
+            byte[] package = PackageFile.Write(builtin);
+            extras.Add(($"{_description.SoundBanks.BasePath}/{_description.SoundBanks.Package}", package));
+            _log.WriteLine($"{_description.SoundBanks.Package}: {builtin.Count} sound bank(s), {package.Length} bytes, at {_description.SoundBanks.BasePath} in main.zip");
         }
         WriteArchive(Path.Combine(outputDirectory, "main.zip"), new ArchiveDefinition("main.zip", _description.Builtin, _description.DeflateBuiltin), withManifest: true, extras);
         if (_description.ServerList is { } sl) WriteArchive(Path.Combine(outputDirectory, sl.Name), sl, withManifest: false);

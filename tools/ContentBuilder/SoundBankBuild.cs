@@ -9,7 +9,15 @@ namespace ContentBuilder;
 /// package <paramref name="Package"/>, stored in the main archive under <paramref name="BasePath"/>; the banks
 /// named in <paramref name="UpdateBanks"/> also go into the update package <paramref name="UpdateName"/>.
 /// </summary>
-public sealed record SoundBankDefinition(string Folder, string BasePath, string Package, string? UpdateName, IReadOnlyList<string> UpdateBanks);
+public sealed record SoundBankDefinition(string Folder, string BasePath, string Package, string? UpdateName, IReadOnlyList<string> UpdateBanks)
+{
+    /// <summary>Whether the update's banks are in the built-in package too ("builtin": false ships them only as the update).</summary>
+    public bool UpdateBanksBuiltin { get; init; } = true;
+
+    /// <summary>The banks of the built-in package, by bank file name.</summary>
+    public IEnumerable<KeyValuePair<string, byte[]>> BuiltinBanks(IReadOnlyDictionary<string, byte[]> banks) =>
+        UpdateBanksBuiltin ? banks : banks.Where(b => !UpdateBanks.Contains(b.Key[..^".bnk".Length], StringComparer.Ordinal));
+}
 
 /// <summary>
 /// Compiles bank descriptions into banks. A description names its media (a sound file of the game folder, or a

@@ -129,7 +129,12 @@ public partial class AudioManager : MonoBehaviour
             return false;
         }
         SoundResult result = Sound.LoadFilePackage(path, out packageID, -1);
-        if (result == SoundResult.Success) return true;
+        if (result == SoundResult.Success)
+        {
+            // Which packages the engine searches, in load order (the last is searched first).
+            Debug.Log(AudioController.LogPrefix + "File package " + path + " loaded, packageID " + packageID);
+            return true;
+        }
         Logger.LogErrorFormat(AudioController.MiddlewareName + " LoadFilePackage {0} Error: {1} packageID {2} ", path, result, packageID);
         return false;
     }

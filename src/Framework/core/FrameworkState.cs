@@ -60,6 +60,7 @@ public static class FrameworkState
         (typeof(AdjustHSB), AdjustHSB.ResetState),
         (typeof(LutifyFilter), LutifyFilter.ResetState),
         // Audio: the facades forget their objects, then the bank table and controller, then the sound engine stops
+        (typeof(Audio.WWiseManager), Audio.WWiseManager.ResetState),
         (typeof(Audio.AudioManager), Audio.AudioManager.ResetState),
         (typeof(Audio.AudioBankLoader), Audio.AudioBankLoader.ResetState),
         (typeof(Audio.AudioController), Audio.AudioController.ResetState),

@@ -134,4 +134,21 @@ public sealed class StoredCallTests : EngineTest
         Assert.Empty(Log.Take());
         Assert.Empty(Console.OfType(LogType.Exception));
     }
+
+    [Fact]
+    public void A_buttons_stored_calls_load_with_its_template_and_run_on_click()
+    {
+        var copy = Object.Instantiate(Load("""
+            { "objects": [
+              { "id": 1, "name": "Root", "transform": { "$type": "RectTransform" }, "components": [ { "$type": "Button",
+                  "_onClick": { "_persistentCalls": [ { "target": { "$ref": 4 }, "method": "TakeInt", "mode": "Int", "intArgument": 7 } ] } } ] },
+              { "id": 3, "name": "Target", "parent": 1, "components": [ { "id": 4, "$type": "CallPanel" } ] }
+            ] }
+            """)!);
+        Log.Take();
+
+        copy.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
+
+        Assert.Equal(new[] { "Target.Int 7" }, Log.Take());
+    }
 }

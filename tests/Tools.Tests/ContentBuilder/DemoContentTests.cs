@@ -120,6 +120,8 @@ public sealed class DemoContentTests : EngineStateTest
         Assert.False(dialog.activeSelf);
         Assert.Equal("Cancel", dialog.transform.Find("Window/Buttons/Cancel/Label")!.GetComponent<Text>()!.text);
         Assert.Empty(Console.OfType(LogType.Error));
-        Assert.Empty(Console.OfType(LogType.Warning));
+        // The scene's audio components are the framework's, which this engine-level load does not register.
+        Assert.Equal(["Tovrell.Audio.AudioManager", "Tovrell.Audio.AmbientSoundGroup"],
+            Console.OfType(LogType.Warning).Select(w => System.Text.RegularExpressions.Regex.Match(w.Message, "the component class '([^']+)'").Groups[1].Value));
     }
 }

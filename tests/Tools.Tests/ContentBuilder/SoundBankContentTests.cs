@@ -34,7 +34,8 @@ public sealed class SoundBankContentTests : EngineTestBase
 
         using var zip = ZipFile.OpenRead(Path.Combine(_out, "main.zip"));
         var entries = PackageFile.Read(ReadEntry(zip, PackagePath), "wwise_main.pkg");
-        Assert.Equal(["CV.bnk", "Init.bnk", "Main.bnk", "Music.bnk", "control.bnk"], entries.Keys.Order(StringComparer.Ordinal));
+        // "Gallery" is shipped only as the audio update.
+        Assert.Equal(["Ambience.bnk", "CV.bnk", "Init.bnk", "Main.bnk", "Music.bnk", "control.bnk"], entries.Keys.Order(StringComparer.Ordinal));
         var main = BankFile.Read(entries["Main.bnk"], "Main.bnk");
         Assert.True(main.Sounds[ShortId.Compute("Music_Loop")].Loop);
         Assert.Single(main.Switches);
@@ -43,7 +44,7 @@ public sealed class SoundBankContentTests : EngineTestBase
         var item = patches.RootElement.GetProperty("Patch").EnumerateArray().Single(p => p.GetProperty("Name").GetString() == "wwise_0_1.pkg");
         byte[] update = File.ReadAllBytes(Path.Combine(_out, "res/1.0.0/wwise_0_1.pkg"));
         Assert.Equal(update.Length.ToString(), item.GetProperty("Size").GetString());
-        Assert.Equal(["control.bnk"], PackageFile.Read(update, "wwise_0_1.pkg").Keys);
+        Assert.Equal(["Gallery.bnk"], PackageFile.Read(update, "wwise_0_1.pkg").Keys);
     }
 
     [Fact]

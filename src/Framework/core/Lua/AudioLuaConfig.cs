@@ -7,5 +7,5 @@ namespace Tovrell;
 public static class AudioLuaConfig
 {
     /// <summary>Host classes whose public members Lua calls.</summary>
-    public static readonly IReadOnlyList<Type> LuaCallHost = [typeof(Audio.AudioManager), typeof(Audio.AudioSourceObject)];
+    public static readonly IReadOnlyList<Type> LuaCallHost = [typeof(Audio.AudioManager), typeof(Audio.AudioSourceObject), typeof(Audio.WWiseManager)];
 }

@@ -52,6 +52,7 @@ internal static class LuaExports
         typeof(Sprite), typeof(LineRenderer), typeof(Engine.UI.Dropdown), typeof(Engine.UI.Dropdown.OptionData), typeof(Engine.UI.Toggle),
         typeof(Engine.UI.ToggleGroup), typeof(DeviceOrientation),
         typeof(PlayerPrefs), typeof(Screen), typeof(Engine.UI.TextAnchor), typeof(Engine.UI.Button), typeof(Engine.UI.Button.ButtonClickedEvent),
+        typeof(Engine.UI.Toggle.ToggleEvent),
         typeof(Engine.UI.UIEvent),
         typeof(Dictionary<string, string>), // the worn outfit and texture maps that dress-up scripts read
         typeof(Engine.Video.VideoPlayer), typeof(Engine.UI.WebView), typeof(Engine.Networking.Ping),
@@ -67,7 +68,7 @@ internal static class LuaExports
     public static IEnumerable<Type> HostCallLua =>
         SceneLuaConfig.HostCallLua.Concat(ComponentLuaConfig.HostCallLua).Concat(InputLuaConfig.HostCallLua).Concat(WidgetLuaConfig.HostCallLua)
             .Append(typeof(Action))
-            .Append(typeof(Func<float>)).Append(typeof(Action<float>)).Append(typeof(Action<string>)).Append(typeof(EventDelegate.Callback))
+            .Append(typeof(Func<float>)).Append(typeof(Action<float>)).Append(typeof(Action<bool>)).Append(typeof(Action<string>)).Append(typeof(EventDelegate.Callback))
             .Append(typeof(RichText.LoadIconDelegate)).Append(typeof(RichText.OnClickedDelegate)).Append(typeof(Action<string, string>))
             .Append(typeof(LoopScrollRect.CellSpawnDelegate)).Append(typeof(LoopScrollRect.CellDespawnDelegate))
             .Append(typeof(LoopScrollRect.CellPrefabDelegate)).Append(typeof(UIMediaPlayer.MedioPlayerEventDelegate));
