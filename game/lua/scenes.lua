@@ -6,6 +6,7 @@ local RM = CS.Tovrell.ResourceManager
 
 local SCENES = {
     { key = E.KeyCode.F, name = "field", module = "field" }, -- role controller, follow camera
+    { key = E.KeyCode.U, name = "dressup" },                 -- dress-up avatar (dressup.lua watches for its scene)
 }
 
 local current = nil     -- the row of the open scene; nil for the start scene
@@ -13,6 +14,7 @@ local loading = false
 local pending = string.match(E.PlayerPrefs.GetString("demo.screen", ""), "^scene/(.+)$")
 
 local function load(name, row)
+    E.Debug.Log("scenes: opening assets/scenes/" .. name)
     loading = true
     RM.LoadLevelAsync("assets/scenes/" .. name, false, function(_)
         loading = false
