@@ -1,4 +1,4 @@
--- The field scene's script (opened by scenes.lua): the red role "Player" walks on the navigation mesh under the
+-- The field scene's script (entered by scenes.lua): the red role "Player" walks on the navigation mesh under the
 -- keys (WASD or arrows, written to the virtual axes the on-screen stick also writes) or the stick, and to a
 -- clicked ground point; its follow camera orbits under a drag and zooms under a Ctrl-drag. A line shows
 -- "arrived" when a clicked walk ends and "stopped" when one is given up (the stick takes over, or a new click).
@@ -41,7 +41,7 @@ local function arrived()
     E.Debug.Log(string.format("field: arrived at %.2f %.2f", p.x, p.z))
 end
 
-function M.open()
+function M.enter(scenes)
     local player = E.GameObject.FindWithTag("Player")
     controller = player:GetComponent(T.RoleController)
     label = makeLabel()

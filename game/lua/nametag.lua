@@ -43,7 +43,7 @@ function Update()
 end
 
 function LateUpdate()
-    -- In a scene without the cube (the field) the label would float where the cube was last seen.
+    -- Another scene stands: the cube is gone, and so is its tag.
     if not findScene() then
         if tag ~= nil then tag.gameObject:SetActive(false) end
         return

@@ -1,58 +1,67 @@
--- The demo's own 3D scenes, each opened from the start scene by one key; key 0 goes back to the start scene.
--- The preference "demo.screen" = "scene/<name>" opens one as soon as the start scene is up. A scene's row may
--- name a module with open() (its scene has just loaded) and update() (every frame while it is the open one).
+-- The demo's scenes beside the start scene, one key each: F = "field" (role controller, follow camera), U = "dressup" (dressup.lua builds its avatar), B =
+-- "battle" (battle, orbit and look-at cameras, gyroscope compass, name label, breakable crate); the battle
+-- scene's "Walk" button opens "walker" (the first-person walker); 0 goes back to the start scene. The preference "demo.screen" = "scene/<name>" opens a scene at start
+-- ("scene/battle/orbit" opens the battle scene already in its battle view).
+-- A scene's module (battle.lua ...) gets enter() once its marker object stands and update() every frame while
+-- it does. Later scenes add their row to SCENES.
 local E = CS.Engine
-local RM = CS.Tovrell.ResourceManager
+local S = {}
 
+-- key, scene name, the module driving it (or nil), an object that tells the scene has loaded (or nil)
 local SCENES = {
-    { key = E.KeyCode.F, name = "field", module = "field" }, -- role controller, follow camera
-    { key = E.KeyCode.U, name = "dressup" },                 -- dress-up avatar (dressup.lua watches for its scene)
+    { key = E.KeyCode.Alpha0, name = "start", marker = "Main Camera" },
+    { key = E.KeyCode.F, name = "field", module = "field", marker = "FieldPad" },
+    { key = E.KeyCode.U, name = "dressup" },
+    { key = E.KeyCode.B, name = "battle", module = "battle", marker = "BattleCamera" },
+    { name = "walker", marker = "FirstPerson" },
 }
 
-local current = nil     -- the row of the open scene; nil for the start scene
-local loading = false
-local pending = string.match(E.PlayerPrefs.GetString("demo.screen", ""), "^scene/(.+)$")
+local current, pending
+local startWanted
 
-local function load(name, row)
-    E.Debug.Log("scenes: opening assets/scenes/" .. name)
-    loading = true
-    RM.LoadLevelAsync("assets/scenes/" .. name, false, function(_)
-        loading = false
-        current = row
-        E.Debug.Log("demo scenes: " .. name .. " open")
-        if row ~= nil and row.module ~= nil then require(row.module).open() end
-    end)
+local function find(name)
+    for _, s in ipairs(SCENES) do
+        if s.name == name then return s end
+    end
+    return nil
 end
 
-local function open(name)
-    for _, row in ipairs(SCENES) do
-        if row.name == name then
-            if row ~= current then load(name, row) end
-            return
-        end
+-- Loads the named scene in place of the current one.
+function S.open(name)
+    local scene = find(name)
+    if scene == nil then
+        E.Debug.LogWarning("scenes: no scene named " .. tostring(name))
+        return
     end
-    E.Debug.LogWarning("demo scenes: no scene named " .. tostring(name))
+    CS.Tovrell.ResourceManager.LoadLevelAsync("assets/scenes/" .. name, false, nil)
+    pending = scene
+    current = nil
+    E.Debug.Log("scenes: opening " .. name)
+end
+
+function Start()
+    local screen = E.PlayerPrefs.GetString("demo.screen", "")
+    startWanted = string.match(screen, "^scene/([^/]+)")
 end
 
 function Update()
-    if loading then return end
+    -- The start scene loads first: a scene asked for at start waits for it, so it is not replaced.
+    if startWanted ~= nil and E.GameObject.Find("Main Camera") ~= nil then
+        S.open(startWanted)
+        startWanted = nil
+    end
     if pending ~= nil then
-        -- The boot flow loads the start scene first; its camera says it is up.
-        if E.GameObject.Find("Main Camera") == nil then return end
-        local name = pending
+        local marker = pending.marker ~= nil and E.GameObject.Find(pending.marker) or nil
+        if pending.marker ~= nil and (marker == nil or marker:IsNull()) then return end
+        current = pending
         pending = nil
-        open(name)
-        return
+        E.Debug.Log("scenes: " .. current.name .. " stands")
+        if current.module ~= nil then require(current.module).enter(S) end
     end
-    if current ~= nil and E.Input.GetKeyDown(E.KeyCode.Alpha0) then
-        load("start", nil)
-        return
-    end
-    for _, row in ipairs(SCENES) do
-        if E.Input.GetKeyDown(row.key) then
-            open(row.name)
-            return
-        end
+    for _, s in ipairs(SCENES) do
+        if s.key ~= nil and E.Input.GetKeyDown(s.key) then S.open(s.name) end
     end
     if current ~= nil and current.module ~= nil then require(current.module).update() end
 end
+
+return S

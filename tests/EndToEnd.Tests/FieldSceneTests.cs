@@ -20,7 +20,7 @@ public sealed class FieldSceneTests
             "--data-dir", data.Path, "--content", content);
 
         Assert.True(result.ExitCode == 0, result.Errors);
-        Assert.Contains("demo scenes: field open", result.Output);
+        Assert.Contains("scenes: field stands", result.Output);
         Match walked = Regex.Match(result.Output, @"field: one second of keys walked ([0-9.]+)");
         Assert.True(walked.Success, result.Output);
         // 0.5 s at 3 units a second, then 6; the run reported by the animation reaches the speed a frame later.
