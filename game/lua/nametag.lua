@@ -18,6 +18,7 @@ local function makeTag()
     text.alignment = CS.Engine.UI.TextAnchor.MiddleCenter
     text.color = util.HexToColor("FF50B0")
     text.text = util.filterEmoji("Cube \u{1F4E6}")
+    text.raycastTarget = false -- a label: clicks go through it to the scene
     return rect
 end
 

@@ -1,4 +1,4 @@
--- The demo's scenes beside the start scene, one key each: U = "dressup" (dressup.lua builds its avatar), B =
+-- The demo's scenes beside the start scene, one key each: F = "field" (role controller, follow camera), U = "dressup" (dressup.lua builds its avatar), B =
 -- "battle" (battle, orbit and look-at cameras, gyroscope compass, name label, breakable crate); the battle
 -- scene's "Walk" button opens "walker" (the first-person walker); 0 goes back to the start scene. The preference "demo.screen" = "scene/<name>" opens a scene at start
 -- ("scene/battle/orbit" opens the battle scene already in its battle view).
@@ -10,6 +10,7 @@ local S = {}
 -- key, scene name, the module driving it (or nil), an object that tells the scene has loaded (or nil)
 local SCENES = {
     { key = E.KeyCode.Alpha0, name = "start", marker = "Main Camera" },
+    { key = E.KeyCode.F, name = "field", module = "field", marker = "FieldPad" },
     { key = E.KeyCode.U, name = "dressup" },
     { key = E.KeyCode.B, name = "battle", module = "battle", marker = "BattleCamera" },
     { name = "walker", marker = "FirstPerson" },

@@ -22,6 +22,8 @@ function Update()
         local player = CS.Engine.GameObject.Find("Player")
         if player == nil or player:IsNull() then return end
         controller = player:GetComponent(CS.Engine.Physics.CharacterController)
+        -- Another scene's "Player" (the field's role) walks by its own controller.
+        if controller == nil or controller:IsNull() then controller = nil return end
         givePadItsScript()
     end
     local dt = CS.Engine.Time.deltaTime

@@ -3,9 +3,10 @@ using Engine;
 namespace Tovrell;
 
 /// <summary>
-/// A stopwatch over the engine's unscaled clock (<see cref="Time.realtimeSinceStartupAsDouble"/>), so that the
-/// role components time walks and falls on the same clock that tests drive by hand. Like a system stopwatch:
-/// <see cref="Reset"/> stops it and clears the time, <see cref="Start"/> goes on from the time shown.
+/// A stopwatch over the engine's unscaled frame clock (<see cref="Time.unscaledTime"/>), so that the role
+/// components time walks and falls in the frames' own time: exact in tests that step frames by hand, and the
+/// same in a headless run of fixed steps as in a window. Like a system stopwatch: <see cref="Reset"/> stops it
+/// and clears the time, <see cref="Start"/> goes on from the time shown. Within one frame it shows one time.
 /// </summary>
 /// <remarks>Warning: mutable struct; keep it in a field and call it there, never through a copy.</remarks>
 public struct ClockStopwatch
@@ -21,13 +22,13 @@ public struct ClockStopwatch
 
     /// <summary>Seconds shown.</summary>
     public readonly double ElapsedSeconds =>
-        IsRunning ? _accumulated + Math.Max(0, Time.realtimeSinceStartupAsDouble - _startedAt) : _accumulated;
+        IsRunning ? _accumulated + Math.Max(0, Time.unscaledTime - _startedAt) : _accumulated;
 
     /// <summary>Goes on timing from the time shown; does nothing while running.</summary>
     public void Start()
     {
         if (IsRunning) return;
-        _startedAt = Time.realtimeSinceStartupAsDouble;
+        _startedAt = Time.unscaledTime;
         IsRunning = true;
     }
 

@@ -37,7 +37,9 @@ internal sealed class ForceTable
 
     public void Remove(string? name)
     {
-        if (string.IsNullOrEmpty(name)) return;
+        // Marking a name that is not active would change nothing: adding it again clears the mark anyway.
+        // Landing removes "FallMomentum" in every grounded sub-step, so this keeps the pass free of that churn.
+        if (string.IsNullOrEmpty(name) || !_forces.ContainsKey(name)) return;
         _expiredForces.Add(name);
     }
 

@@ -10,13 +10,14 @@ public partial class RoleNavMesh
     private void PushBack()
     {
         if (spheres is null) return;
+        Transform t = Target;
+        Vector3 at = t.position; // read again only after a push moved it
         foreach (CollisionSphere? sphere in spheres)
         {
             if (sphere is null) continue;
-            Vector3 centre = OffsetPosition(sphere.Offset);
+            Vector3 centre = new(at.x, at.y + sphere.Offset, at.z);
             CheckTriggers(centre);
-            PushOutOfCharacters(sphere, centre);
-            PushOutOfWalkable(sphere, centre);
+            if (PushOutOfCharacters(sphere, centre) | PushOutOfWalkable(sphere, centre)) at = t.position;
         }
     }
 
@@ -39,7 +40,7 @@ public partial class RoleNavMesh
         _currentCollider = null;
     }
 
-    private void PushOutOfCharacters(CollisionSphere sphere, Vector3 centre)
+    private bool PushOutOfCharacters(CollisionSphere sphere, Vector3 centre)
     {
         int n = Physics.OverlapSphereNonAlloc(centre, bodyRadius, _characterColliders, characterLayer);
         for (int i = 0; i < n; i++)
@@ -48,9 +49,10 @@ public partial class RoleNavMesh
             if (c.gameObject == gameObject || c is not BoxCollider box) continue;
             PushOut(sphere, centre, RoleCollisions.ClosestPointOn(box, centre));
         }
+        return n > 0;
     }
 
-    private void PushOutOfWalkable(CollisionSphere sphere, Vector3 centre)
+    private bool PushOutOfWalkable(CollisionSphere sphere, Vector3 centre)
     {
         int n = Physics.OverlapSphereNonAlloc(centre, bodyRadius, _walkableColliders, walkable);
         for (int i = 0; i < n; i++)
@@ -58,6 +60,7 @@ public partial class RoleNavMesh
             Vector3 closest = RoleCollisions.ClosestPointOfWalkable(_walkableColliders[i], centre);
             PushOut(sphere, centre, closest);
         }
+        return n > 0;
     }
 
     private void PushOut(CollisionSphere sphere, Vector3 centre, Vector3 closest)

@@ -1,0 +1,84 @@
+-- The field scene's script (entered by scenes.lua): the red role "Player" walks on the navigation mesh under the
+-- keys (WASD or arrows, written to the virtual axes the on-screen stick also writes) or the stick, and to a
+-- clicked ground point; its follow camera orbits under a drag and zooms under a Ctrl-drag. A line shows
+-- "arrived" when a clicked walk ends and "stopped" when one is given up (the stick takes over, or a new click).
+local E = CS.Engine
+local T = CS.Tovrell
+local M = {}
+
+local controller, label, axisH, axisV
+local keysHeld, keysSince, keysFrom, keysLogged = false, 0, nil, false
+
+local function makeLabel()
+    local go = E.GameObject("FieldLine")
+    local canvas = go:AddComponent(E.UI.Canvas)
+    local text = E.GameObject("Text")
+    local rect = text:AddComponent(E.UI.RectTransform)
+    rect:SetParent(go.transform, false)
+    rect.anchorMin = E.Vector2(0.5, 1)
+    rect.anchorMax = E.Vector2(0.5, 1)
+    rect.pivot = E.Vector2(0.5, 1)
+    rect.anchoredPosition = E.Vector2(0, -64) -- under the gallery button
+    rect.sizeDelta = E.Vector2(600, 40)
+    local t = text:AddComponent(E.UI.Text)
+    t.font = T.ResourceManager.LoadAsset("assets/fonts/default", "assets/fonts/wqy-microhei.ttc", E.Font)
+    t.fontSize = 26
+    t.alignment = E.UI.TextAnchor.MiddleCenter
+    t.color = E.Color(1, 1, 1, 1)
+    t.raycastTarget = false
+    t.text = "field: WASD / stick walk, click to go, drag to turn, Ctrl-drag to zoom, 0 back"
+    return t
+end
+
+local function axis(name)
+    if not T.InputManager.AxisExists(name) then T.InputManager.RegisterVirtualAxis(T.VirtualAxis(name)) end
+    return T.InputManager.VirtualAxisReference(name)
+end
+
+local function arrived()
+    local p = controller.transform.position
+    label.text = "arrived"
+    E.Debug.Log(string.format("field: arrived at %.2f %.2f", p.x, p.z))
+end
+
+function M.enter(scenes)
+    local player = E.GameObject.FindWithTag("Player")
+    controller = player:GetComponent(T.RoleController)
+    label = makeLabel()
+    axisH, axisV = axis("Horizontal"), axis("Vertical")
+    -- A given-up walk tells no end; the next click's walk gets the end handler back.
+    controller.NavMeshStop = function()
+        label.text = "stopped"
+        controller.NavMeshEnd = arrived
+    end
+    controller.NavMeshEnd = arrived
+    keysHeld, keysFrom, keysLogged = false, nil, false
+end
+
+-- Keys write the stick's axes while they are held and give them back (0) when let go. The stick's thumb
+-- shows what they write (as a fraction of its radius); the role needs only the direction.
+local function keys()
+    local x, z = E.Input.GetAxisRaw("Horizontal"), E.Input.GetAxisRaw("Vertical")
+    local held = x ~= 0 or z ~= 0
+    if held then
+        axisH:Update(x)
+        axisV:Update(z)
+        if not keysHeld then keysSince, keysFrom = E.Time.time, controller.transform.position end
+    elseif keysHeld then
+        axisH:Update(0)
+        axisV:Update(0)
+    end
+    keysHeld = held
+    -- The first second of keys, for a look at the walk-then-run speed (0.5 s at 3, then 6 units a second).
+    if held and not keysLogged and E.Time.time - keysSince >= 1 then
+        keysLogged = true
+        E.Debug.Log(string.format("field: one second of keys walked %.2f", E.Vector3.Distance(keysFrom, controller.transform.position)))
+    end
+end
+
+function M.update()
+    if controller == nil or controller:IsNull() then return end
+    keys()
+end
+
+return M
