@@ -20,6 +20,7 @@ internal static class LuaExports
         typeof(ControlBase), typeof(Joystick), typeof(BattleCameraControl), typeof(BattleCameraCfg), typeof(InteractiveItem),
         typeof(RichText), typeof(RichText.IconInfo), typeof(RichText.UnderlineInfo), typeof(TextAdaption), typeof(TextShow), typeof(TextVertical),
         typeof(LoopScrollRect), typeof(LoopHorizontalScrollRect), typeof(LoopVerticalScrollRect),
+        typeof(LoopPageScrollRect), typeof(LoopPageCell), typeof(LoopSectionTableView),
         typeof(DressupSystem), typeof(Role), typeof(MeshElement), typeof(TexElement),
         typeof(Tester), typeof(UIMediaPlayer), typeof(WebviewBehaviour), typeof(ADBanner),
         typeof(Brantools.DistanceSensorMgr), typeof(Brantools.StepMgr), typeof(Brantools.WeatherTool), typeof(Brantools.WeatherTool.WeatherInfo),
@@ -73,7 +74,10 @@ internal static class LuaExports
             .Append(typeof(Func<float>)).Append(typeof(Action<float>)).Append(typeof(Action<bool>)).Append(typeof(Action<string>)).Append(typeof(EventDelegate.Callback))
             .Append(typeof(RichText.LoadIconDelegate)).Append(typeof(RichText.OnClickedDelegate)).Append(typeof(Action<string, string>))
             .Append(typeof(LoopScrollRect.CellSpawnDelegate)).Append(typeof(LoopScrollRect.CellDespawnDelegate))
-            .Append(typeof(LoopScrollRect.CellPrefabDelegate)).Append(typeof(UIMediaPlayer.MedioPlayerEventDelegate));
+            .Append(typeof(LoopScrollRect.CellPrefabDelegate))
+            .Append(typeof(LoopPageCell.CellSpawnDelegate)).Append(typeof(LoopPageCell.CellDespawnDelegate)).Append(typeof(Action<LoopPageCell>))
+            .Append(typeof(LoopSectionTableView.ClickSectionDelegate)).Append(typeof(LoopSectionTableView.ClickSectionCellDelegate))
+            .Append(typeof(LoopSectionTableView.TCellSpawnDelegate)).Append(typeof(LoopSectionTableView.TCellDespawnDelegate)).Append(typeof(UIMediaPlayer.MedioPlayerEventDelegate));
 
     public static void Register(LuaEnvEx env)
     {
