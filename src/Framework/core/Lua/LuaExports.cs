@@ -24,6 +24,7 @@ internal static class LuaExports
         typeof(Tester), typeof(UIMediaPlayer), typeof(WebviewBehaviour), typeof(ADBanner),
         typeof(Brantools.DistanceSensorMgr), typeof(Brantools.StepMgr), typeof(Brantools.WeatherTool), typeof(Brantools.WeatherTool.WeatherInfo),
         typeof(ImagePicker), typeof(Batterylevel),
+        typeof(AudioManager), typeof(Voice),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
@@ -71,7 +72,8 @@ internal static class LuaExports
             .Append(typeof(Func<float>)).Append(typeof(Action<float>)).Append(typeof(Action<bool>)).Append(typeof(Action<string>)).Append(typeof(EventDelegate.Callback))
             .Append(typeof(RichText.LoadIconDelegate)).Append(typeof(RichText.OnClickedDelegate)).Append(typeof(Action<string, string>))
             .Append(typeof(LoopScrollRect.CellSpawnDelegate)).Append(typeof(LoopScrollRect.CellDespawnDelegate))
-            .Append(typeof(LoopScrollRect.CellPrefabDelegate)).Append(typeof(UIMediaPlayer.MedioPlayerEventDelegate));
+            .Append(typeof(LoopScrollRect.CellPrefabDelegate)).Append(typeof(UIMediaPlayer.MedioPlayerEventDelegate))
+            .Append(typeof(AudioManager.OnBGMComplete));
 
     public static void Register(LuaEnvEx env)
     {
