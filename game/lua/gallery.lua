@@ -7,7 +7,7 @@
 local E = CS.Engine
 local RM = CS.Tovrell.ResourceManager
 
-local PAGES = { "gallery_text", "gallery_list", "gallery_media", "gallery_device", "gallery_camera", "gallery_sound" }
+local PAGES = { "gallery_text", "gallery_list", "gallery_media", "gallery_device", "gallery_camera", "gallery_sound", "gallery_pickers" }
 
 local G = { pages = {}, current = nil }
 local root, frame, tabs, content, title, widgets

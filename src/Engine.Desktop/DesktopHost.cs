@@ -62,6 +62,8 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
+    private const int OpenAttempts = 3;
+
     /// <summary>Opens the window and reports its size and graphics device to the engine.</summary>
     public void Open()
     {
@@ -69,7 +71,14 @@ public sealed class DesktopHost : IDisposable
         if (_open) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (_options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        // A virtual screen under load now and then refuses a new window once (about one open in forty
+        // under Xvfb); a second attempt a moment later gets it, so only repeated refusals are an error.
+        for (int attempt = 0; attempt < OpenAttempts; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(50);
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            if (Raylib.IsWindowReady()) break;
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened: is there a display (DISPLAY) with OpenGL?");
         _open = true;

@@ -58,6 +58,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         var drawer = new SceneDrawer();
         host.AddDrawer(drawer);
         host.AddDrawer(new ScreenCaptureDrawer(drawer));
+        host.AddDrawer(new OverlayMeshDrawer(drawer));
         Graphics.device = drawer;
         return drawer;
     }
@@ -301,7 +302,7 @@ public sealed unsafe partial class SceneDrawer : IFrameDrawer, IGraphicsDevice, 
         int sequence = 0;
         foreach (Renderer r in _renderers)
         {
-            if (!camera.DrawsLayer(r.gameObject.layer)) continue;
+            if (!camera.DrawsLayer(r.gameObject.layer) || IsOverlayMesh(r)) continue;
             if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             bool ribbon = r is LineRenderer or TrailRenderer or ParticleSystemRenderer;
             Bounds bounds = ribbon ? default : r.bounds;

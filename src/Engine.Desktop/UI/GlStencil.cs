@@ -11,7 +11,13 @@ internal static partial class GlStencil
 {
     private const string Lib = "libGL.so.1";
     public const uint StencilTest = 0x0B90, StencilBufferBit = 0x0400;
-    public const uint Equal = 0x0202, Keep = 0x1E00, Incr = 0x1E02, Decr = 0x1E03;
+    public const uint Equal = 0x0202, Always = 0x0207, Keep = 0x1E00, Replace = 0x1E01, Incr = 0x1E02, Decr = 0x1E03;
+
+    /// <summary>The material integers of a 3D object's stencil: its id, and the compare function (as numbered below).</summary>
+    public const string MaterialId = "_ID", MaterialCompare = "_StencilComp";
+
+    /// <summary>The compare functions a material may name: draw only over its id, or always (writing its id).</summary>
+    public const int CompareEqual = 3, CompareAlways = 8;
 
     private static bool? s_available;
 
@@ -66,6 +72,34 @@ internal static partial class GlStencil
         }
         byte c = batch.colorWrite ? (byte)1 : (byte)0;
         glColorMask(c, c, c, c);
+    }
+
+    /// <summary>
+    /// Sets the stencil for a 3D object by its material: with "_ID" and "_StencilComp" Equal it draws only where
+    /// the id was written; with Always (or no compare function) it writes its id; without an id, no stencil.
+    /// </summary>
+    public static void ApplyMaterial(Engine.Material material)
+    {
+        if (!material.HasProperty(MaterialId))
+        {
+            glDisable(StencilTest);
+            return;
+        }
+        int id = material.GetInt(MaterialId);
+        int compare = material.HasProperty(MaterialCompare) ? material.GetInt(MaterialCompare) : CompareAlways;
+        glEnable(StencilTest);
+        if (compare == CompareEqual)
+        {
+            glStencilFunc(Equal, id, 0xFF);
+            glStencilOp(Keep, Keep, Keep);
+            glStencilMask(0x00);
+        }
+        else
+        {
+            glStencilFunc(Always, id, 0xFF);
+            glStencilOp(Keep, Keep, Replace);
+            glStencilMask(0xFF);
+        }
     }
 
     /// <summary>Puts the stencil and colour writes back to what the rest of the frame expects.</summary>

@@ -135,6 +135,30 @@ public sealed class AndroidLayerTests : EngineTest, IDisposable
     }
 
     [Theory]
+    [InlineData(false, "submit ab")]
+    [InlineData(true, "text ab\n")]
+    public void TheDesktopKeysEditTheFocusedFieldAndTheLiveListFollowsItsLife(bool multiLine, string enterAnswer)
+    {
+        var box = Listen("FieldNEB1");
+        Listen("NativeEditBoxGlobalListener_1000");
+        var field = new AndroidJavaObject("com.TL.framework.NativeEditBox");
+        var standIn = (NativeEditBoxStandIn)field.Target!;
+        Assert.Equal([standIn], NativeEditBoxStandIn.Live);
+        field.Call("Init", "FieldNEB1", multiLine);
+        standIn.Type("abc"); // no focus yet: ignored
+        field.Call("SetFocus", true);
+        standIn.Type("abc");
+        standIn.Backspace();
+        standIn.Enter();
+        field.Call("Destroy");
+        standIn.Backspace(); // a destroyed field takes no keys
+        Step();
+
+        Assert.Equal(["focus", "text abc", "text ab", enterAnswer], box.Got);
+        Assert.Empty(NativeEditBoxStandIn.Live);
+    }
+
+    [Theory]
     [InlineData(false, 1.0, 1.0, 500)]
     [InlineData(true, 2.0, 1.0, 250)]
     [InlineData(true, 1.0, 0.5, 1000)]

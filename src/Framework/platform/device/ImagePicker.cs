@@ -42,7 +42,17 @@ public sealed class ImagePicker : MonoBehaviour
             Logger.LogWarning($"ImagePicker '{gameObject.name}': an answer arrived but onResult is not set, so it is dropped.");
             return;
         }
-        if (!string.IsNullOrEmpty(result) && Path.IsPathFullyQualified(result)) CommonUtil.AllowExternalFile(result);
+        if (!string.IsNullOrEmpty(result) && Path.IsPathFullyQualified(result))
+        {
+            try
+            {
+                CommonUtil.AllowExternalFile(result);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Logger.LogWarning($"ImagePicker '{gameObject.name}': the picked file cannot be opened to scripts: {e.Message}");
+            }
+        }
         onResult(result);
     }
 

@@ -46,6 +46,9 @@ public class RectMask : RectMask2D
         if (m_Mask3D == null)
         {
             m_Mask3D = new GameObject("Mask3D") { layer = LayerMask.NameToLayer("UI") };
+            // Under the mask from the start: a scene object of its own would go with the next scene load
+            // before the start step places it, and it belongs to the mask anyway.
+            m_Mask3D.transform.SetParent(transform, false);
             m_Mask3D.AddComponent<MeshFilter>().sharedMesh = UnitQuad();
             m_Mask3D.AddComponent<MeshRenderer>().sharedMaterial = m_Material;
         }

@@ -269,6 +269,7 @@ public sealed class SmallWidgetTests : CoreTest
         mask.m_Material = shared;
         mask.m_ID = 4;
         maskRect.gameObject.SetActive(true);
+        Assert.Same(maskRect, mask.m_Mask3D!.transform.parent); // kept with its mask from the wake on, so no scene load takes it
         EngineLoop.Step(0.02f);
         GameObject quad = mask.m_Mask3D!;
         Assert.Equal(("Mask3D", "UI"), (quad.name, LayerMask.LayerToName(quad.layer)));
