@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Engine;
 using Engine.Audio;
 
@@ -17,10 +18,10 @@ public class LipSyncRuntimeRecognizer
     // The spectrum lengths the engine supports.
     internal const int MinWindow = 32, MaxWindow = 8192, DefaultWindow = 1024;
 
-    public static readonly string[] vowelsByFormantJP = ["i", "u", "e", "o", "a"];
-    public static readonly float[] vowelFormantFloorJP = [0f, 250f, 300f, 450f, 600f];
-    public static readonly string[] vowelsByFormantCN = ["u", "v", "a", "e", "i", "o"];
-    public static readonly float[] vowelFormantFloorCN = [350f, 450f, 550f, 650f, 750f, 900f];
+    public static readonly ImmutableArray<string> vowelsByFormantJP = ["i", "u", "e", "o", "a"];
+    public static readonly ImmutableArray<float> vowelFormantFloorJP = [0f, 250f, 300f, 450f, 600f];
+    public static readonly ImmutableArray<string> vowelsByFormantCN = ["u", "v", "a", "e", "i", "o"];
+    public static readonly ImmutableArray<float> vowelFormantFloorCN = [350f, 450f, 550f, 650f, 750f, 900f];
 
     public ERecognizerLanguage recognizingLanguage;
     public int windowSize;
@@ -33,8 +34,8 @@ public class LipSyncRuntimeRecognizer
     public int[] peakPositions;
     public float frequencyUnit;
     public float[] formantArray;
-    public string[] currentVowels;
-    public float[] currentVowelFormantCeilValues;
+    public ImmutableArray<string> currentVowels;
+    public ImmutableArray<float> currentVowelFormantCeilValues;
 
     /// <param name="windowSize">Taken as the closest power of two within the engine's spectrum lengths; 0 or less means 1024.</param>
     public LipSyncRuntimeRecognizer(ERecognizerLanguage recognizingLanguage, int windowSize, float amplitudeThreshold)
