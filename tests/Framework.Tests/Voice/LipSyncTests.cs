@@ -53,7 +53,7 @@ public sealed class LipSyncTests : CoreTest
     {
         var source = new GameObject("line").AddComponent<AudioSource>();
         source.clip = RecognizerTests.Vowel();
-        var sync = new GameObject("sync").AddComponent<LipSync>();
+        var sync = new GameObject("sync").AddComponent<Labrin.LipSync>();
         SkinnedMeshRenderer[] renderers = Enumerable.Range(0, 3).Select(i => new GameObject("r" + i).AddComponent<SkinnedMeshRenderer>()).ToArray();
         var switcher = new GameObject("switch").AddComponent<LipSyncSwitcher>();
         (switcher.audioSource, switcher.lipSync, switcher.targets) = (source, sync, renderers);
@@ -82,7 +82,7 @@ public sealed class LipSyncTests : CoreTest
         var mesh = new Mesh { vertices = [Vector3.zero] };
         foreach (string shape in new[] { "a", "e", "i", "o", "u" }) mesh.AddBlendShapeFrame(shape, 100f, [Vector3.up], null, null);
         face.sharedMesh = mesh;
-        var sync = new GameObject("sync").AddComponent<LipSync>();
+        var sync = new GameObject("sync").AddComponent<Labrin.LipSync>();
         (sync.audioSource, sync.targetType, sync.targetBlendShapeObject) = (source, ETargetType.BlendShape, face);
         sync.propertyIndexs = [0, 1, 2, 3, 4, -1];
         sync.currentBlendValues[5] = 0.7f;
@@ -113,7 +113,7 @@ public sealed class LipSyncTests : CoreTest
         model.Refresh();
         var helper = character.AddComponent<LipSyncLive2DHelper>();
         (helper.componentTypeName, helper.live2DModelFieldName) = ("Rig2D.RigModel", "model");
-        var sync = character.AddComponent<LipSync>();
+        var sync = character.AddComponent<Labrin.LipSync>();
         (sync.audioSource, sync.targetType, sync.targetLive2DHelper, sync.paramXName) = (source, ETargetType.Live2D, helper, "MouthForm");
         sync.paramMaxValues[1] = new Vector2(4f, 0f);
 
@@ -166,7 +166,7 @@ public sealed class LipSyncTests : CoreTest
         var go = new GameObject("head");
         Animator animator = go.AddComponent<Animator>();
         animator.runtimeAnimatorController = Mouth("idle", "line_anim");
-        var sync = go.AddComponent<LipSync>();
+        var sync = go.AddComponent<Labrin.LipSync>();
         (sync.audioSource, sync.lipSyncMethod, sync.targetAnimator) = (source, ELipSyncMethod.Baked, animator);
 
         Step(3, Frame); // from 0 with the last position 0: no restart
@@ -183,7 +183,7 @@ public sealed class LipSyncTests : CoreTest
     [Fact]
     public void Editor_validation_keeps_the_window_threshold_and_speed_in_range()
     {
-        var sync = new GameObject("sync").AddComponent<LipSync>();
+        var sync = new GameObject("sync").AddComponent<Labrin.LipSync>();
         foreach (var (window, threshold, speed, w, t, s) in new[] { (1500, -1f, 3f, 1024, 0f, 5f), (1600, 0.2f, 30f, 2048, 0.2f, 25f), (20, 0f, 8f, 32, 0f, 8f), (10000, 1f, 8f, 8192, 1f, 8f) })
         {
             (sync.windowSize, sync.amplitudeThreshold, sync.moveTowardsSpeed) = (window, threshold, speed);

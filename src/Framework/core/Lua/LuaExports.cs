@@ -24,7 +24,7 @@ internal static class LuaExports
         typeof(Tester), typeof(UIMediaPlayer), typeof(WebviewBehaviour), typeof(ADBanner),
         typeof(Brantools.DistanceSensorMgr), typeof(Brantools.StepMgr), typeof(Brantools.WeatherTool), typeof(Brantools.WeatherTool.WeatherInfo),
         typeof(ImagePicker), typeof(Batterylevel),
-        typeof(AudioManager), typeof(Voice),
+        typeof(AudioManager), typeof(Voice), typeof(RigMouthController), typeof(AudioVoiceData),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
