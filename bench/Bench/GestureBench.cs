@@ -30,15 +30,7 @@ public class GestureBench
     public void Setup()
     {
         FrameworkState.Reset();
-        Screen.SetSize(800, 600);
-        UIScreen.SetSize(800, 600);
-        var canvas = new GameObject("Hud", typeof(RectTransform));
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        Image stick = AddImage("Joystick", canvas.transform, new Vector2(-300, -200), 120);
-        AddImage("Thumb", stick.transform, Vector2.zero, 44).raycastTarget = false;
-        AddImage("ButtonA", canvas.transform, new Vector2(320, -200), 80);
-        AddImage("ButtonB", canvas.transform, new Vector2(220, -200), 80);
+        DemoHud.Build();
         _system = new GameObject("EventSystem").AddComponent<EventSystem>();
         _pointer = new PointerEventData(_system) { position = new Vector2(100, 100) };
 
@@ -90,14 +82,4 @@ public class GestureBench
     }
 
     private void OnGesture(TouchGesture g) => _raised++;
-
-    private static Image AddImage(string name, Transform parent, Vector2 at, float size)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.sizeDelta = new Vector2(size, size);
-        rt.anchoredPosition = at;
-        return go.AddComponent<Image>();
-    }
 }

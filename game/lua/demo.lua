@@ -3,7 +3,8 @@
 -- spoken line that makes the cube grow; extras.lua adds an animated GIF, a recycled list of 200 rows, the
 -- camera preview and a camera path; widgets.lua the widget gallery (its "Widgets" button or G); hud.lua an
 -- on-screen joystick, two buttons and a line with the last gesture; nametag.lua keeps a label over the cube
--- through CommonUtil.
+-- through CommonUtil; scenes.lua opens the other scenes by key (U the dress-up scene built by dressup.lua, B the
+-- battle scene, 0 back).
 local M = {}
 
 -- A scene object that survives the start scene's load and gets its behaviour from the named script.
@@ -32,6 +33,8 @@ function M.start()
     scripted("Widgets", "widgets")
     scripted("Hud", "hud")
     scripted("NameTag", "nametag")
+    scripted("Scenes", "scenes")
+    scripted("Dressup", "dressup")
 end
 
 return M

@@ -48,5 +48,8 @@ function Start()
 end
 
 function Update()
-    label.text = "手势 " .. last
+    local system = E.EventSystems.EventSystem.current
+    local clicked = system ~= nil and system.currentSelectedGameObject or nil
+    local click = (clicked ~= nil and not clicked:IsNull()) and ("  点击 " .. clicked.name) or ""
+    label.text = "手势 " .. last .. click
 end

@@ -42,7 +42,12 @@ function Update()
 end
 
 function LateUpdate()
-    if not findScene() then return end
+    -- Another scene stands: the cube is gone, and so is its tag.
+    if not findScene() then
+        if tag ~= nil then tag.gameObject:SetActive(false) end
+        return
+    end
     if tag == nil then tag = makeTag() end
+    tag.gameObject:SetActive(true)
     util.FixUIPositionByScenePoistion(camera, camera, cube.transform, tag, 0, 1.1, 0)
 end

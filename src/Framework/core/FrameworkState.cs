@@ -52,6 +52,11 @@ public static class FrameworkState
         (typeof(DecorateController), DecorateController.ResetState),
         (typeof(DataControl), DataControl.ResetState),
         (typeof(InputManager), InputManager.ResetState),
+        // Cameras and scene-role helpers: only published instances and once-only warnings
+        (typeof(SceneViewControl), SceneViewControl.ResetState),
+        (typeof(GyroController), GyroController.ResetState),
+        (typeof(SceneMounts), SceneMounts.ResetState),
+        (typeof(InteractiveItem), InteractiveItem.ResetState),
         // Image filters: the chain first, then the shared filters it drives
         (typeof(BeautifyFilter), BeautifyFilter.ResetState),
         (typeof(BilateralFilter), BilateralFilter.ResetState),

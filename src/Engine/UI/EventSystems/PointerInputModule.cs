@@ -4,7 +4,7 @@ namespace Engine.EventSystems;
 /// Base of pointer-driven input modules: keeps one <see cref="PointerEventData"/> per touch and per mouse
 /// button, raycasts them each frame, and sends move, enter/exit and drag events.
 /// </summary>
-public abstract class PointerInputModule : BaseInputModule
+public abstract partial class PointerInputModule : BaseInputModule
 {
     public const int kMouseLeftId = -1;
     public const int kMouseRightId = -2;
