@@ -55,10 +55,16 @@ public sealed class ClassArgumentTests : IDisposable
     {
         using var run = (LuaFunctionRef)env.DoString("return function(n) local rank, s = C.Rank, 0 for i = 1, n do s = s + rank(V) + rank(T) end return s end")[0]!;
         run.Call(10L);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        object?[] r = run.Call(10_000L);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(30_000L, r[0]);
+        // The least of three runs: a one-off allocation on this thread (the runtime recompiling a hot
+        // method) lands in one of them, a real per-call allocation in all three.
+        long allocated = long.MaxValue;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            object?[] r = run.Call(10_000L);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(30_000L, r[0]);
+        }
         Assert.True(allocated < 1_000, $"{allocated} bytes for 20,000 calls");
     }
 

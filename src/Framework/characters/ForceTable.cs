@@ -9,6 +9,12 @@ namespace Tovrell;
 /// </summary>
 internal sealed class ForceTable
 {
+    public const string JumpForceName = "Jump";
+    public const string JumpMomentumName = "JumpMomentum";
+    public const string FallMomentumName = "FallMomentum";
+    private const float JumpMomentumSpeed = 4f;
+    private const float FallMomentumTime = 1f;
+
     private readonly HashSet<string> _expiredForces = new();
     private readonly List<string> _forceKeys = new();
     private readonly Dictionary<string, Force> _forces = new();
@@ -75,4 +81,27 @@ internal sealed class ForceTable
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+
+    /// <summary>Pushes a jump: <paramref name="jumpForce"/> fading to 0 over <paramref name="jumpTime"/> and, with stick
+    /// input, a steady momentum of four units a second along it for as long.</summary>
+    public void StartJump(Vector3 jumpForce, float jumpTime, Vector3 input, Action<Force> onDone)
+    {
+        Add(JumpForceName, jumpForce, Vector3.zero, jumpTime, onDone);
+        if (input == Vector3.zero) return;
+        Vector3 push = Vector3.Normalize(input) * JumpMomentumSpeed;
+        Add(JumpMomentumName, push, push, jumpTime, null);
+    }
+
+    /// <summary>Ends the jump's forces; off the ground its momentum fades out over a second.</summary>
+    public void EndJump(bool touchingGround)
+    {
+        Force? momentum = Get(JumpMomentumName);
+        Remove(JumpForceName);
+        Remove(JumpMomentumName);
+        if (momentum is not null && !touchingGround) Add(FallMomentumName, momentum.From, Vector3.zero, FallMomentumTime, null);
+    }
+
+    /// <summary>Starts the fade of a walk's momentum after stepping off the ground.</summary>
+    public void StartFallMomentum(Vector3 input, float speed) =>
+        Add(FallMomentumName, Vector3.Normalize(input) * speed, Vector3.zero, FallMomentumTime, null);
 }

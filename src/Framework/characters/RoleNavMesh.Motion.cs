@@ -10,8 +10,6 @@ public partial class RoleNavMesh
     private const float SampleRadius = 1f;
     private const float PullBackPast = 0.25f;
     private const float PullBackUp = 0.1f;
-    private const float JumpMomentumSpeed = 4f;
-    private const float FallMomentumTime = 1f;
 
     private Transform Target => target ? target! : throw new InvalidOperationException($"RoleNavMesh on \"{name}\" has no target node.");
 
@@ -27,7 +25,7 @@ public partial class RoleNavMesh
                 Move();
                 OnMove?.Invoke(0);
                 if (!IsTouchingGround)
-                    AddForce(FallMomentumName, Vector3.Normalize(MovementInput) * MovementSpeed, Vector3.zero, FallMomentumTime);
+                    _forces.StartFallMomentum(MovementInput, MovementSpeed);
                 PushBack();
                 return;
             }
@@ -141,12 +139,7 @@ public partial class RoleNavMesh
         IsJumping = true;
         _jumpCount++;
         if (_jumpCount > jumpClampEpsilon) return true;
-        AddForce(JumpForceName, jumpForce, Vector3.zero, jumpTime, _jumpDone);
-        if (MovementInput != Vector3.zero)
-        {
-            Vector3 push = Vector3.Normalize(MovementInput) * JumpMomentumSpeed;
-            AddForce(JumpMomentumName, push, push, jumpTime);
-        }
+        _forces.StartJump(jumpForce, jumpTime, MovementInput, _jumpDone);
         OnJump?.Invoke(_jumpCount);
         return true;
     }
@@ -154,11 +147,7 @@ public partial class RoleNavMesh
     /// <summary>Ends the running jump; its momentum fades out over a second when the role is still in the air.</summary>
     public void JumpDone()
     {
-        Force? momentum = GetForce(JumpMomentumName);
         IsJumping = false;
-        RemoveForce(JumpForceName);
-        RemoveForce(JumpMomentumName);
-        if (momentum is not null && !IsTouchingGround)
-            AddForce(FallMomentumName, momentum.From, Vector3.zero, FallMomentumTime);
+        _forces.EndJump(IsTouchingGround);
     }
 }

@@ -55,25 +55,16 @@ public partial class RoleNavMesh
         int n = Physics.OverlapSphereNonAlloc(centre, bodyRadius, _walkableColliders, walkable);
         for (int i = 0; i < n; i++)
         {
-            Vector3 closest = _walkableColliders[i] switch
-            {
-                BoxCollider box => RoleCollisions.ClosestPointOn(box, centre),
-                SphereCollider ball => RoleCollisions.ClosestPointOn(ball, centre),
-                MeshCollider { convex: true } mesh => mesh.bounds.ClosestPoint(centre),
-                _ => Vector3.zero, // non-convex meshes, capsules and the rest push nothing
-            };
+            Vector3 closest = RoleCollisions.ClosestPointOfWalkable(_walkableColliders[i], centre);
             PushOut(sphere, centre, closest);
         }
     }
 
     private void PushOut(CollisionSphere sphere, Vector3 centre, Vector3 closest)
     {
-        if (closest.x == 0f && closest.y == 0f && closest.z == 0f) return;
-        if (sphere.IsFeet && IsTouchingGround && closest.y < centre.y) return;
-        if (sphere.IsHead && closest.y > centre.y + bodyRadius * 0.25f && IsJumping) JumpDone();
-        Vector3 v = centre - closest;
-        float length = Mathf.Clamp(bodyRadius - v.magnitude, 0f, bodyRadius);
-        Transform t = Target;
-        t.position += Vector3.ClampMagnitude(v, length);
+        if (!RoleCollisions.TryPushOut(sphere, centre, closest, bodyRadius, IsTouchingGround, IsJumping, out Vector3 push, out bool headBump))
+            return;
+        if (headBump) JumpDone();
+        Target.position += push;
     }
 }

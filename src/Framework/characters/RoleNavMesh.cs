@@ -33,9 +33,7 @@ public partial class RoleNavMesh : MonoBehaviour
     public const float MinSimulationTime = 0.001f;
 
     private const int ColliderBufferSize = 10;
-    private const string JumpForceName = "Jump";
-    private const string JumpMomentumName = "JumpMomentum";
-    private const string FallMomentumName = "FallMomentum";
+    private const string FallMomentumName = ForceTable.FallMomentumName;
 
     private float _lastGroundTouch;
     private int _jumpCount;

@@ -228,6 +228,27 @@ public sealed class PbModuleTests : IDisposable
     }
 
     [Theory]
+    [InlineData("true", true)]
+    [InlineData("0", true)]
+    [InlineData("1", true)]
+    [InlineData("-0.5", true)]
+    [InlineData("false", false)]
+    public void BoolFieldsTakeLuasTruthOfTheValue(string value, bool expected)
+    {
+        var runtime = new MemoryStream();
+        var o = new CodedOutputStream(runtime);
+        if (expected)
+        {
+            o.WriteTag(13, WireFormat.WireType.Varint);
+            o.WriteBool(true);
+        }
+        o.Flush();
+        // proto3 leaves a false value off the wire
+        Assert.Equal(runtime.ToArray(), _lua.Bytes($"return pb.encode('test.All', {{ f_bool = {value} }})"));
+        Assert.Equal(expected, _lua.Eval($"return pb.decode('test.All', pb.encode('test.All', {{ f_bool = {value} }})).f_bool"));
+    }
+
+    [Theory]
     [InlineData("pb.decode('test.All', '\\8')", "invalid varint")]
     [InlineData("pb.decode('test.All', '\\114\\10abc')", "invalid bytes length")]
     [InlineData("pb.decode('test.All', '\\10\\1x')", "type mismatch for field 'f_int32'")]

@@ -24,6 +24,7 @@ internal static class LuaExports
         typeof(Tester), typeof(UIMediaPlayer), typeof(WebviewBehaviour), typeof(ADBanner),
         typeof(Brantools.DistanceSensorMgr), typeof(Brantools.StepMgr), typeof(Brantools.WeatherTool), typeof(Brantools.WeatherTool.WeatherInfo),
         typeof(ImagePicker), typeof(Batterylevel),
+        typeof(RoleCharacter), typeof(RoleCharacter.Ground), typeof(SceneRoleAni), typeof(SceneRoleType), typeof(Transport),
         typeof(AudioManager), typeof(Voice), typeof(RigMouthController), typeof(AudioVoiceData),
     ];
 

@@ -34,6 +34,8 @@ public static class Lz4Module
         new("block_decompress_safe", BlockDecompress),
         new("block_decompress_fast", BlockDecompress),
         new("block_decompress_safe_partial", BlockDecompressPartial),
+        Lz4Streams.NewCompression,
+        Lz4Streams.NewDecompression,
     ];
 
     // The frame format's block size ids.
@@ -43,6 +45,7 @@ public static class Lz4Module
     public static int Open(IntPtr luaState)
     {
         Lua lua = Lua.FromIntPtr(luaState)!;
+        Lz4Streams.EnsureMetatables(lua);
         ModuleRuntime.PushFunctions(lua, s_functions);
         foreach (var (name, id) in new[] { ("block_64KB", Block64KB), ("block_256KB", Block256KB), ("block_1MB", Block1MB), ("block_4MB", Block4MB) })
         {

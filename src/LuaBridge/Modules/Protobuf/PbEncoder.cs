@@ -167,7 +167,8 @@ internal static class PbEncoder
                 bool v = lua.Type(index) switch
                 {
                     LuaType.Boolean => lua.ToBoolean(index),
-                    LuaType.Number => lua.ToNumber(index) != 0,
+                    // Lua's own truth: every number, 0 included, is true
+                    LuaType.Number => true,
                     _ => throw FieldError(owner, field, $"boolean expected, got {lua.TypeName(index)}"),
                 };
                 writer.WriteVarint(v ? 1u : 0u);

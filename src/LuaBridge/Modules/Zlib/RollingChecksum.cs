@@ -17,6 +17,11 @@ internal sealed class RollingChecksum
         _value = kind == ChecksumKind.Adler32 ? 1u : 0u;
     }
 
+    public ChecksumKind Kind => _kind;
+
+    /// <summary>How many bytes the value covers, which combining needs.</summary>
+    public long Length { get; private set; }
+
     public uint Value
     {
         get => _kind == ChecksumKind.Crc32 && !_seeded ? _crc.GetCurrentHashAsUInt32() : _value;
@@ -29,12 +34,24 @@ internal sealed class RollingChecksum
 
     public void Update(ReadOnlySpan<byte> data)
     {
+        Length += data.Length;
         if (_kind == ChecksumKind.Adler32)
             _value = UpdateAdler32(_value, data);
         else if (_seeded)
             _value = UpdateCrc32(_value, data);
         else
             _crc.Append(data);
+    }
+
+    /// <summary>Continues this checksum as if the bytes behind <paramref name="other"/> followed its own.</summary>
+    public void Append(RollingChecksum other)
+    {
+        uint first = Value, second = other.Value;
+        long length = other.Length;
+        Value = _kind == ChecksumKind.Adler32
+            ? ChecksumCombine.Adler32(first, second, length)
+            : ChecksumCombine.Crc32(first, second, length);
+        Length += length;
     }
 
     private static uint UpdateCrc32(uint value, ReadOnlySpan<byte> data)

@@ -15,6 +15,8 @@ public static class ZlibModule
 {
     private const string StreamMeta = "zlib.stream";
     private const string ChecksumMeta = "zlib.checksum";
+    // weak-keyed: each rolling checksum function (as scripts hold it) to its state, so one can be combined into another
+    private const string ChecksumFunctionsKey = "zlib.checksum.functions";
 
     [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_functions =
@@ -124,7 +126,17 @@ public static class ZlibModule
         if (lua.IsNoneOrNil(1))
         {
             ModuleRuntime.PushObject(lua, new RollingChecksum(kind), ChecksumMeta);
+            lua.PushCopy(-1);
             ModuleRuntime.PushClosure(lua, s_checksumStep);
+            if (!lua.IsNil(-1))
+            {
+                PushChecksumFunctions(lua);
+                lua.PushCopy(-2);
+                lua.PushCopy(-4);
+                lua.RawSet(-3);
+                lua.Pop(1);
+            }
+            lua.Remove(-2);
             return 1;
         }
         var sum = new RollingChecksum(kind);
@@ -142,9 +154,41 @@ public static class ZlibModule
     private static int ChecksumStep(Lua lua)
     {
         var sum = ModuleRuntime.CheckObject<RollingChecksum>(lua, Lua.UpValueIndex(1), ChecksumMeta);
-        if (!lua.IsNoneOrNil(1))
+        if (lua.Type(1) == LuaType.Function)
+            sum.Append(OtherChecksum(lua, sum.Kind));
+        else if (!lua.IsNoneOrNil(1))
             sum.Update(LuaArgs.CheckBytes(lua, 1));
         lua.PushInteger(sum.Value);
         return 1;
+    }
+
+    /// <summary>The state behind the checksum function given as argument 1, which must be of the same kind.</summary>
+    private static RollingChecksum OtherChecksum(Lua lua, ChecksumKind kind)
+    {
+        PushChecksumFunctions(lua);
+        lua.PushCopy(1);
+        lua.RawGet(-2);
+        RollingChecksum? other = ModuleRuntime.ToObject<RollingChecksum>(lua, -1, ChecksumMeta);
+        lua.Pop(2);
+        string name = kind == ChecksumKind.Adler32 ? "adler32" : "crc32";
+        if (other is null || other.Kind != kind)
+            throw LuaModuleException.BadArgument(1, $"{name} function expected");
+        return other;
+    }
+
+    private static void PushChecksumFunctions(Lua lua)
+    {
+        lua.PushString(ChecksumFunctionsKey);
+        if (lua.RawGet((int)LuaRegistry.Index) == LuaType.Table)
+            return;
+        lua.Pop(1);
+        lua.NewTable();
+        lua.NewTable();
+        lua.PushString("k");
+        lua.SetField(-2, "__mode");
+        lua.SetMetaTable(-2);
+        lua.PushString(ChecksumFunctionsKey);
+        lua.PushCopy(-2);
+        lua.RawSet((int)LuaRegistry.Index);
     }
 }
