@@ -65,6 +65,17 @@ public sealed class AudioStartupTests : AudioTest
     }
 
     [Fact]
+    public void A_base_path_the_engine_refuses_terminates_it_and_the_facade_removes_itself()
+    {
+        Assert.Null(StartFacade(f => f.basePath = "Audio\0Banks"));
+
+        Assert.True(Console.Contains(LogType.Error, "Engine.SoundEngine: Failed to set soundbanks base path. Terminate sound engine."));
+        Assert.False(Sound.IsInitialized);
+        Assert.False(Logged("Sound engine initialized."));
+        Assert.Null(AudioManager.Instance);
+    }
+
+    [Fact]
     public void A_missing_Init_bank_is_logged_and_the_facade_removes_itself()
     {
         Files.Clear();
