@@ -227,6 +227,38 @@ public sealed class PbModuleTests : IDisposable
             """));
     }
 
+    [Fact]
+    public void StatesHoldTheirOwnTypesAndOptions()
+    {
+        Assert.Equal(true, _lua.Eval("""
+            local loaded = pb.state()
+            assert(pb.state() == loaded, "the current state is one object")
+            local old = pb.state(nil)
+            assert(old == loaded and pb.type("test.All") == nil, "a new state starts empty")
+            assert(pb.load(schema))
+            pb.option("enum_as_value")
+            local fresh = pb.state(old)
+            assert(fresh ~= old and pb.type("test.All") ~= nil)
+            -- options stay with the state that set them
+            assert(pb.decode("test.All", pb.encode("test.All", { color = "BLUE" })).color == "BLUE")
+            pb.state(fresh)
+            assert(pb.decode("test.All", pb.encode("test.All", { color = "BLUE" })).color == 2)
+            pb.state(old)
+            return tostring(old):match("^pb.state") ~= nil
+            """));
+    }
+
+    [Theory]
+    [InlineData("pb.state({})", "bad argument #1 to 'state' (pb.state expected, got table)")]
+    [InlineData("pb.state(io.stdout)", "pb.state expected, got userdata")]
+    [InlineData("pb.state(require('pb.buffer').new())", "pb.state expected, got userdata")]
+    [InlineData("pb.state(false)", "pb.state expected, got boolean")]
+    public void StateRefusesAnythingButAState(string script, string expected)
+    {
+        Assert.Contains(expected, _lua.Error(script));
+        Assert.Equal(true, _lua.Eval("return pb.type('test.All') ~= nil"));
+    }
+
     [Theory]
     [InlineData("true", true)]
     [InlineData("0", true)]

@@ -33,6 +33,7 @@ public static class PbModule
         new("fromhex", FromHex),
         new("pack", Pack),
         new("unpack", Unpack),
+        new("state", PbState.Swap),
     ];
 
     private static readonly ModuleFunction s_typesNext = new("types iterator", TypesNext);

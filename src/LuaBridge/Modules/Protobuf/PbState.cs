@@ -43,6 +43,28 @@ internal sealed class PbState
         return state;
     }
 
+    /// <summary>
+    /// <c>pb.state()</c> gives the current state; <c>pb.state(other)</c> makes a state given before current
+    /// and <c>pb.state(nil)</c> a new empty one, each giving back the state they replace. Types and options
+    /// belong to a state.
+    /// </summary>
+    public static int Swap(Lua lua)
+    {
+        bool replace = lua.GetTop() > 0;
+        if (replace && !lua.IsNil(1))
+            ModuleRuntime.CheckObject<PbState>(lua, 1, Meta);
+        Of(lua);
+        lua.GetField(LuaRegistry.Index, RegistryKey);
+        if (!replace)
+            return 1;
+        if (lua.IsNil(1))
+            ModuleRuntime.PushObject(lua, new PbState(), Meta);
+        else
+            lua.PushCopy(1);
+        lua.SetField((int)LuaRegistry.Index, RegistryKey);
+        return 1;
+    }
+
     /// <summary>Finds a type by its name as Lua gave it, with or without the leading dot.</summary>
     public PbType? Find(ReadOnlySpan<byte> utf8Name)
     {
