@@ -11,11 +11,19 @@ internal sealed class EmbeddedServer : IDisposable
 {
     private readonly ContentServerHost _host;
 
+    // The folder the content builder writes its debug tree to, under its content output.
+    private const string DebugTreeFolder = "resdebug";
+
     // An empty folder made for a player run without built content; removed again with the server.
     private readonly bool _ownsRoot;
 
-    private EmbeddedServer(ContentServerHost host, string root, bool ownsRoot)
+    private readonly bool _servesDebugTree;
+
+    private string DebugPrefix => _host.DebugServer[_host.HostAndPort.Length..] + "/";
+
+    private EmbeddedServer(ContentServerHost host, string root, bool ownsRoot, bool servesDebugTree)
     {
+        _servesDebugTree = servesDebugTree;
         _host = host;
         ContentRoot = root;
         _ownsRoot = ownsRoot;
@@ -28,16 +36,26 @@ internal sealed class EmbeddedServer : IDisposable
 
     public string ContentRoot { get; }
 
+    /// <summary>The content builder's debug tree under the content folder, served on the debug route.</summary>
+    public string DebugRoot => Path.Combine(Path.GetFullPath(ContentRoot), DebugTreeFolder);
+
+    /// <summary>"127.0.0.1:port/resdebug": the resource debug server the settings name with --resdebug.</summary>
+    public string DebugServer => _host.DebugServer;
+
     /// <summary>Starts the server over <paramref name="contentDir"/>, or over the builder's default output when null.</summary>
-    public static EmbeddedServer Start(string? contentDir)
+    public static EmbeddedServer Start(string? contentDir, bool serveDebugTree = false)
     {
         string? found = contentDir ?? FindBuiltContent();
         string root = found ?? Directory.CreateTempSubdirectory("tovrell-content-").FullName;
         try
         {
-            var host = ContentServerHost.StartAsync(new ContentServerOptions { ContentRoot = Path.GetFullPath(root) })
+            var host = ContentServerHost.StartAsync(new ContentServerOptions
+            {
+                ContentRoot = Path.GetFullPath(root),
+                DebugRoot = serveDebugTree ? Path.Combine(Path.GetFullPath(root), DebugTreeFolder) : "",
+            })
                 .GetAwaiter().GetResult();
-            return new EmbeddedServer(host, root, ownsRoot: found is null);
+            return new EmbeddedServer(host, root, ownsRoot: found is null, serveDebugTree);
         }
         catch
         {
@@ -48,6 +66,12 @@ internal sealed class EmbeddedServer : IDisposable
 
     public void Dispose()
     {
+        if (_servesDebugTree)
+        {
+            // A developer sees at the end what the debug route sent anew and what it only confirmed.
+            var answers = _host.Log.Entries.Where(r => r.Path.StartsWith(DebugPrefix, StringComparison.Ordinal)).ToList();
+            Console.WriteLine($"player: resource debug route: {answers.Count} request(s), {answers.Count(r => r.Status == 200)} sent, {answers.Count(r => r.Status == 304)} not modified");
+        }
         _host.Dispose();
         if (_ownsRoot) DeleteFolder(ContentRoot);
     }

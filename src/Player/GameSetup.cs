@@ -18,6 +18,9 @@ internal static class GameSetup
     /// <summary>"host:port" of the configuration host the built-in settings name; none leaves their list empty.</summary>
     public static string? ConfigurationHost { get; set; }
 
+    /// <summary>"host:port/prefix" of the resource debug server; none leaves both debug modes off.</summary>
+    public static string? ResourceDebugServer { get; set; }
+
     /// <summary>Registers scenes and built-in resources; run before the first start-up hook.</summary>
     public static void Register()
     {
@@ -74,6 +77,11 @@ internal static class GameSetup
             // The development content server answers the weather route too, with its own test key.
             settings.WeatherServer = "http://" + ConfigurationHost;
             settings.WeatherKey = new ContentServer.WeatherServiceSettings().Key;
+        }
+        if (ResourceDebugServer is { } debug)
+        {
+            settings.ResDebugServer = debug;
+            settings.ResDebugVFS = settings.ResDebugAssets = settings.DevelopmentBuild = true;
         }
         return settings;
     }

@@ -21,6 +21,7 @@ internal static class PlayerApp
             : options.FrameRate <= 0 ? "--fps must be positive"
             : options.Headless && options.ScreenshotPath is not null ? "--screenshot needs a window; leave out --headless"
             : !IsServerChoice(options.Server) ? "--server must be embedded, none or host:port"
+            : options.ResDebug && options.Server != "embedded" ? "--resdebug needs the embedded server; leave out --server"
             : options.Headless && options.DebugDraw ? "--debug-draw needs a window; leave out --headless"
             : !options.Headless && options.Keys is not null ? "--keys is for headless runs; add --headless"
             : options.Headless && options.InputPath is not null ? "--input needs a window; leave out --headless"
@@ -57,6 +58,8 @@ internal static class PlayerApp
         }
         using EmbeddedServer? server = StartServer(options);
         GameSetup.ConfigurationHost = server?.HostAndPort ?? (options.Server == "none" ? null : options.Server);
+        GameSetup.ResourceDebugServer = options.ResDebug ? server?.DebugServer : null;
+        if (options.ResDebug) Directory.CreateDirectory(Application.temporaryCachePath); // the debug copies live there
         GameSetup.Register();
         // The Java classes the framework calls must be there before the first start-up hook asks for them.
         AndroidStandIns.AndroidLayer.RegisterAll();
@@ -150,8 +153,9 @@ internal static class PlayerApp
     private static EmbeddedServer? StartServer(PlayerOptions options)
     {
         if (options.Server != "embedded") return null;
-        var server = EmbeddedServer.Start(options.ContentDir);
+        var server = EmbeddedServer.Start(options.ContentDir, options.ResDebug);
         Console.WriteLine($"player: content server {server.BaseUrl} serving {server.ContentRoot}");
+        if (options.ResDebug) Console.WriteLine($"player: resource debug server http://{server.DebugServer}/ serving {server.DebugRoot}");
         return server;
     }
 

@@ -56,4 +56,7 @@ internal sealed class PlayerOptions
 
     /// <summary>Preferences written before start, as KEY=VALUE ("--pref", repeatable).</summary>
     public IReadOnlyList<string> Prefs { get; init; } = [];
+
+    /// <summary>Archive files and scripts come from the embedded server's resource debug route (a development build).</summary>
+    public bool ResDebug { get; init; }
 }

@@ -29,11 +29,13 @@ internal static class Program
         var cameraFrames = new Option<string?>("--camera-frames") { Description = "Folder of PNG or JPEG images the window's cameras film instead of a test pattern." };
         var denyPermission = new Option<string[]>("--deny-permission") { Description = "Refuse a runtime permission (repeatable): NAME, or NAME:forever to refuse it for good.", AllowMultipleArgumentsPerToken = false };
 
+        var resDebug = new Option<bool>("--resdebug") { Description = "Take archive files and Lua scripts from the embedded server's resource debug route, serving the content builder's resdebug tree (a development build)." };
+
         var pref = new Option<string[]>("--pref") { Description = "Write a preference before start (repeatable): KEY=VALUE, stored as an int, a float (with a decimal point) or else a string, e.g. demo.screen=gallery/text.", AllowMultipleArgumentsPerToken = false };
 
         var root = new RootCommand("Runs the Tovrell game client.")
         {
-            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, audioOut, microphone, debugDraw, keys, input, cameraFrames, denyPermission, pref,
+            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, audioOut, microphone, debugDraw, keys, input, cameraFrames, denyPermission, pref, resDebug,
         };
         root.SetAction(parsed => PlayerApp.Run(new PlayerOptions
         {
@@ -56,6 +58,7 @@ internal static class Program
             CameraFramesDir = parsed.GetValue(cameraFrames),
             RefusedPermissions = parsed.GetValue(denyPermission) ?? [],
             Prefs = parsed.GetValue(pref) ?? [],
+            ResDebug = parsed.GetValue(resDebug),
         }));
         return root.Parse(args).Invoke();
     }

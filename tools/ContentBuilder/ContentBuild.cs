@@ -128,7 +128,10 @@ public sealed class ContentBuild
             extras.Add(($"{_description.SoundBanks.BasePath}/{_description.SoundBanks.Package}", package));
             _log.WriteLine($"{_description.SoundBanks.Package}: {builtin.Count} sound bank(s), {package.Length} bytes, at {_description.SoundBanks.BasePath} in main.zip");
         }
-        WriteArchive(Path.Combine(outputDirectory, "main.zip"), new ArchiveDefinition("main.zip", _description.Builtin, _description.DeflateBuiltin), withManifest: true, extras);
+        string debugTree = Path.Combine(outputDirectory, DebugTreeFolder);
+        WriteArchive(Path.Combine(outputDirectory, "main.zip"), new ArchiveDefinition("main.zip", _description.Builtin, _description.DeflateBuiltin), withManifest: true, extras,
+            mirrorDirectory: Path.Combine(debugTree, "PC", "main"));
+        WriteDebugScripts(debugTree);
         if (_description.ServerList is { } sl) WriteArchive(Path.Combine(outputDirectory, sl.Name), sl, withManifest: false);
         if (_description.Activity is { } ac) WriteArchive(Path.Combine(outputDirectory, ac.Name), ac, withManifest: false);
         foreach (var file in _description.Files) CopyFile(file, outputDirectory);
@@ -203,7 +206,19 @@ public sealed class ContentBuild
         return (BuildDescription.LayerTableBundle, writer.ToArray());
     }
 
-    private byte[] WriteArchive(string path, ArchiveDefinition def, bool withManifest, IReadOnlyList<(string Name, byte[] Data)>? extras = null)
+    /// <summary>The folder under the output that the resource debug server serves: "PC/main/" holds every file of
+    /// "main.zip" loose, "assets/game/lua/" every script as its bundle is named.</summary>
+    public const string DebugTreeFolder = "resdebug";
+
+    private void WriteDebugScripts(string debugTree)
+    {
+        if (_description.LuaFolder is not { } lua) return;
+        foreach (var def in LuaBundleDefinitions(lua))
+            WriteFile(Path.Combine(debugTree, def.FullName), File.ReadAllBytes(Path.Combine(_description.GameDirectory, def.Assets[0].Source)));
+    }
+
+    private byte[] WriteArchive(string path, ArchiveDefinition def, bool withManifest, IReadOnlyList<(string Name, byte[] Data)>? extras = null,
+        string? mirrorDirectory = null)
     {
         var zip = new ZipArchiveWriter();
         var names = def.Bundles.Contains("*")
@@ -220,6 +235,8 @@ public sealed class ContentBuild
         foreach (var (name, data) in extras ?? []) zip.Add(name, data, def.Deflate);
         byte[] bytes = zip.ToArray();
         WriteFile(path, bytes);
+        if (mirrorDirectory is not null)
+            foreach (var (name, data) in zip.Entries) WriteFile(Path.Combine(mirrorDirectory, name), data);
         _log.WriteLine($"{def.Name}: {zip.Count} bundle(s), {bytes.Length} bytes{(def.Deflate ? ", deflated" : "")}");
         return bytes;
     }

@@ -36,6 +36,9 @@ public sealed class ZipArchiveWriter
     /// <summary>Entry paths in archive order.</summary>
     public IEnumerable<string> Paths => _entries.Keys;
 
+    /// <summary>Every entry's path and uncompressed bytes, in path order.</summary>
+    public IEnumerable<(string Path, byte[] Data)> Entries => _entries.Select(e => (e.Key, e.Value.Data));
+
     /// <summary>Turns a relative path into the archive's form: lower-case, '/' separators, no "." or ".." parts.</summary>
     public static string NormalizePath(string path)
     {

@@ -18,7 +18,10 @@ namespace Tovrell;
 public static partial class ResourceDebugHelper
 {
     public const int MaxRetry = 5;
-    internal static readonly TimeSpan TryTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_defaultTryTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The longest one try may take (a stalled server must not freeze the game); tests shorten it.</summary>
+    internal static TimeSpan TryTimeout { get; set; } = s_defaultTryTimeout;
 
     private static string cacheDirAssets = "";
     private static string cacheDirVFS = "";
@@ -32,6 +35,7 @@ public static partial class ResourceDebugHelper
     {
         cacheDirAssets = cacheDirVFS = platform = serverAddress = "";
         debugVFS = debugAssets = false;
+        TryTimeout = s_defaultTryTimeout;
         s_client?.Dispose();
         s_client = null;
         ResetIndexes();
@@ -79,6 +83,8 @@ public static partial class ResourceDebugHelper
             string assets = Path.Combine(temp, "DebugCacheAssets"), vfs = Path.Combine(temp, "DebugCacheVFS");
             Directory.CreateDirectory(assets);
             Directory.CreateDirectory(vfs);
+            if (enableVFS)
+                Directory.CreateDirectory(Path.Combine(vfs, PlatformFolder(), "main")); // mounted before anything is fetched
             cacheDirAssets = assets;
             cacheDirVFS = vfs;
         }
@@ -87,16 +93,18 @@ public static partial class ResourceDebugHelper
             Logger.LogException(e);
             return;
         }
-        platform = Application.platform switch
-        {
-            RuntimePlatform.Android => "Android",
-            RuntimePlatform.IPhonePlayer => "iOS",
-            _ => "PC",
-        };
+        platform = PlatformFolder();
         serverAddress = "http://" + resDebugServer + "/";
         debugVFS = enableVFS;
         debugAssets = enableAssets;
     }
+
+    private static string PlatformFolder() => Application.platform switch
+    {
+        RuntimePlatform.Android => "Android",
+        RuntimePlatform.IPhonePlayer => "iOS",
+        _ => "PC",
+    };
 
     /// <summary>Fetches an archive file of the main archive into the archive cache; null for an unsafe path.</summary>
     public static string? SyncVFS(string path) => Sync(platform + "/main/" + path, cacheDirVFS);
@@ -134,11 +142,12 @@ public static partial class ResourceDebugHelper
     // True when the copy stands (304) or was replaced; throws for every failure.
     private static bool TryFetch(string path, string cacheDir, string local)
     {
-        s_client ??= new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None }) { Timeout = TryTimeout };
+        s_client ??= new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None }) { Timeout = Timeout.InfiniteTimeSpan };
         using var request = new HttpRequestMessage(HttpMethod.Get, serverAddress + path);
         if (File.Exists(local))
             request.Headers.TryAddWithoutValidation("If-None-Match", WeakTag(new FileInfo(local).Length, StampOf(cacheDir, path, local)));
-        using HttpResponseMessage response = s_client.Send(request, HttpCompletionOption.ResponseContentRead);
+        using var limit = new CancellationTokenSource(TryTimeout); // covers the headers and the whole body
+        using HttpResponseMessage response = s_client.Send(request, HttpCompletionOption.ResponseContentRead, limit.Token);
         if (response.StatusCode == HttpStatusCode.NotModified)
             return true;
         response.EnsureSuccessStatusCode();

@@ -10,6 +10,8 @@ public static partial class ResourceManager
     {
         if (m_BundleManifest is not null)
             return;
+        if (ResourceDebugHelper.DebugVFS)
+            ResourceDebugHelper.SyncVFS(AssetBundleManifest.BundleName);
         AssetBundle? main = ReadBundle(AssetBundleManifest.BundleName);
         if (main is null)
             return;
@@ -214,6 +216,8 @@ public static partial class ResourceManager
             return null;
         if (m_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
             return entry;
+        if (ResourceDebugHelper.DebugVFS)
+            ResourceDebugHelper.SyncVFS(name);
 
         if (async)
         {

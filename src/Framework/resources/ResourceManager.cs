@@ -134,7 +134,12 @@ public static partial class ResourceManager
     {
         m_PackageOffset = 0;
         m_PackageSize = 0;
-        if (Application.platform == RuntimePlatform.Android)
+        if (ResourceDebugHelper.DebugVFS)
+        {
+            // Files the debug server sends land in this folder, which stands for the main archive.
+            m_PackagePath = ResourceDebugHelper.VFSCacheDir;
+        }
+        else if (Application.platform == RuntimePlatform.Android)
         {
             // The main package is a stored entry of the installed application package; without that entry
             // both stay 0 and the whole file is mounted.

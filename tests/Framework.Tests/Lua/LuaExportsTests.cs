@@ -47,6 +47,21 @@ public sealed class LuaExportsTests : LuaHostTest
     }
 
     [Fact]
+    public void Lua_looks_up_an_atlas_sprite_by_name()
+    {
+        var atlas = Engine.DataAsset.CreateInstance<Atlas>();
+        foreach (string n in (string[])["a", "b"])
+        {
+            Engine.Sprite s = Engine.Sprite.Create(new Engine.Texture2D(2, 2), new Engine.Rect(0, 0, 2, 2), Engine.Vector2.zero);
+            s.name = n;
+            atlas.spriteList.Add(s);
+        }
+        Env.SetGlobal("atlas", atlas);
+        Assert.Equal("b", Lua("return atlas:GetSprite('b').name"));
+        Assert.Equal(true, Lua("return atlas:GetSprite('B') == nil"));
+    }
+
+    [Fact]
     public void The_lists_name_what_the_gesture_and_scene_code_expect()
     {
         Assert.Equal(15, InputLuaConfig.HostCallLua.Count);

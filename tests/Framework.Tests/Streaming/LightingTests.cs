@@ -152,6 +152,21 @@ public class LightingTests : ResourceTest
     }
 
     [Fact]
+    public void DayNight_AllocatesNothingAFrame_ByDayOrNight()
+    {
+        (DayNight day, _, Light nightLight) = Sun();
+        Step(); // start
+        day._timer = 0.7f * 60f;
+        Step(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(30); // night
+        day._timer = 0.1f * 60f;
+        Step(30); // day
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(nightLight.intensity > 0f);
+    }
+
+    [Fact]
     public void DayNight_TurnsAboutItsRightAxis_AndPausesEverything()
     {
         (DayNight day, Light sunLight, _) = Sun();

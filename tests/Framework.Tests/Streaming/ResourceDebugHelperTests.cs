@@ -71,6 +71,19 @@ public sealed class ResourceDebugHelperTests : IDisposable
     }
 
     [Fact]
+    public void AStalledServer_EndsInTheTimeOut_AndKeepsTheOldCopy()
+    {
+        Source("lua/s.lua", "old", 1_600_000_000_000);
+        string local = ResourceDebugHelper.SyncAssets("lua/s.lua")!;
+        Source("lua/s.lua", "newer body", 1_600_000_900_000);
+        ResourceDebugHelper.TryTimeout = TimeSpan.FromMilliseconds(150);
+        _server.Faults.Add(new FaultRule { Kind = FaultKind.StallAfterHeaders });
+        Assert.Equal(local, ResourceDebugHelper.SyncAssets("lua/s.lua"));
+        Assert.Equal("old", File.ReadAllText(local));
+        Assert.Equal(ResourceDebugHelper.MaxRetry, _log.Entries.Count(e => e.Level == LogLevel.Exception));
+    }
+
+    [Fact]
     public void Tags_AndStamps_FollowTheirForms()
     {
         Assert.Equal("W/\"ff-100\"", ResourceDebugHelper.WeakTag(255, 256));

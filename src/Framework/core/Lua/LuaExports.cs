@@ -23,7 +23,7 @@ internal static class LuaExports
         typeof(DressupSystem), typeof(Role), typeof(MeshElement), typeof(TexElement),
         typeof(Tester), typeof(UIMediaPlayer), typeof(WebviewBehaviour), typeof(ADBanner),
         typeof(Brantools.DistanceSensorMgr), typeof(Brantools.StepMgr), typeof(Brantools.WeatherTool), typeof(Brantools.WeatherTool.WeatherInfo),
-        typeof(ImagePicker), typeof(Batterylevel),
+        typeof(ImagePicker), typeof(Batterylevel), typeof(Atlas),
         typeof(RoleCharacter), typeof(RoleCharacter.Ground), typeof(SceneRoleAni), typeof(SceneRoleType), typeof(Transport),
         typeof(AudioManager), typeof(Voice), typeof(RigMouthController), typeof(AudioVoiceData),
     ];

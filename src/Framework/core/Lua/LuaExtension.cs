@@ -38,6 +38,8 @@ public static class LuaExtension
     public static byte[]? LoadFileFromVFS(string? filePath)
     {
         if (filePath == null) return null;
+        if (ResourceDebugHelper.DebugVFS)
+            ResourceDebugHelper.SyncVFS(filePath); // the fresh copy is then read through the mounted cache folder
         try
         {
             using var stream = new PhysFSFileStream(filePath, PhysFSFileMode.Read, 0);

@@ -52,15 +52,17 @@ public class DayNight : MonoBehaviour
             return;
         }
         if (sun) sun!.intensity = 0f;
-        Light? night = NightLight(sun);
+        Light? night = NightLight();
         if (night)
             night!.intensity = p <= 0.75f ? maxLight / 3f : MathF.Min((1f - p) * lightChangeSpeed * 0.5f, maxLight / 3f);
     }
 
-    private Light? NightLight(Light? sun)
+    // The first active light below the sun's own object, found without building a list every frame.
+    private Light? NightLight()
     {
-        foreach (Light light in GetComponentsInChildren<Light>())
-            if (!ReferenceEquals(light, sun) && light.gameObject != gameObject)
+        Transform own = transform;
+        for (int i = 0; i < own.childCount; i++)
+            if (own.GetChild(i).gameObject.GetComponentInChildren<Light>() is { } light)
                 return light;
         return null;
     }
