@@ -5,6 +5,7 @@ using SoundEngine;
 using SoundEngine.Formats;
 using Tovrell;
 using Tovrell.Audio;
+using AudioManager = Tovrell.Audio.AudioManager;
 
 namespace Bench;
 

@@ -2,12 +2,16 @@
 -- does: UI sounds on, audio ids 1 (buttons) and 101 (toggles) mapped to the click of the bank "Main".
 -- On the page: a chime from the bank "Gallery", which only the audio update "wwise_0_1.pkg" carries (C); a
 -- spoken line posted by name through WWiseManager (H); a toggle that switches the start scene's crickets, its
--- ambient group, off and on (K). Each logs "gallery/sound ... at frame N" for the end-to-end test, and once laid
+-- ambient group, off and on (K); the music player's background music switched between "Track A" (N) and
+-- "Track B" (J) with 2 s fades, an effect on its pool (E); a voice message recorded (R starts, R again stops)
+-- and played back (V) through the voice bridge. Each logs "gallery/sound ... at frame N" for the end-to-end test, and once laid
 -- out the page logs its rectangles ("gallery/sound rect NAME x y w h") for the window test.
 local E = CS.Engine
 local RM = CS.Tovrell.ResourceManager
 local AM = CS.Tovrell.Audio.AudioManager
 local WM = CS.Tovrell.Audio.WWiseManager
+local Music = CS.Tovrell.AudioManager
+local Voice = CS.Tovrell.Voice
 
 -- The sound engine's id of a name: the 32-bit FNV-1 hash of the lower-cased name.
 local function soundId(name)
@@ -83,7 +87,54 @@ function page.build(content, gallery)
     return go
 end
 
+local recording = false
+local MESSAGE = "voice_message.wav"
+
+local function sound(name)
+    return RM.LoadAsset("assets/sounds", "assets/sounds/" .. name, E.AudioClip)
+end
+
+-- The music player's object is made at the first use and kept for the run.
+local function player()
+    if Music.Instance == nil then Music.Initialize() end
+    return Music.Instance
+end
+
+-- The message lives in the game's cache folder.
+local function messagePath()
+    return CS.Tovrell.AppConfigManager.GameCacheHomePath .. MESSAGE
+end
+
+local function musicAndVoiceKeys()
+    if E.Input.GetKeyDown(E.KeyCode.N) then
+        player():PlayBGM(sound("music.wav"), true)
+        say("track A")
+    end
+    if E.Input.GetKeyDown(E.KeyCode.J) then
+        player():PlayBGM(sound("voice.wav"), true)
+        say("track B")
+    end
+    if E.Input.GetKeyDown(E.KeyCode.E) then
+        player():PlayEffect(sound("voice.wav"), false)
+        say("effect")
+    end
+    if E.Input.GetKeyDown(E.KeyCode.R) then
+        if recording then
+            say("recorded " .. Voice.RecordStop() .. " ms")
+        else
+            Voice.RecordStart(messagePath())
+            say("recording")
+        end
+        recording = not recording
+    end
+    if E.Input.GetKeyDown(E.KeyCode.V) then
+        Voice.PlayStart(messagePath(), 0)
+        say("playing message")
+    end
+end
+
 function page.update()
+    musicAndVoiceKeys()
     -- The toggle shows the group's state once the start scene has it (the page may be built before).
     if not synced and ambienceGroup() ~= nil then
         synced = true

@@ -67,6 +67,8 @@ public static class FrameworkState
         // Audio: the facades forget their objects, then the bank table and controller, then the sound engine stops
         (typeof(Audio.WWiseManager), Audio.WWiseManager.ResetState),
         (typeof(Audio.AudioManager), Audio.AudioManager.ResetState),
+        (typeof(AudioManager), AudioManager.ResetState),
+        (typeof(Voice), Voice.ResetState),
         (typeof(Audio.AudioBankLoader), Audio.AudioBankLoader.ResetState),
         (typeof(Audio.AudioController), Audio.AudioController.ResetState),
         (typeof(Audio.AudioUtilities.ShortIDGenerator), Audio.AudioUtilities.ShortIDGenerator.ResetState),

@@ -2,6 +2,7 @@ using Engine;
 using SoundEngine;
 using Tovrell;
 using Tovrell.Audio;
+using AudioManager = Tovrell.Audio.AudioManager;
 
 namespace Framework.Tests.Audio;
 

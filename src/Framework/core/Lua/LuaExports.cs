@@ -27,6 +27,7 @@ internal static class LuaExports
         typeof(ImagePicker), typeof(Batterylevel), typeof(Atlas),
         typeof(RoleCharacter), typeof(RoleCharacter.Ground), typeof(SceneRoleAni), typeof(SceneRoleType), typeof(Transport),
         typeof(TweenBase), typeof(TweenWeaponTrailController), // the Effects page stops a trail
+        typeof(AudioManager), typeof(Voice), typeof(RigMouthController), typeof(AudioVoiceData),
     ];
 
     /// <summary>Engine types the scripts use directly.</summary>
@@ -77,7 +78,8 @@ internal static class LuaExports
             .Append(typeof(LoopScrollRect.CellPrefabDelegate))
             .Append(typeof(LoopPageCell.CellSpawnDelegate)).Append(typeof(LoopPageCell.CellDespawnDelegate)).Append(typeof(Action<LoopPageCell>))
             .Append(typeof(LoopSectionTableView.ClickSectionDelegate)).Append(typeof(LoopSectionTableView.ClickSectionCellDelegate))
-            .Append(typeof(LoopSectionTableView.TCellSpawnDelegate)).Append(typeof(LoopSectionTableView.TCellDespawnDelegate)).Append(typeof(UIMediaPlayer.MedioPlayerEventDelegate));
+            .Append(typeof(LoopSectionTableView.TCellSpawnDelegate)).Append(typeof(LoopSectionTableView.TCellDespawnDelegate)).Append(typeof(UIMediaPlayer.MedioPlayerEventDelegate))
+            .Append(typeof(AudioManager.OnBGMComplete));
 
     public static void Register(LuaEnvEx env)
     {
