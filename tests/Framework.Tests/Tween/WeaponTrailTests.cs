@@ -49,6 +49,20 @@ public sealed class WeaponTrailTests : TweenTest
     }
 
     [Fact]
+    public void A_looping_trail_keeps_ageing_its_sections_when_the_tween_clock_starts_a_new_pass()
+    {
+        // Passes of 0.1 s: the tween clock falls back every other frame, while the trail keeps half a second.
+        var (controller, trail) = Blade(controller: c => c._duration = 0.1f);
+        for (int i = 0; i < 300; i++)
+        {
+            controller.transform.position = new Vector3(i * 0.1f, 0f, 0f);
+            Step(0.05f);
+        }
+        Assert.InRange(trail.sections.Count, 2, 14);
+        Assert.True(trail.sections[0].time > trail.sections[^1].time);
+    }
+
+    [Fact]
     public void A_blade_standing_still_draws_nothing()
     {
         var (_, trail) = Blade();

@@ -52,8 +52,16 @@ public class TweenWeaponTrailController : TweenBase
     public override void Run(float runTime, float frameTime)
     {
         if (clampDeltaTime) _deltaTime = Mathf.Clamp(frameTime, 0f, 0.066f);
-        RunTLWeaponTrail(runTime);
+        // The tween clock falls back every other pass; were sections stamped on it, they would stop ageing
+        // there and a looping trail would grow without end. They age on a clock that carries on instead,
+        // equal to the tween clock until its first fall.
+        if (runTime < _lastRunTime) _clockOffset += _lastRunTime + frameTime - runTime;
+        _lastRunTime = runTime;
+        RunTLWeaponTrail(runTime + _clockOffset);
     }
+
+    private float _lastRunTime;
+    private float _clockOffset;
 
     // Summing 0.003 in floats falls a hair short of 0.066 after 22 steps; without this slack a clamped frame
     // would take a 23rd sub-step.
