@@ -19,10 +19,10 @@ local function makeLabel()
     rect.anchorMax = E.Vector2(0.5, 1)
     rect.pivot = E.Vector2(0.5, 1)
     rect.anchoredPosition = E.Vector2(0, -64) -- under the gallery button
-    rect.sizeDelta = E.Vector2(600, 40)
+    rect.sizeDelta = E.Vector2(1000, 40) -- the whole hint on one line
     local t = text:AddComponent(E.UI.Text)
     t.font = T.ResourceManager.LoadAsset("assets/fonts/default", "assets/fonts/wqy-microhei.ttc", E.Font)
-    t.fontSize = 26
+    t.fontSize = 22
     t.alignment = E.UI.TextAnchor.MiddleCenter
     t.color = E.Color(1, 1, 1, 1)
     t.raycastTarget = false
