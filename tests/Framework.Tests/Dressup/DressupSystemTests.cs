@@ -191,18 +191,18 @@ public sealed class DressupSystemTests : CoreTest
     }
 
     [Theory]
-    [InlineData("spec on", true, false, "_SPE_ON")]
-    [InlineData("norspec on", false, true, "_NORSPE_ON")]
-    [InlineData("spec then norspec", true, true, "_NORSPE_ON")]
+    [InlineData("specular on", true, false, "_SPE_ON")]
+    [InlineData("normal specular on", false, true, "_NORSPE_ON")]
+    [InlineData("specular then normal specular", true, true, "_NORSPE_ON")]
     [InlineData("both off", false, false, "")]
-    public void Quality_keywords_leave_one_of_the_two_enabled_and_IsUseNormal_follows_the_specular_switch(string _, bool spec, bool norspec, string enabled)
+    public void Quality_keywords_leave_one_of_the_two_enabled_and_IsUseNormal_follows_the_specular_switch(string _, bool specular, bool normalSpecular, string enabled)
     {
         _dress.UseSpecular(true);
-        _dress.UseSpecular(spec);
-        _dress.UseNormalSpec(norspec);
+        _dress.UseSpecular(specular);
+        _dress.UseNormalSpec(normalSpecular);
 
-        Assert.Equal(spec, _dress.IsUseNormal);
-        Assert.Equal(norspec, _dress.IsUseNormalSpecular);
+        Assert.Equal(specular, _dress.IsUseNormal);
+        Assert.Equal(normalSpecular, _dress.IsUseNormalSpecular);
         Assert.Equal(enabled == "_SPE_ON", Shader.IsKeywordEnabled("_SPE_ON"));
         Assert.Equal(enabled == "_NORSPE_ON", Shader.IsKeywordEnabled("_NORSPE_ON"));
         _dress.UseAlphaBlend(true);
