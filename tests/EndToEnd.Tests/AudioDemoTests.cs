@@ -13,7 +13,7 @@ public sealed class AudioDemoTests
 {
     // One engine frame of a headless run: 1,600 frames of 48 kHz at the game's 30 fps. Every sound is a tone of
     // a whole number of cycles in such a block, away from the music's notes and their harmonics.
-    private const int Block = 1600;
+    internal const int Block = 1600;
     private const double Crickets = 4500, Chime = 2850, Click = 1500;
 
     [Fact]
@@ -88,7 +88,7 @@ public sealed class AudioDemoTests
     }
 
     // The power of one frequency in a Hann-windowed block of the left channel.
-    private static double Goertzel(float[] stereo, int first, double hz)
+    internal static double Goertzel(float[] stereo, int first, double hz)
     {
         double c = 2 * Math.Cos(2 * Math.PI * hz / 48000), s1 = 0, s2 = 0;
         for (int i = 0; i < Block; i++)
