@@ -1,5 +1,3 @@
-using System.Text.RegularExpressions;
-
 namespace EndToEnd.Tests;
 
 /// <summary>
@@ -17,17 +15,8 @@ public sealed class MusicFadeTests
     public void Track_a_fades_to_silence_within_two_seconds_of_the_switch_and_track_b_reaches_its_level_in_the_next_two()
     {
         using var data = new TempFolder();
-        string content = LuaGameTests.PrepareDemo(data);
-        string wav = data.File("out/mix.wav");
-
-        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "300", "--data-dir", data.Path, "--content", content,
-            "--audio-out", wav, "--pref", "demo.screen=gallery/sound", "--keys", "N@40-41,J@100-101");
-
-        Assert.True(result.ExitCode == 0, result.Errors + result.Output);
-        int startA = FrameOf(result.Output, "track A"), switched = FrameOf(result.Output, "track B");
-        Engine.AudioClip mix = Engine.AudioClip.Decode(File.ReadAllBytes(wav), "mix");
-        var pcm = new float[mix.samples * 2];
-        mix.GetData(pcm, 0);
+        var (result, pcm) = AudioDemoTests.RunSoundPage(data, "N@40-41,J@100-101");
+        int startA = Said(result.Output, "track A"), switched = Said(result.Output, "track B");
         double Power(int frame, double hz) => AudioDemoTests.Goertzel(pcm, (frame - 1) * AudioDemoTests.Block, hz);
         double Level(int from, int to, double hz) => Enumerable.Range(from, to - from).Average(f => Power(f, hz));
 
@@ -54,10 +43,5 @@ public sealed class MusicFadeTests
         }
     }
 
-    private static int FrameOf(string output, string said)
-    {
-        Match m = Regex.Match(output, $@"gallery/sound {said} at frame (\d+)");
-        Assert.True(m.Success, $"'{said}' is not in the output:\n{output}");
-        return int.Parse(m.Groups[1].Value);
-    }
+    private static int Said(string output, string what) => AudioDemoTests.FrameOf(output, $@"gallery/sound {what} at frame (\d+)");
 }
