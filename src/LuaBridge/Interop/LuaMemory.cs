@@ -35,7 +35,6 @@ internal static unsafe partial class LuaMemory
     /// <summary>The message Lua itself gives when an allocation fails.</summary>
     public const string Exhausted = "not enough memory";
 
-    [ProcessCache] // fixed pointer to a static method
     private static readonly IntPtr s_allocator = (IntPtr)(delegate* unmanaged[Cdecl]<LuaMemoryState*, void*, nuint, nuint, void*>)&Allocate;
 
     [LibraryImport("lua54"), SuppressGCTransition]
@@ -96,6 +95,10 @@ internal static unsafe partial class LuaMemory
         LuaNative.lua_gc(l, 2 /* COLLECT */, 0);
         return state->Used + more > state->Limit;
     }
+
+    /// <summary>True when the state holds an eighth more than its limit. No collection, so it is cheap enough
+    /// for every value a host loop makes (the incremental collector keeps running meanwhile).</summary>
+    public static bool IsFarOver(LuaMemoryState* state) => state != null && state->Used > state->Limit + state->Limit / 8;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void* Allocate(LuaMemoryState* state, void* block, nuint oldSize, nuint newSize)

@@ -110,6 +110,14 @@ internal static class ModuleRuntime
         return 2;
     }
 
+    /// <summary>For bodies that build many Lua values in one call: fails with "not enough memory" once the
+    /// heap is well past its limit, so the build stops early (the exact check follows the call).</summary>
+    internal static unsafe void CheckMemory(Lua lua)
+    {
+        if (LuaMemory.IsFarOver(LuaMemory.Of(lua.Handle)))
+            throw new LuaModuleException(LuaMemory.Exhausted);
+    }
+
     /// <summary>Pushes a new table holding the guarded functions (wrapped by the error shim).</summary>
     internal static void PushFunctions(Lua lua, IReadOnlyList<ModuleFunction> functions)
     {
