@@ -216,6 +216,8 @@ public sealed class HostileScriptTests : IDisposable
             local objects = {
                 require('pb.buffer').new(), require('pb.slice').new('\8\1'), require('timeouts').new(), require('timeout').new(),
                 require('zlib').deflate(), require('zlib').inflate(), require('zlib').adler32(), require('zlib').crc32(),
+                require('rapidjson').Document('{"a":[1]}'), require('rapidjson').SchemaDocument({ type = 'object' }),
+                require('rapidjson').SchemaValidator(require('rapidjson').SchemaDocument({ items = { type = 'string' } })),
             }
             local pool = { nil, true, false, 0, -1, 1, 2^53, -2^63, math.maxinteger, math.mininteger, 1e308, -1e308, 0/0, 1/0, 0.5,
                 '', 'x', '\255\255\255\255', string.rep('\0', 64), 'i4', 'b', '<i8', '!4', 'c0', 'z', '.google.protobuf.Any', '%d', '*',
@@ -236,7 +238,8 @@ public sealed class HostileScriptTests : IDisposable
                 if type(o) == 'function' then functions[#functions + 1] = o end
             end
             local methods = { 'pack', 'result', 'tohex', 'reset', 'len', 'delete', 'unpack', 'level', 'enter', 'leave', 'pos',
-                'add', 'del', 'remove', 'step', 'update', 'timeout', 'get', 'expired', 'pending', 'empty', 'now', 'set', 'expires' }
+                'add', 'del', 'remove', 'step', 'update', 'timeout', 'get', 'expired', 'pending', 'empty', 'now', 'set', 'expires',
+                'parse', 'parseFile', 'stringify', 'save', 'validate' }
             local calls, failures = 0, 0
             for round = 1, 4000 do
                 local f
