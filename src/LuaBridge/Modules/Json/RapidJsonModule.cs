@@ -66,6 +66,8 @@ public static class RapidJsonModule
         lua.SetField(-2, "null");
         LuaArgs.PushText(lua, "0.5.0");
         lua.SetField(-2, "_VERSION");
+        LuaArgs.PushText(lua, "rapidjson");
+        lua.SetField(-2, "_NAME");
         return 1;
     }
 
