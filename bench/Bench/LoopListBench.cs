@@ -63,8 +63,9 @@ public class LoopListBench
         Console.WriteLine($"// plain scroll view of all {Rows} rows: {(GC.GetTotalMemory(true) - before) / 1024.0 / 1024.0:F1} MiB");
     }
 
-    // As many rows as the recycling list keeps: the view plus the threshold on each side, and a row either way.
-    private static int LiveRows() => (int)((400 + 2 * 100) / RowHeight) + 2;
+    // As many rows as the recycling list keeps live while it scrolls: the 10 rows of the view and 3 more (its run
+    // prints the count it keeps, 12 to 13).
+    private static int LiveRows() => (int)(400 / RowHeight) + 3;
 
     private void SetupPlain(int rows)
     {
