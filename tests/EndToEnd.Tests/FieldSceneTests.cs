@@ -54,7 +54,7 @@ public sealed class FieldSceneTests
         Assert.True(under.g > 80 && under.g > 1.5 * under.r && under.g > 1.2 * under.b, $"green pad under it, got {under}");
     }
 
-    private static (byte, byte, byte) Pixel(ImageResult image, int x, int y)
+    internal static (byte, byte, byte) Pixel(ImageResult image, int x, int y)
     {
         int at = (y * image.Width + x) * 4;
         return (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
