@@ -9,8 +9,6 @@ namespace EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class FieldScenePlayerTests
 {
-    private const string OpenField = "demo.screen=scene/field";
-
     private sealed record Report(float Time, float X, float Z, float Speed, string Kind);
 
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
@@ -27,7 +25,7 @@ public sealed class FieldScenePlayerTests
         string content = LuaGameTests.PrepareDemo(data);
         // Well after the field stands (about frame 30): one second to the right, then one second ahead, at 30 frames a second.
         PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "330", "--keys", "D@150-180,W@180-210",
-            "--pref", OpenField, "--data-dir", data.Path, "--content", content);
+            "--pref", FieldSceneTests.OpenField, "--data-dir", data.Path, "--content", content);
 
         Assert.True(result.ExitCode == 0, result.Errors);
         int stands = result.Output.IndexOf("scenes: field stands", StringComparison.Ordinal);
@@ -56,14 +54,11 @@ public sealed class FieldScenePlayerTests
     public void A_tap_on_the_yellow_pad_puts_the_role_on_the_blue_area_within_90_frames()
     {
         using var data = new TempFolder();
-        string content = LuaGameTests.PrepareDemo(data);
-        // 640 × 360, the camera's first placement (see the field scene's click test): the pad's centre (-1.5, -3)
-        // is seen at (232, 235). The role walks half a second onto it and stands there for a second.
-        string input = data.File("tap.input");
-        File.WriteAllText(input, "30 move 232 235\n32 press\n34 release\n");
+        // The camera's first placement (see the field scene's click test) shows the pad's centre (-1.5, -3) at
+        // (232, 235). The role walks half a second onto it and stands there for a second; the last frame is the
+        // 90th after the tap, give or take the few frames the start scene takes to load.
         string shot = data.File("pad.png");
-        PlayerProcess.Result result = PlayerProcess.Run("--frames", "124", "--width", "640", "--height", "360", "--screenshot", shot,
-            "--pref", OpenField, "--data-dir", data.Path, "--persistent-dir", data.File("persistent"), "--content", content, "--input", input);
+        PlayerProcess.Result result = FieldSceneTests.TapInWindow(data, 232, 235, 124, shot);
 
         Assert.True(result.ExitCode == 0, result.Errors + result.Output);
         Assert.Contains("field: teleported to 3.50 -3.00", result.Output);
