@@ -33,6 +33,7 @@ public static class PbModule
         new("fromhex", FromHex),
         new("pack", Pack),
         new("unpack", Unpack),
+        new("typefmt", TypeFormat),
         new("state", PbState.Swap),
     ];
 
@@ -88,13 +89,28 @@ public static class PbModule
         return 2;
     }
 
+    /// <summary>pb.encode(type, table) → bytes; pb.encode(type, table, buffer) appends to the buffer and returns it.</summary>
     private static int Encode(Lua lua)
     {
         PbState state = PbState.Of(lua);
-        PbType type = CheckType(lua, state, 1);
+        PbType type = CheckMessageType(lua, state, 1);
         LuaArgs.CheckTable(lua, 2);
-        if (type.Kind == PbTypeKind.Enum)
-            throw new LuaModuleException($"type '{type.FullName}' is an enum, not a message");
+        if (!lua.IsNoneOrNil(3))
+        {
+            PbWriter target = ModuleRuntime.CheckObject<PbWriter>(lua, 3, PbBufferModule.Meta);
+            int start = target.Length;
+            try
+            {
+                PbEncoder.Encode(lua, state, type, 2, target);
+            }
+            catch
+            {
+                target.Truncate(start);
+                throw;
+            }
+            lua.SetTop(3);
+            return 1;
+        }
         PbWriter writer = state.Writer;
         writer.Reset();
         PbEncoder.Encode(lua, state, type, 2, writer);
@@ -102,14 +118,27 @@ public static class PbModule
         return 1;
     }
 
-    /// <summary>pb.decode(type[, bytes[, table]]) → table (the given one, filled, or a new one).</summary>
+    private static PbType CheckMessageType(Lua lua, PbState state, int arg)
+    {
+        PbType type = CheckType(lua, state, arg);
+        if (type.Kind == PbTypeKind.Enum)
+            throw new LuaModuleException($"type '{type.FullName}' is an enum, not a message");
+        return type;
+    }
+
+    /// <summary>The loaded message type named by the string at <paramref name="arg"/>, or null.</summary>
+    private static PbType? MessageTypeAt(Lua lua, int arg) =>
+        lua.Type(arg) == LuaType.String && PbState.Of(lua).Find(LuaArgs.ToBytes(lua, arg)) is { Kind: not PbTypeKind.Enum } type
+            ? type
+            : null;
+
+    /// <summary>pb.decode(type[, data[, table]]) → table (the given one, filled, or a new one); data is a
+    /// string, a buffer or a slice (its unread part).</summary>
     private static int Decode(Lua lua)
     {
         PbState state = PbState.Of(lua);
-        PbType type = CheckType(lua, state, 1);
-        if (type.Kind == PbTypeKind.Enum)
-            throw new LuaModuleException($"type '{type.FullName}' is an enum, not a message");
-        ReadOnlySpan<byte> data = LuaArgs.OptBytes(lua, 2, default);
+        PbType type = CheckMessageType(lua, state, 1);
+        ReadOnlySpan<byte> data = PbData.Opt(lua, 2);
         if (lua.IsNoneOrNil(3))
         {
             lua.SetTop(2);
@@ -129,11 +158,11 @@ public static class PbModule
     {
         PbState state = PbState.Of(lua);
         if (lua.IsNoneOrNil(1))
-            state.Types.Clear();
+            state.Clear();
         else if (lua.IsNoneOrNil(2))
             state.Types.Remove(CheckType(lua, state, 1).FullName);
         else
-            CheckType(lua, state, 1).Remove(LuaArgs.CheckString(lua, 2));
+            state.RemoveField(CheckType(lua, state, 1), LuaArgs.CheckString(lua, 2));
         state.InvalidateResolution();
         return 0;
     }
@@ -323,20 +352,67 @@ public static class PbModule
         return 1;
     }
 
-    /// <summary>pb.pack(fmt, ...) → bytes, as a fresh buffer's pack and result.</summary>
+    /// <summary>
+    /// pb.pack(fmt, ...) → bytes, as a fresh buffer's pack and result; pb.pack(type, ...) → the bytes of a
+    /// message of that loaded type whose fields, in number order, take the values given.
+    /// </summary>
     private static int Pack(Lua lua)
     {
         var writer = new PbWriter(64);
-        PbFormat.Pack(lua, writer, LuaArgs.CheckBytes(lua, 1), 2);
+        if (MessageTypeAt(lua, 1) is { } type)
+            PbEncoder.EncodeArguments(lua, PbState.Of(lua), type, 2, writer);
+        else
+            PbFormat.Pack(lua, writer, LuaArgs.CheckBytes(lua, 1), 2);
         LuaArgs.PushBytes(lua, writer.Written);
         return 1;
     }
 
-    /// <summary>pb.unpack(bytes, fmt, ...) → values, as a fresh slice's unpack.</summary>
+    /// <summary>
+    /// pb.unpack(data, fmt, ...) → values, as a fresh slice's unpack; pb.unpack(type, data) → the values
+    /// of the decoded message's fields in number order (nil for those absent).
+    /// </summary>
     private static int Unpack(Lua lua)
     {
-        byte[] data = LuaArgs.CheckBytes(lua, 1).ToArray();
+        if (MessageTypeAt(lua, 1) is { } type)
+            return UnpackMessage(lua, type);
+        byte[] data = PbData.Check(lua, 1).ToArray();
         var slice = new PbSlice(data, 0, data.Length);
         return PbFormat.Unpack(lua, slice, LuaArgs.CheckBytes(lua, 2), 3);
+    }
+
+    private static int UnpackMessage(Lua lua, PbType type)
+    {
+        PbState state = PbState.Of(lua);
+        ReadOnlySpan<byte> data = PbData.Check(lua, 2);
+        lua.SetTop(2);
+        lua.NewTable();
+        PbDecoder.Decode(lua, state, type, data, 3);
+        if (!lua.CheckStack(type.Fields.Count + 1))
+            throw new LuaModuleException("too many results to unpack");
+        foreach (PbField field in type.Fields)
+        {
+            LuaArgs.PushBytes(lua, field.NameUtf8);
+            lua.RawGet(3);
+        }
+        return type.Fields.Count;
+    }
+
+    /// <summary>
+    /// pb.typefmt(type) → the pack/unpack format letter of a field type, given as <c>pb.field</c> names it: a
+    /// scalar type, "enum", "message" or a loaded enum or message type; nothing for other names.
+    /// </summary>
+    private static int TypeFormat(Lua lua)
+    {
+        string name = LuaArgs.CheckString(lua, 1);
+        char? format = PbFormat.ForTypeName(name) ?? PbState.Of(lua).Find(name) switch
+        {
+            { Kind: PbTypeKind.Enum } => 'v',
+            { } => 's',
+            null => null,
+        };
+        if (format is not char c)
+            return 0;
+        LuaArgs.PushText(lua, c.ToString());
+        return 1;
     }
 }

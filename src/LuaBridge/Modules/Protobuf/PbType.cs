@@ -54,6 +54,14 @@ internal sealed class PbType
             EnumNamesUtf8[number] = Encoding.UTF8.GetBytes(name);
     }
 
+    /// <summary>Adds an extension field, replacing any field of the same number or name; the type is sealed again.</summary>
+    public void PutExtension(PbField field)
+    {
+        Fields.RemoveAll(f => f.Number == field.Number || f.Name == field.Name);
+        AddField(field);
+        Seal();
+    }
+
     /// <summary>Forgets the field or enum value called <paramref name="name"/>; false when there is none.</summary>
     public bool Remove(string name)
     {
