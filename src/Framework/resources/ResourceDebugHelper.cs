@@ -12,7 +12,8 @@ namespace Tovrell;
 /// <remarks>
 /// Fetched files become code, and the transfer is plain HTTP: the modes turn on only in a development build and
 /// against a loopback server. A copy is replaced only by a whole, tagged body (temporary file, stamped, renamed
-/// over), so a broken transfer keeps the old copy. Each cache folder keeps an index of (path, length, time),
+/// over), so a broken transfer keeps the old copy; when the server also sends a content digest, a body that does
+/// not match it is refused too. Each cache folder keeps an index of (path, length, time),
 /// because reading a file may rewrite its access time, which carries part of the stamp.
 /// </remarks>
 public static partial class ResourceDebugHelper
@@ -156,6 +157,7 @@ public static partial class ResourceDebugHelper
         byte[] body = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
         if (body.Length != length)
             throw new InvalidDataException("the body has " + body.Length + " bytes, its tag says " + length);
+        CheckDigest(response, body);
         Directory.CreateDirectory(Path.GetDirectoryName(local)!);
         if (!AtomicFile.Write(local, body))
             throw new IOException("the copy " + local + " could not be replaced");

@@ -2,6 +2,7 @@ using System.Text;
 using ContentServer;
 using ContentServer.Faults;
 using Engine;
+using LuaBridge;
 using Tovrell;
 
 namespace Framework.Tests.Streaming;
@@ -56,18 +57,71 @@ public sealed class ResourceDebugHelperTests : IDisposable
     }
 
     [Theory]
-    [InlineData(FaultKind.DropAfterBytes)]
-    [InlineData(FaultKind.ShortBody)]
-    public void BrokenTransfers_KeepTheOldCopy(FaultKind kind)
+    [InlineData(FaultKind.DropAfterBytes, "the new and longer body")]
+    [InlineData(FaultKind.ShortBody, "the new and longer body")]
+    [InlineData(FaultKind.CorruptByte, "new body")] // the right length and a good tag: only the digest shows the damage
+    public void BrokenTransfers_KeepTheOldCopy(FaultKind kind, string newBody)
     {
         Source("lua/b.lua", "old body", 1_600_000_000_000);
         string local = ResourceDebugHelper.SyncAssets("lua/b.lua")!;
-        Source("lua/b.lua", "the new and longer body", 1_600_000_500_000);
-        _server.Faults.Add(new FaultRule { Kind = kind, ByteCount = 4 });
+        Source("lua/b.lua", newBody, 1_600_000_500_000);
+        _server.Faults.Add(new FaultRule { Kind = kind, ByteCount = 4, Offset = 2 });
         Assert.Equal(local, ResourceDebugHelper.SyncAssets("lua/b.lua"));
         Assert.Equal("old body", File.ReadAllText(local));
         Assert.Equal(5, _log.Entries.Count(e => e.Level == LogLevel.Exception));
         Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(local)!), f => f != local);
+    }
+
+    private static readonly byte[] s_body = "new text"u8.ToArray();
+    private static readonly string s_goodDigest = "sha-256=:" + Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(s_body)) + ":";
+
+    public static TheoryData<string[], bool> DigestCases => new()
+    {
+        { [], true },                                                     // a server that sends no digest is served on the tag
+        { ["Repr-Digest: " + s_goodDigest], true },
+        { ["Repr-Digest: sha-512=:AAAA:, " + s_goodDigest], true },         // unknown members are skipped
+        { ["Repr-Digest: sha-512=:AAAA:"], true },                          // nothing this client can check
+        { ["Repr-Digest: sha-256=:" + Convert.ToBase64String(new byte[32]) + ":"], false },
+        { ["Repr-Digest: sha-256=:bm90IGEgaGFzaA==:"], false },             // not 32 bytes
+        { ["Repr-Digest: sha-256=not-base64"], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DigestCases))]
+    public void TheDigest_IsCheckedWhenTheServerSendsOne(string[] headerLines, bool replaced)
+    {
+        string local = Path.Combine(_temp, "DebugCacheAssets", "lua", "d.lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+        File.WriteAllText(local, "old text");
+        using var server = new FixedAnswerServer(ResourceDebugHelper.WeakTag(s_body.Length, 1_650_000_000_000), s_body, headerLines);
+        FrameworkState.Reset();
+        using var log = new LogRecorder();
+        Application.temporaryCachePath = _temp;
+        ResourceDebugHelper.Initialize(server.Address, false, true, developmentBuild: true);
+
+        Assert.Equal(local, ResourceDebugHelper.SyncAssets("lua/d.lua"));
+
+        Assert.Equal(replaced ? "new text" : "old text", File.ReadAllText(local));
+        Assert.Equal(replaced ? 1 : ResourceDebugHelper.MaxRetry, server.Requests);
+        Assert.Equal(replaced ? 0 : ResourceDebugHelper.MaxRetry, log.Entries.Count(e => e.Level == LogLevel.Exception));
+    }
+
+    [Fact]
+    public void TheScriptLoader_InAssetMode_ReadsTheServersScripts_AndLeavesTheOthersToTheNextLoader()
+    {
+        Source("assets/game/lua/present.txt", "return 'from the server'", 1_600_000_000_000);
+        using var env = new LuaEnv();
+        env.AddLoader(GameEntry.ScriptLoader);
+        env.AddLoader((ref string name) => name == "absent" ? "return 'from the next loader'"u8.ToArray() : null);
+
+        env.DoString("a = require('present') b = require('absent')", "chunk");
+
+        Assert.Equal("from the server", env.GetGlobal("a"));
+        Assert.Equal("from the next loader", env.GetGlobal("b"));
+        Assert.Equal(ResourceDebugHelper.MaxRetry, Requests("assets/game/lua/absent.txt")); // 404 five times, then null
+        string refused = "a..b";
+        Assert.Null(GameEntry.LoadScript(ref refused)); // "assets/game/lua/a//b.txt" is refused without a request
+        Assert.Equal(0, Requests("b.txt"));
     }
 
     [Fact]

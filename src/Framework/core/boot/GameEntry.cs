@@ -78,16 +78,25 @@ public static class GameEntry
 
     /// <summary>
     /// The script loader: rewrites <paramref name="moduleName"/> to the script's path and returns its bytes as
-    /// stored, or null when the archives do not have it (the environment then asks its next loader).
+    /// stored, or null when the archives (or, in asset debug mode, the debug server and its cache) do not have it
+    /// (the environment then asks its next loader).
     /// </summary>
     public static byte[]? LoadScript(ref string moduleName)
     {
         string path = ResolveScriptPath(moduleName);
         moduleName = path;
-        if (ResourceDebugHelper.DebugAssets) return File.ReadAllBytes(ResourceDebugHelper.SyncAssets(path) ?? throw new FileNotFoundException("unsafe script path", path));
+        if (ResourceDebugHelper.DebugAssets) return LoadDebugScript(path);
         if (ResourceManager.LoadAsset(path, typeof(TextAsset)) is not TextAsset script) return null;
         ResourceManager.UnloadSyncLoadedBundle(path);
         return script.bytes;
+    }
+
+    // A script the debug server lacks (and never sent before), or a refused path, is not this loader's: null lets
+    // the environment ask its next loader instead of failing the require.
+    private static byte[]? LoadDebugScript(string path)
+    {
+        string? local = ResourceDebugHelper.SyncAssets(path);
+        return local is not null && File.Exists(local) ? File.ReadAllBytes(local) : null;
     }
 
     private static string ToScriptPath(ReadOnlySpan<char> name) => name.ToString().Replace('.', '/').ToLowerInvariant() + ".txt";
