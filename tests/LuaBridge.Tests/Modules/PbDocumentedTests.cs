@@ -51,6 +51,41 @@ public sealed class PbDocumentedTests : IDisposable
     }
 
     [Theory]
+    // decode hooks: off until "enable_hooks"; the result (when not nil) takes the decoded value's place
+    [InlineData("pb.option('enable_hooks') pb.hook('test.Inner', function(t) t.seen = true return t end) local m = pb.decode('test.All', pb.encode('test.All', { inner = { x = 1 }, items = { {}, {} } })) return tostring(m.inner.seen and m.items[2].seen)", "true")]
+    [InlineData("pb.option('enable_hooks') pb.hook('test.Inner', function(t) return t.x * 10 end) return tostring(pb.decode('test.All', pb.encode('test.All', { inner = { x = 4 } })).inner)", "40")]
+    [InlineData("pb.option('enable_hooks') pb.hook('test.Inner', function(t) return 'top' end) return pb.decode('test.Inner', '')", "top")]
+    [InlineData("pb.option('enable_hooks') pb.hook('test.Color', function(v) return v:lower() end) return pb.decode('test.All', pb.encode('test.All', { color = 'BLUE' })).color", "blue")]
+    [InlineData("pb.option('enable_hooks') pb.hook('test.Inner', function() end) return type(pb.decode('test.All', pb.encode('test.All', { inner = { x = 1 } })).inner)", "table")]
+    [InlineData("pb.hook('test.Inner', function() return 1 end) return type(pb.decode('test.All', pb.encode('test.All', { inner = { x = 1 } })).inner)", "table")]
+    [InlineData("pb.option('enable_hooks') pb.hook('test.Inner', function() return 1 end) pb.option('disable_hooks') return type(pb.decode('test.Inner', ''))", "table")]
+    [InlineData("local f = function() end assert(pb.hook('test.Inner') == nil) assert(pb.hook('test.Inner', f) == nil) assert(pb.hook('test.Inner') == f) return tostring(pb.hook('test.Inner', nil) == f and pb.hook('test.Inner') == nil)", "true")]
+    // encode hooks: the value a message or enum field holds goes through its type's hook first
+    [InlineData("pb.option('enable_enchooks') pb.encode_hook('test.Inner', function(v) return { x = v } end) return pb.tohex(pb.encode('test.All', { inner = 3 }))", "9A 01 02 08 03")]
+    [InlineData("pb.option('enable_enchooks') pb.encode_hook('test.Color', function(v) return v == 'blue' and 'BLUE' or v end) return pb.tohex(pb.encode('test.All', { color = 'blue' }))", "B0 01 02")]
+    [InlineData("pb.option('enable_enchooks') pb.encode_hook('test.Inner', function(v) return { x = v.x + 1 } end) return pb.tohex(pb.encode('test.Inner', { x = 1 }))", "08 02")]
+    [InlineData("pb.option('enable_enchooks') pb.encode_hook('test.Inner', function(v) pb.encode('test.All', { f_string = string.rep('z', 50) }) return v end) return pb.tohex(pb.encode('test.All', { f_int32 = 1, inner = { x = 2 } }))", "08 01 9A 01 02 08 02")]
+    [InlineData("pb.encode_hook('test.Inner', function(v) return { x = 9 } end) return pb.tohex(pb.encode('test.Inner', { x = 1 }))", "08 01")]
+    // defaults: the metatable form, a script's defaults table, default messages
+    [InlineData("pb.option('use_default_metatable') local m = pb.decode('legacy.Old', '') return tostring(rawget(m, 'level')) .. ' ' .. m.level .. ' ' .. m.title", "nil 7 none")]
+    [InlineData("pb.option('use_default_metatable') return tostring(getmetatable(pb.decode('legacy.Old', '')) == getmetatable(pb.decode('legacy.Old', '')))", "true")]
+    [InlineData("pb.option('use_default_metatable') local a = pb.decode('test.All', '').color pb.option('enum_as_value') return a .. pb.decode('test.All', '').color", "RED0")]
+    [InlineData("pb.defaults('legacy.Old', { level = 9, extra = 'e' }) pb.option('use_default_values') local m = pb.decode('legacy.Old', pb.encode('legacy.Old', { title = 't' })) return m.level .. m.title .. m.extra", "9te")]
+    [InlineData("local t = { level = 3 } pb.defaults('legacy.Old', t) pb.option('use_default_metatable') return tostring(getmetatable(pb.decode('legacy.Old', '')) == t)", "true")]
+    [InlineData("local t = {} assert(pb.defaults('legacy.Old', t) == nil) assert(pb.defaults('legacy.Old') == t) assert(pb.defaults('legacy.Old', nil) == t) return tostring(pb.defaults('legacy.Old').level)", "7")]
+    [InlineData("pb.option('decode_default_message') local m = pb.decode('test.All', '') return m.inner.x .. '[' .. m.inner.label .. ']' .. tostring(m.items) .. tostring(m.name)", "0[]nilnil")]
+    [InlineData("pb.option('no_default_values') pb.option('decode_default_message') local m = pb.decode('test.All', '') return tostring(m.f_int32) .. ' ' .. m.inner.x", "nil 0")]
+    [InlineData("pb.option('no_default_values') pb.option('decode_default_array') local m = pb.decode('test.All', '') return #m.nums .. tostring(m.inner)", "0nil")]
+    public void OptionsAndHooksAsDocumented(string script, string expected)
+    {
+        Assert.Equal(expected, _lua.Text(script));
+    }
+
+    [Theory]
+    [InlineData("pb.option('enable_hooks') pb.hook('test.Inner', function() error('boom') end) pb.decode('test.Inner', '')", "boom")]
+    [InlineData("pb.option('enable_enchooks') pb.encode_hook('test.Inner', function() return 5 end) pb.encode('test.All', { inner = {} })", "table expected, got number")]
+    [InlineData("pb.hook('test.Inner', 5)", "function expected, got number")]
+    [InlineData("pb.defaults('legacy.Old', 5)", "table expected, got number")]
     [InlineData("pb.pack('(v', 1)", "unmatch '(' in format")]
     [InlineData("pb.pack('v)', 1)", "unexpected ')' in format")]
     [InlineData("pb.pack('test.Inner', 'x')", "bad value for field 'x'")]

@@ -133,8 +133,22 @@ internal static class PbEncoder
         }
     }
 
-    /// <summary>Writes the value at <paramref name="index"/>; returns whether it is the type's zero value.</summary>
+    /// <summary>
+    /// Writes the value at <paramref name="index"/>; returns whether it is the type's zero value. With encode
+    /// hooks on, a message or enum value is first given to its type's hook, and its result is written.
+    /// </summary>
     private static bool WriteValue(Lua lua, PbState state, PbType owner, PbField field, int index, PbWriter writer, int depth)
+    {
+        if (!state.EncodeHooks || !(field.IsMessage || field.IsEnum) || state.Resolve(field) is not { } target)
+            return WriteOneValue(lua, state, owner, field, index, writer, depth);
+        lua.PushCopy(index);
+        PbStateTables.RunHook(lua, PbStateTables.EncodeHooks, target);
+        bool zero = WriteOneValue(lua, state, owner, field, -1, writer, depth);
+        lua.Pop(1);
+        return zero;
+    }
+
+    private static bool WriteOneValue(Lua lua, PbState state, PbType owner, PbField field, int index, PbWriter writer, int depth)
     {
         switch (field.Type)
         {

@@ -35,6 +35,8 @@ public static class PbModule
         new("unpack", Unpack),
         new("typefmt", TypeFormat),
         new("state", PbState.Swap),
+        new("hook", Hook),
+        new("encode_hook", EncodeHook),
     ];
 
     private static readonly ModuleFunction s_typesNext = new("types iterator", TypesNext);
@@ -66,6 +68,7 @@ public static class PbModule
     {
         ReadOnlySpan<byte> data = LuaArgs.CheckBytes(lua, 1);
         bool ok = PbLoader.Load(PbState.Of(lua), data);
+        PbStateTables.Drop(lua, PbStateTables.BuiltDefaults);
         lua.PushBoolean(ok);
         lua.PushInteger(ok ? data.Length + 1 : 0);
         return 2;
@@ -84,6 +87,7 @@ public static class PbModule
             return 2;
         }
         bool ok = PbLoader.Load(PbState.Of(lua), data);
+        PbStateTables.Drop(lua, PbStateTables.BuiltDefaults);
         lua.PushBoolean(ok);
         lua.PushInteger(ok ? data.Length + 1 : 0);
         return 2;
@@ -94,6 +98,13 @@ public static class PbModule
     {
         PbState state = PbState.Of(lua);
         PbType type = CheckMessageType(lua, state, 1);
+        if (state.EncodeHooks)
+        {
+            lua.SetTop(Math.Max(lua.GetTop(), 3));
+            lua.PushCopy(2);
+            PbStateTables.RunHook(lua, PbStateTables.EncodeHooks, type);
+            lua.Replace(2);
+        }
         LuaArgs.CheckTable(lua, 2);
         if (!lua.IsNoneOrNil(3))
         {
@@ -111,7 +122,8 @@ public static class PbModule
             lua.SetTop(3);
             return 1;
         }
-        PbWriter writer = state.Writer;
+        // a hook may encode too: it must not share the scratch buffer with this call
+        PbWriter writer = state.EncodeHooks ? new PbWriter(256) : state.Writer;
         writer.Reset();
         PbEncoder.Encode(lua, state, type, 2, writer);
         LuaArgs.PushBytes(lua, writer.Written);
@@ -150,6 +162,8 @@ public static class PbModule
             lua.SetTop(3);
         }
         PbDecoder.Decode(lua, state, type, data, 3);
+        if (state.DecodeHooks)
+            PbStateTables.RunHook(lua, PbStateTables.Hooks, type);
         return 1;
     }
 
@@ -164,6 +178,7 @@ public static class PbModule
         else
             state.RemoveField(CheckType(lua, state, 1), LuaArgs.CheckString(lua, 2));
         state.InvalidateResolution();
+        PbStateTables.Drop(lua, PbStateTables.BuiltDefaults);
         return 0;
     }
 
@@ -268,7 +283,7 @@ public static class PbModule
         lua.PushInteger(field.Number);
         LuaArgs.PushText(lua, field.TypeLabel);
         if (field.DefaultText is not null)
-            PbDecoder.PushDefault(lua, state, owner, field);
+            PbDefaults.PushDefault(lua, state, owner, field);
         else
             lua.PushNil();
         LuaArgs.PushText(lua, field.LabelName);
@@ -297,19 +312,48 @@ public static class PbModule
         return 1;
     }
 
-    /// <summary>pb.defaults(type) → a new table of each singular scalar field's default.</summary>
+    /// <summary>
+    /// pb.defaults(type) → the type's defaults table: the one a script set, else a new table of each singular
+    /// scalar field's default. pb.defaults(type, table) sets the script's table (used wherever defaults are
+    /// filled in), pb.defaults(type, nil) drops it; both give back the table set before (nil when none).
+    /// </summary>
     private static int Defaults(Lua lua)
     {
         PbState state = PbState.Of(lua);
         PbType type = CheckType(lua, state, 1);
-        lua.NewTable();
-        foreach (PbField field in type.Fields)
+        if (lua.GetTop() >= 2)
         {
-            if (field.IsRepeated || field.IsMessage)
-                continue;
-            LuaArgs.PushBytes(lua, field.NameUtf8);
-            PbDecoder.PushDefault(lua, state, type, field);
-            lua.RawSet(-3);
+            if (!lua.IsNil(2) && lua.Type(2) != LuaType.Table)
+                throw LuaArgs.TypeError(lua, 2, "table");
+            PbStateTables.PushEntry(lua, PbStateTables.ScriptDefaults, type);
+            lua.PushCopy(2);
+            PbStateTables.SetEntry(lua, PbStateTables.ScriptDefaults, type);
+            state.HasScriptDefaults |= !lua.IsNil(2);
+            return 1;
+        }
+        if (state.HasScriptDefaults && PbStateTables.PushEntry(lua, PbStateTables.ScriptDefaults, type) == LuaType.Table)
+            return 1;
+        PbDefaults.PushNewTable(lua, state, type);
+        return 1;
+    }
+
+    /// <summary>pb.hook(type[, function|nil]) → the decode hook set before; with no second argument, the current one.</summary>
+    private static int Hook(Lua lua) => SwapHook(lua, PbStateTables.Hooks);
+
+    /// <summary>pb.encode_hook(type[, function|nil]) → the encode hook set before; with no second argument, the current one.</summary>
+    private static int EncodeHook(Lua lua) => SwapHook(lua, PbStateTables.EncodeHooks);
+
+    private static int SwapHook(Lua lua, byte[] table)
+    {
+        PbType type = CheckType(lua, PbState.Of(lua), 1);
+        bool replace = lua.GetTop() >= 2;
+        if (replace && !lua.IsNil(2) && lua.Type(2) != LuaType.Function)
+            throw LuaArgs.TypeError(lua, 2, "function");
+        PbStateTables.PushEntry(lua, table, type);
+        if (replace)
+        {
+            lua.PushCopy(2);
+            PbStateTables.SetEntry(lua, table, type);
         }
         return 1;
     }
@@ -330,13 +374,22 @@ public static class PbModule
             case "no_default_values": state.DefaultValues = DefaultValuesMode.None; break;
             case "encode_default_values": state.EncodeDefaultValues = true; break;
             case "no_encode_default_values": state.EncodeDefaultValues = false; break;
+            case "use_default_metatable": state.DefaultValues = DefaultValuesMode.Metatable; break;
             case "decode_default_array": state.DecodeDefaultArray = true; break;
             case "no_decode_default_array": state.DecodeDefaultArray = false; break;
+            case "decode_default_message": state.DecodeDefaultMessage = true; break;
+            case "no_decode_default_message": state.DecodeDefaultMessage = false; break;
+            case "enable_hooks": state.DecodeHooks = true; break;
+            case "disable_hooks": state.DecodeHooks = false; break;
+            case "enable_enchooks": state.EncodeHooks = true; break;
+            case "disable_enchooks": state.EncodeHooks = false; break;
             // fields are always encoded in number order
             case "encode_order" or "no_encode_order": break;
             default:
                 throw LuaModuleException.BadArgument(1, $"invalid option '{option}'");
         }
+        // shared defaults tables show enums and defaults as the options were when they were built
+        PbStateTables.Drop(lua, PbStateTables.BuiltDefaults);
         return 0;
     }
 

@@ -29,6 +29,18 @@ internal sealed class PbState
 
     public bool DecodeDefaultArray { get; set; }
 
+    /// <summary>Absent message fields decode as a table of their type's defaults.</summary>
+    public bool DecodeDefaultMessage { get; set; }
+
+    /// <summary>Decoding runs the hooks set with <c>pb.hook</c>.</summary>
+    public bool DecodeHooks { get; set; }
+
+    /// <summary>Encoding runs the hooks set with <c>pb.encode_hook</c>.</summary>
+    public bool EncodeHooks { get; set; }
+
+    /// <summary>Whether a script ever set a defaults table (<c>pb.defaults(type, table)</c>) in this state.</summary>
+    public bool HasScriptDefaults { get; set; }
+
     /// <summary>Scratch buffer of the encoder, reused so steady encoding allocates nothing.</summary>
     public PbWriter Writer { get; } = new(1024);
 
@@ -45,6 +57,13 @@ internal sealed class PbState
         ModuleRuntime.PushObject(lua, state, Meta);
         lua.SetField((int)LuaRegistry.Index, RegistryKey);
         return state;
+    }
+
+    /// <summary>Pushes the current state's userdata, creating the state on first use.</summary>
+    public static void PushCurrent(Lua lua)
+    {
+        Of(lua);
+        lua.GetField(LuaRegistry.Index, RegistryKey);
     }
 
     /// <summary>

@@ -11,6 +11,7 @@ internal sealed class PbType
     public PbType(string fullName, PbTypeKind kind, bool isProto3)
     {
         FullName = fullName;
+        FullNameUtf8 = Encoding.UTF8.GetBytes(fullName);
         int dot = fullName.LastIndexOf('.');
         BaseName = fullName[(dot + 1)..];
         Kind = kind;
@@ -19,6 +20,8 @@ internal sealed class PbType
 
     /// <summary>The name with its package and a leading dot, as in ".pkg.Outer.Inner".</summary>
     public string FullName { get; }
+
+    public byte[] FullNameUtf8 { get; }
 
     public string BaseName { get; }
 
