@@ -11,15 +11,19 @@ namespace LuaBridge.Modules.Protobuf;
 internal static class PbStateTables
 {
     /// <summary>Decode hooks by type name.</summary>
+    [ProcessCache] // a constant key
     public static readonly byte[] Hooks = "hooks"u8.ToArray();
 
     /// <summary>Encode hooks by type name.</summary>
+    [ProcessCache] // a constant key
     public static readonly byte[] EncodeHooks = "enchooks"u8.ToArray();
 
     /// <summary>Defaults tables a script set with <c>pb.defaults(type, table)</c>.</summary>
+    [ProcessCache] // a constant key
     public static readonly byte[] ScriptDefaults = "defaults"u8.ToArray();
 
     /// <summary>Defaults tables built for "use_default_metatable", dropped whenever types or options change.</summary>
+    [ProcessCache] // a constant key
     public static readonly byte[] BuiltDefaults = "built"u8.ToArray();
 
     /// <summary>Pushes the current state's table <paramref name="key"/>, creating it on first use.</summary>
