@@ -1,5 +1,6 @@
 using System.Text;
 using KeraLua;
+using LuaBridge.Interop;
 
 namespace LuaBridge.Modules.Protobuf;
 
@@ -8,7 +9,7 @@ namespace LuaBridge.Modules.Protobuf;
 /// of the state's userdata, so they go with the state when <c>pb.state</c> swaps it and are collected with it.
 /// No script reaches these tables, so plain raw access suffices.
 /// </summary>
-internal static class PbStateTables
+internal static unsafe class PbStateTables
 {
     /// <summary>Decode hooks by type name.</summary>
     [ProcessCache] // a constant key
@@ -86,7 +87,7 @@ internal static class PbStateTables
     /// <summary>
     /// Runs the hook kept for <paramref name="type"/> in table <paramref name="key"/> on the value on top of
     /// the stack, in a protected call; a result other than nil takes the value's place. A failing hook is
-    /// an error of the calling function.
+    /// an error of the calling function. The hook is script code: the state's memory limit holds while it runs.
     /// </summary>
     public static void RunHook(Lua lua, byte[] key, PbType type)
     {
@@ -98,7 +99,18 @@ internal static class PbStateTables
             return;
         }
         lua.PushCopy(-2);
-        if (lua.PCall(1, 1, 0) != LuaStatus.OK)
+        LuaMemoryState* memory = LuaMemory.Of(lua.Handle);
+        int saved = LuaMemory.EnterLua(memory);
+        LuaStatus status;
+        try
+        {
+            status = lua.PCall(1, 1, 0);
+        }
+        finally
+        {
+            LuaMemory.Leave(memory, saved);
+        }
+        if (status != LuaStatus.OK)
         {
             string message = lua.Type(-1) == LuaType.String ? Encoding.UTF8.GetString(LuaArgs.ToBytes(lua, -1)) : $"({lua.TypeName(-1)} error object)";
             lua.Pop(1);
