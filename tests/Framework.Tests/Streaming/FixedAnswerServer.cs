@@ -53,6 +53,7 @@ internal sealed class FixedAnswerServer : IDisposable
         }
         catch (SocketException) { } // stopped
         catch (ObjectDisposedException) { }
+        catch (InvalidOperationException) { } // stopped between two accepts
     }
 
     public void Dispose()

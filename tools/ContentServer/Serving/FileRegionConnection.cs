@@ -129,9 +129,10 @@ internal sealed class FileRegionConnection : IDuplexPipe
                 if (result.IsCompleted) break;
             }
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException or OperationCanceledException)
         {
-            // The client or the server ended the connection; handlers waiting for a region learn it below.
+            // The client or the server ended the connection (an abort completes the pipe with a cancellation);
+            // handlers waiting for a region learn it below.
         }
         finally
         {
