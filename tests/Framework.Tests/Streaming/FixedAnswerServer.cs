@@ -53,7 +53,7 @@ internal sealed class FixedAnswerServer : IDisposable
         }
         catch (SocketException) { } // stopped
         catch (ObjectDisposedException) { }
-        catch (InvalidOperationException) { } // stopped between two accepts
+        catch (InvalidOperationException) { } // stopped before the first accept
     }
 
     public void Dispose()
