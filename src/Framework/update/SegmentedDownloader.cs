@@ -27,7 +27,9 @@ public sealed partial class SegmentedDownloader : MonoBehaviour
     /// <summary>Slow windows after which a request is aborted.</summary>
     public const uint LOW_SPEED_COUNT = 5;
 
-    private const int BufferSize = 0x100000;
+    // Receive blocks of 256 KiB: the frame copies each block twice (into this buffer, then into the writer's
+    // queue), and a block that stays in the core's cache makes the second copy cheap.
+    private const int BufferSize = 0x40000;
 
     // Every retry waits in real time, as the patch download does: a paused game (time scale 0) still gets its files.
     private const float RetrySeconds = 1f;
