@@ -115,8 +115,15 @@ public sealed class SpectrumTests : AudioTest
         var bins = new float[1024];
         source.GetSpectrumData(bins, 0, FFTWindow.BlackmanHarris);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) source.GetSpectrumData(bins, 0, FFTWindow.BlackmanHarris);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The least of three runs: a one-off allocation on this thread (the runtime recompiling a hot
+        // method) lands in one of them, a real per-read allocation in all three.
+        long allocated = long.MaxValue;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) source.GetSpectrumData(bins, 0, FFTWindow.BlackmanHarris);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, allocated);
     }
 }
