@@ -2,8 +2,10 @@
 -- keys (WASD or arrows, written to the virtual axes the on-screen stick also writes) or the stick, and to a
 -- clicked ground point; its follow camera orbits under a drag and zooms under a Ctrl-drag. A line shows
 -- "arrived" when a clicked walk ends and "stopped" when one is given up (the stick takes over, or a new click).
+-- fieldsync.lua adds the scene player: the sync-replaying ghost, Space to jump and the teleport pad.
 local E = CS.Engine
 local T = CS.Tovrell
+local sync = require("fieldsync")
 local M = {}
 
 local controller, label, axisH, axisV
@@ -26,7 +28,7 @@ local function makeLabel()
     t.alignment = E.UI.TextAnchor.MiddleCenter
     t.color = E.Color(1, 1, 1, 1)
     t.raycastTarget = false
-    t.text = "field: WASD / stick walk, click to go, drag to turn, Ctrl-drag to zoom, 0 back"
+    t.text = "field: WASD / stick walk, click to go, Space jump, drag to turn, Ctrl-drag to zoom, 0 back"
     return t
 end
 
@@ -53,6 +55,7 @@ function M.enter(scenes)
     end
     controller.NavMeshEnd = arrived
     keysHeld, keysFrom, keysLogged = false, nil, false
+    sync.enter(player)
 end
 
 -- Keys write the stick's axes while they are held and give them back (0) when let go. The stick's thumb
@@ -79,6 +82,7 @@ end
 function M.update()
     if controller == nil or controller:IsNull() then return end
     keys()
+    sync.update()
 end
 
 return M
