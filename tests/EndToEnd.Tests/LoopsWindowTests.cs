@@ -4,9 +4,10 @@ using StbImageSharp;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// The gallery's Loops page in a window, driven by the mouse: a short drag on the pager's first page flips to page
-/// 1, and a click on the accordion's third header opens that section. A headless run of the same frames gives the
-/// rectangles to aim at; the window run's own log at frame 200 gives what the screenshot must show.
+/// The loop lists' companions in a window. On the List page, driven by the mouse: a short drag on the pager's first
+/// page flips to page 1, and a click on the accordion's third header opens that section; a headless run of the same
+/// frames gives the rectangles to aim at. On the Loops page, the curved list's faces sit on its arc. Each window
+/// run's own log at frame 200 gives what the screenshot must show.
 /// </summary>
 [Collection(DemoRunCollection.Name)]
 public sealed class LoopsWindowTests
@@ -17,10 +18,10 @@ public sealed class LoopsWindowTests
 
     private sealed record Logged(string Kind, int[] Keys, (int X, int Y, int W, int H) Rect);
 
-    private static List<Logged> Parse(string output, string phase)
+    private static List<Logged> Parse(string output, string page, string phase)
     {
         var list = new List<Logged>();
-        foreach (Match m in Regex.Matches(output, $@"gallery/loops {phase} (\w+)((?: -?\d+)+)"))
+        foreach (Match m in Regex.Matches(output, $@"gallery/{page} {phase} (\w+)((?: -?\d+)+)"))
         {
             int[] numbers = m.Groups[2].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
             if (numbers.Length < 4) continue;
@@ -30,9 +31,9 @@ public sealed class LoopsWindowTests
         return list;
     }
 
-    private static (int X, int Y, int W, int H) Rect(string output, string phase, string name)
+    private static (int X, int Y, int W, int H) Rect(string output, string page, string phase, string name)
     {
-        Match m = Regex.Match(output, $@"gallery/loops {phase} rect {name} (-?\d+) (-?\d+) (\d+) (\d+)");
+        Match m = Regex.Match(output, $@"gallery/{page} {phase} rect {name} (-?\d+) (-?\d+) (\d+) (\d+)");
         Assert.True(m.Success, output);
         return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value));
     }
@@ -56,14 +57,14 @@ public sealed class LoopsWindowTests
     }
 
     [WindowFact]
-    public void A_drag_flips_the_pager_the_list_bends_onto_its_arc_and_a_header_click_opens_its_section()
+    public void On_the_list_page_a_drag_flips_the_pager_and_a_header_click_opens_its_section()
     {
         using var data = new TempFolder();
         string content = LuaGameTests.PrepareDemo(data);
-        string[] run = ["--frames", "240", "--data-dir", data.Path, "--content", content, "--pref", "demo.screen=gallery/loops"];
+        string[] run = ["--frames", "240", "--data-dir", data.Path, "--content", content, "--pref", "demo.screen=gallery/list"];
         PlayerProcess.Result headless = PlayerProcess.Run([.. run, "--headless"]);
         Assert.True(headless.ExitCode == 0, headless.Errors + headless.Output);
-        List<Logged> start = Parse(headless.Output, "start");
+        List<Logged> start = Parse(headless.Output, "list", "start");
         var firstPage = start.Single(l => l.Kind == "page" && l.Keys[0] == 0).Rect;
         var thirdHeader = start.Single(l => l.Kind == "section" && l.Keys[0] == 2).Rect;
 
@@ -73,15 +74,15 @@ public sealed class LoopsWindowTests
         string input = data.File("input.txt");
         File.WriteAllText(input, $"60 move {dx} {dy}\n61 press\n62 move {dx - 10} {dy}\n63 move {dx - 25} {dy}\n64 move {dx - 40} {dy}\n65 release\n"
             + $"100 move {hx} {hy}\n101 press\n103 release\n105 move 1270 710\n");
-        string file = data.File("shots/loops.png");
+        string file = data.File("shots/list-companions.png");
         PlayerProcess.Result window = PlayerProcess.Run([.. run, "--input", input, "--screenshot", file]);
         Assert.True(window.ExitCode == 0, window.Errors + window.Output);
         var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha));
-        List<Logged> end = Parse(window.Output, "end");
+        List<Logged> end = Parse(window.Output, "list", "end");
 
         // The pager: page 1 at the view's left edge, each item in its page's colour, 18 + 18 + 4 items, empty pages after.
-        var pager = Rect(window.Output, "end", "pager");
-        Assert.Contains("gallery/loops end current 1", window.Output);
+        var pager = Rect(window.Output, "list", "end", "pager");
+        Assert.Contains("gallery/list end current 1", window.Output);
         Assert.Equal(1, end.Single(l => l.Kind == "page" && l.Rect.X == pager.X).Keys[0]);
         var items = end.Where(l => l.Kind == "item").ToList();
         Assert.Equal(4, items.Count(l => l.Keys[0] == 2));
@@ -97,8 +98,36 @@ public sealed class LoopsWindowTests
         var emptyPage = end.Single(l => l.Kind == "page" && l.Keys[0] == 3).Rect;
         shot.AssertNear(s_pageBack, emptyPage.X + 20, emptyPage.Y + 20, "the empty page 3");
 
+        // The accordion: section 2 open under closed sections 0 and 1, its five cells shown, every other cell hidden.
+        Assert.Contains("gallery/list opened section 2", window.Output);
+        var headers = end.Where(l => l.Kind == "section").ToDictionary(l => l.Keys[0], l => l.Rect);
+        Assert.Equal(headers[0].Y + 40, headers[1].Y);
+        Assert.Equal(headers[1].Y + 40, headers[2].Y);
+        Assert.Equal(headers[2].Y + 40 + 5 * 36, headers[3].Y);
+        var cells = end.Where(l => l.Kind == "cell").ToList();
+        Assert.All(cells, l => Assert.Equal(l.Keys[0] == 2 ? 1 : 0, l.Keys[2]));
+        var open = cells.Where(l => l.Keys[0] == 2).ToList();
+        Assert.Equal(5, open.Count);
+        foreach (Logged cell in open)
+            shot.AssertNear(s_sectionTwoCell, cell.Rect.X + cell.Rect.W - 20, cell.Rect.Y + cell.Rect.H / 2, $"cell {cell.Keys[1]} of section 2");
+        var second = headers[1];
+        Assert.False(shot.Near(s_sectionZeroCell, second.X + second.W - 20, second.Y + second.H / 2), "a cell of closed section 0 shows");
+    }
+
+    [WindowFact]
+    public void On_the_loops_page_the_curved_list_bends_its_rows_onto_its_arc()
+    {
+        using var data = new TempFolder();
+        string content = LuaGameTests.PrepareDemo(data);
+        string file = data.File("shots/loops.png");
+        PlayerProcess.Result window = PlayerProcess.Run(["--frames", "240", "--data-dir", data.Path, "--content", content,
+            "--pref", "demo.screen=gallery/loops", "--screenshot", file]);
+        Assert.True(window.ExitCode == 0, window.Errors + window.Output);
+        var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha));
+        List<Logged> end = Parse(window.Output, "loops", "end");
+
         // The curved list: each face sits where the arc through the rows' centres puts it (60°, cells 170 × 50).
-        var curve = Rect(window.Output, "end", "curve");
+        var curve = Rect(window.Output, "loops", "end", "curve");
         double half = 30 * Math.PI / 180, c = (curve.H - 50) * 0.5, d = c / Math.Tan(half), radius = c / Math.Sin(half);
         var faces = end.Where(l => l.Kind == "face").ToDictionary(l => l.Keys[0], l => l.Rect);
         var rows = end.Where(l => l.Kind == "row" && l.Rect.Y >= curve.Y && l.Rect.Y + l.Rect.H <= curve.Y + curve.H).ToList();
@@ -117,20 +146,5 @@ public sealed class LoopsWindowTests
             shifts.Add(shift);
         }
         Assert.True(shifts.Max() - shifts.Min() >= 20, $"shifts {string.Join(", ", shifts)}");
-
-        // The accordion: section 2 open under closed sections 0 and 1, its five cells shown, every other cell hidden.
-        Assert.Contains("gallery/loops opened section 2", window.Output);
-        var headers = end.Where(l => l.Kind == "section").ToDictionary(l => l.Keys[0], l => l.Rect);
-        Assert.Equal(headers[0].Y + 40, headers[1].Y);
-        Assert.Equal(headers[1].Y + 40, headers[2].Y);
-        Assert.Equal(headers[2].Y + 40 + 5 * 36, headers[3].Y);
-        var cells = end.Where(l => l.Kind == "cell").ToList();
-        Assert.All(cells, l => Assert.Equal(l.Keys[0] == 2 ? 1 : 0, l.Keys[2]));
-        var open = cells.Where(l => l.Keys[0] == 2).ToList();
-        Assert.Equal(5, open.Count);
-        foreach (Logged cell in open)
-            shot.AssertNear(s_sectionTwoCell, cell.Rect.X + cell.Rect.W - 20, cell.Rect.Y + cell.Rect.H / 2, $"cell {cell.Keys[1]} of section 2");
-        var second = headers[1];
-        Assert.False(shot.Near(s_sectionZeroCell, second.X + second.W - 20, second.Y + second.H / 2), "a cell of closed section 0 shows");
     }
 }

@@ -70,6 +70,7 @@ public static class CanvasUpdateRegistry
         for (int i = 0; i < s_running.Count; i++) Complete(s_running[i], layout: true);
         s_running.Clear();
         s_layoutRebuilding = false;
+        LayoutRebuilder.LayoutPassDone();
 
         ClipperRegistry.Cull();
 

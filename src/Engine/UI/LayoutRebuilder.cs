@@ -11,6 +11,9 @@ public sealed class LayoutRebuilder : ICanvasElement
     private static readonly Stack<LayoutRebuilder> s_pool = new();
     [ProcessCache] // scratch of one call at a time, cleared before use
     private static readonly List<Component> s_components = new();
+    // Subtrees laid out at once since the last mark that reached them, with the box they were laid out in: the
+    // queued pass leaves them as they are while their box stays the same.
+    private static readonly Dictionary<RectTransform, Rect> s_fresh = new(ReferenceEqualityComparer.Instance);
     private RectTransform? _root;
 
     public Transform transform => _root!;
@@ -25,9 +28,12 @@ public sealed class LayoutRebuilder : ICanvasElement
     {
         if (rect is null || !Object.IsAlive(rect)) return;
         RectTransform root = rect;
+        bool anyFresh = s_fresh.Count > 0;
+        if (anyFresh) s_fresh.Remove(rect);
         for (Transform? t = rect.parent; t is RectTransform p; t = p.parent)
         {
             if (!HasActiveController<ILayoutGroup>(p)) break;
+            if (anyFresh) s_fresh.Remove(p);
             root = p;
         }
         if (ReferenceEquals(root, rect) && !HasActiveController<ILayoutController>(rect)) return;
@@ -44,7 +50,12 @@ public sealed class LayoutRebuilder : ICanvasElement
         ArgumentNullException.ThrowIfNull(layoutRoot);
         LayoutRebuilder r = s_pool.Count > 0 ? s_pool.Pop() : new LayoutRebuilder();
         r._root = layoutRoot;
-        try { r.Rebuild(CanvasUpdate.Layout); }
+        try
+        {
+            LayOut(layoutRoot, skipFresh: false);
+            // Outside the queued pass, the pass that follows need not lay this subtree out again.
+            if (!CanvasUpdateRegistry.IsRebuildingLayout() && Object.IsAlive(layoutRoot)) s_fresh[layoutRoot] = layoutRoot.rect;
+        }
         finally
         {
             r._root = null;
@@ -55,12 +66,31 @@ public sealed class LayoutRebuilder : ICanvasElement
     public void Rebuild(CanvasUpdate executing)
     {
         if (executing != CanvasUpdate.Layout || _root is null) return;
-        RectTransform root = _root;
-        PerformLayoutCalculation(root, static e => e.CalculateLayoutInputHorizontal());
-        PerformLayoutControl(root, static c => c.SetLayoutHorizontal());
-        PerformLayoutCalculation(root, static e => e.CalculateLayoutInputVertical());
-        PerformLayoutControl(root, static c => c.SetLayoutVertical());
+        LayOut(_root, skipFresh: true);
     }
+
+    private static void LayOut(RectTransform root, bool skipFresh)
+    {
+        PerformLayoutCalculation(root, static e => e.CalculateLayoutInputHorizontal(), skipFresh);
+        PerformLayoutControl(root, static c => c.SetLayoutHorizontal(), skipFresh);
+        PerformLayoutCalculation(root, static e => e.CalculateLayoutInputVertical(), skipFresh);
+        PerformLayoutControl(root, static c => c.SetLayoutVertical(), skipFresh);
+    }
+
+    /// <summary>
+    /// True when <paramref name="rect"/>'s subtree was laid out at once since anything in it asked for layout and
+    /// its box is still the one it was laid out in; a changed box makes it stale for the rest of the pass.
+    /// </summary>
+    private static bool IsFresh(RectTransform rect, bool skipFresh)
+    {
+        if (!skipFresh || s_fresh.Count == 0 || !s_fresh.TryGetValue(rect, out Rect laidOutIn)) return false;
+        if (rect.rect == laidOutIn) return true;
+        s_fresh.Remove(rect);
+        return false;
+    }
+
+    /// <summary>Ends the queued pass: what was laid out at once before it has now been through it.</summary>
+    internal static void LayoutPassDone() => s_fresh.Clear();
 
     public void LayoutComplete()
     {
@@ -71,9 +101,9 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     public void GraphicUpdateComplete() { }
 
-    private static void PerformLayoutControl(RectTransform rect, Action<ILayoutController> action)
+    private static void PerformLayoutControl(RectTransform rect, Action<ILayoutController> action, bool skipFresh)
     {
-        if (!Object.IsAlive(rect)) return;
+        if (!Object.IsAlive(rect) || IsFresh(rect, skipFresh)) return;
         var controllers = ListPool<ILayoutController>.Get();
         Collect(rect, controllers);
         if (controllers.Count == 0) { ListPool<ILayoutController>.Release(controllers); return; }
@@ -82,12 +112,12 @@ public sealed class LayoutRebuilder : ICanvasElement
         foreach (ILayoutController c in controllers) if (c is not ILayoutSelfController) action(c);
         ListPool<ILayoutController>.Release(controllers);
         for (int i = 0; i < rect.childCount; i++)
-            if (rect.GetChild(i) is RectTransform child) PerformLayoutControl(child, action);
+            if (rect.GetChild(i) is RectTransform child) PerformLayoutControl(child, action, skipFresh);
     }
 
-    private static void PerformLayoutCalculation(RectTransform rect, Action<ILayoutElement> action)
+    private static void PerformLayoutCalculation(RectTransform rect, Action<ILayoutElement> action, bool skipFresh)
     {
-        if (!Object.IsAlive(rect)) return;
+        if (!Object.IsAlive(rect) || IsFresh(rect, skipFresh)) return;
         var elements = ListPool<ILayoutElement>.Get();
         Collect(rect, elements);
         // Only a layout group's children contribute sizes it needs; leaves are asked for their own.
@@ -96,7 +126,7 @@ public sealed class LayoutRebuilder : ICanvasElement
         if (isGroup)
         {
             for (int i = 0; i < rect.childCount; i++)
-                if (rect.GetChild(i) is RectTransform child) PerformLayoutCalculation(child, action);
+                if (rect.GetChild(i) is RectTransform child) PerformLayoutCalculation(child, action, skipFresh);
         }
         foreach (ILayoutElement e in elements) action(e);
         ListPool<ILayoutElement>.Release(elements);
@@ -129,6 +159,7 @@ public sealed class LayoutRebuilder : ICanvasElement
     internal static void ResetState()
     {
         s_pending.Clear();
+        s_fresh.Clear();
     }
 }
 
