@@ -21,6 +21,9 @@ sox -m -v 1 "$work/drone.wav" -v 1 "$work/melody.wav" -b 16 music.wav
 
 espeak-ng -v en -s 150 -w "$work/voice.wav" "Hello from Tovrell. Press M to switch the music off and on. Watch the cube while I speak."
 sox "$work/voice.wav" -r 22050 -c 1 -b 16 voice.wav norm -3
+# line.wav: the gallery Sound page's spoken line at 22,050 Hz, which the talking head and the 2D face mouth.
+espeak-ng -v en -s 140 -w "$work/line.wav" "Ah, hello there! I am a talking head. Watch my mouth open wide as I say my line."
+sox "$work/line.wav" -r 22050 -c 1 -b 16 line.wav norm -3
 # click.wav: a 60 ms 1.5 kHz tick, the sound banks' UI click.
 sox -n -r 48000 -c 1 -b 16 click.wav synth 0.06 sine 1500 fade q 0.002 0.06 0.05 vol 0.5
 # crickets.wav: the start scene's ambience, a 2-second loop of a 4.5 kHz chirp trembling 8 times a second (whole
@@ -28,4 +31,4 @@ sox -n -r 48000 -c 1 -b 16 click.wav synth 0.06 sine 1500 fade q 0.002 0.06 0.05
 sox -n -r 48000 -c 1 -b 16 crickets.wav synth 2 sine 4500 tremolo 8 60 vol 0.35
 # chime.wav: the gallery Sound page's chime from the audio update, 0.6 s of 2.85 kHz dying away.
 sox -n -r 48000 -c 1 -b 16 chime.wav synth 0.6 sine 2850 fade q 0.005 0.6 0.55 vol 0.5
-ls -l music.wav voice.wav click.wav crickets.wav chime.wav
+ls -l music.wav voice.wav line.wav click.wav crickets.wav chime.wav

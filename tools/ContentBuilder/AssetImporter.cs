@@ -14,7 +14,8 @@ namespace ContentBuilder;
 /// .asset.json → data asset of the class in its "$type"; .rig.json → 2D rig (a data asset, checked, with its atlas);
 /// .navmesh.json → navigation mesh baked from the walkable geometry it names (a .mesh.json given the type
 /// "NavMeshData" bakes alone);
-/// .ttf .ttc .otf → font; .wav .ogg → audio clip.
+/// .ttf .ttc .otf → font; .wav .ogg → audio clip; a .wav given the type "AudioVoiceData" → the voice's mouth
+/// curve (see <see cref="VoiceCurve"/>) with the entry's "gain".
 /// </summary>
 public static class AssetImporter
 {
@@ -83,6 +84,9 @@ public static class AssetImporter
                     ? NavMeshBaker.BakeDescription(gameDirectory, source, bytes, assetPath)
                     : NavMeshBaker.BakeMesh(source, assetPath);
                 asset.Entries.Add((type, navMesh.ToJson(), null));
+                break;
+            case VoiceCurve.TypeName:
+                asset.Entries.Add((type, null, VoiceCurve.Asset(source, bytes, entry.Gain ?? 1f)));
                 break;
             case "Texture2D":
                 var info = ReadImageInfo(source, bytes);

@@ -12,7 +12,9 @@ namespace ContentBuilder;
 ///     { "name": "assets/strings", "variant": "en", "assets": [
 ///         { "source": "strings/en.asset.json", "path": "assets/strings/strings.asset" } ] },
 ///     { "name": "assets/ui/icons", "assets": [
-///         { "source": "ui/icons.png", "sprites": [ { "name": "star", "rect": [0, 0, 32, 32] } ] } ] }
+///         { "source": "ui/icons.png", "sprites": [ { "name": "star", "rect": [0, 0, 32, 32] } ] } ] },
+///     { "name": "assets/voices", "assets": [      // a voice's mouth curve, made from its WAV
+///         { "source": "voices/line.wav", "path": "assets/voices/line.voice", "type": "AudioVoiceData", "gain": 40 } ] }
 ///   ],
 ///   "builtin": [ "*" ],                 // bundles of main.zip
 ///   "packages": [ { "name": "main.pkg", "bundles": [ "assets/art" ] } ],
@@ -184,7 +186,8 @@ public sealed class BuildDescription
             Required(item, "source", $"an asset of the bundle '{bundle}'"),
             item.TryGetProperty("path", out var p) ? p.GetString() : null,
             item.TryGetProperty("type", out var t) ? t.GetString() : null,
-            item.TryGetProperty("sprites", out var s) ? s.Clone() : null);
+            item.TryGetProperty("sprites", out var s) ? s.Clone() : null,
+            item.TryGetProperty("gain", out var g) ? g.GetSingle() : null);
     }
 
     private static ArchiveDefinition ParseArchive(JsonElement e, Func<string, string> checkedName) =>
