@@ -17,6 +17,9 @@ public sealed class Animation : Behaviour
     private HashSet<string>? _warned;
 
     private PoseBuffer? _pose;
+
+    /// <summary>The bound pose, or null before the first clip played.</summary>
+    internal PoseBuffer? Pose => _pose;
     private List<ClipSampler>? _samplers;
     private ClipSampler? _playing;
     private float _time;

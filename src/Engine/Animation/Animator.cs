@@ -45,6 +45,12 @@ public sealed partial class Animator : Behaviour
         set => _speed = float.IsFinite(value) ? value : 0f;
     }
 
+    /// <summary>False while its object's hierarchy is optimised (<see cref="AnimatorUtility"/>): its bones are not scene objects then.</summary>
+    public bool hasTransformHierarchy => transform.Skeleton is null;
+
+    /// <summary>The bound pose, or null before the first evaluation.</summary>
+    internal PoseBuffer? Pose => _pose;
+
     /// <summary>1 while a controller is set, else 0.</summary>
     public int layerCount => _compiled is null ? 0 : 1;
 

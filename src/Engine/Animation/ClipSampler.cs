@@ -21,17 +21,27 @@ internal sealed class ClipSampler
         _curves = curves;
     }
 
-    /// <summary>Binds <paramref name="clip"/> under <paramref name="root"/>; curves whose path, renderer or blend shape is missing are skipped.</summary>
+    /// <summary>Binds <paramref name="clip"/> under <paramref name="root"/> (or its optimised skeleton); curves whose path, renderer or blend shape is missing are skipped.</summary>
     public static ClipSampler Bind(AnimationClip clip, Transform root, PoseBuffer pose)
     {
         var channels = new List<int>();
         var curves = new List<AnimationCurve?>();
+        OptimizedSkeleton? skeleton = root.Skeleton;
         foreach (var c in clip.curves)
         {
-            Transform? at = root.Find(c.path);
-            if (at is null) continue;
+            // On an optimised root the bones are nodes of its skeleton; what stays in the scene follows them.
+            int node = skeleton?.Find(c.path) ?? -1;
+            Transform? at = node >= 0 ? skeleton!.Followers[node] : root.Find(c.path);
             int channel;
-            if (c.property == AnimatedProperty.BlendShape)
+            if (node >= 0 && c.property != AnimatedProperty.BlendShape)
+            {
+                channel = pose.Channel(skeleton!.Bones[node], c.property, 0);
+            }
+            else if (at is null)
+            {
+                continue;
+            }
+            else if (c.property == AnimatedProperty.BlendShape)
             {
                 var renderer = at.GetComponent<SkinnedMeshRenderer>();
                 int shape = renderer is not null && renderer && renderer.sharedMesh is { } mesh && mesh ? mesh.GetBlendShapeIndex(c.blendShape!) : -1;

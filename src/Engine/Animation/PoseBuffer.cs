@@ -8,13 +8,13 @@ namespace Engine.Animation;
 /// </summary>
 /// <remarks>
 /// Invariants: a channel is one property group of one target (a transform's position, rotation or scale, or one
-/// blend shape); its rest value is what the target held when bound. After <see cref="Apply"/> every sum is 0
+/// blend shape, or one bone of an optimised hierarchy); its rest value is what the target held when bound. After <see cref="Apply"/> every sum is 0
 /// again. A channel that no clip added to in a frame is not written, so it keeps whatever value it has.
 /// Rotations are summed on one hemisphere and renormalised (nlerp). The arrays are parallel, indexed by channel.
 /// </remarks>
 internal sealed class PoseBuffer
 {
-    private Component[] _target = Array.Empty<Component>();
+    private object[] _target = Array.Empty<object>(); // Transform, SkinnedMeshRenderer or SkeletonBone
     private AnimatedProperty[] _property = Array.Empty<AnimatedProperty>();
     private int[] _shape = Array.Empty<int>();
     private Vector4[] _rest = Array.Empty<Vector4>();
@@ -23,12 +23,14 @@ internal sealed class PoseBuffer
     private Vector4[] _last = Array.Empty<Vector4>();
     private Vector4[] _frozen = Array.Empty<Vector4>();
     private int _count;
+    private OptimizedSkeleton? _skeleton;
 
     public int Count => _count;
 
     /// <summary>The channel of a property of a target, added (with its current value as rest value) when new.</summary>
-    public int Channel(Component target, AnimatedProperty property, int shape)
+    public int Channel(object target, AnimatedProperty property, int shape)
     {
+        if (target is SkeletonBone bone) _skeleton = bone.Skeleton;
         for (int i = 0; i < _count; i++)
             if (ReferenceEquals(_target[i], target) && _property[i] == property && _shape[i] == shape) return i;
         int n = ++_count;
@@ -82,8 +84,13 @@ internal sealed class PoseBuffer
         for (int i = 0; i < _count; i++)
         {
             if (!Resolve(i, out Vector4 v)) continue;
-            Component target = _target[i];
-            if (target.IsDestroyed) continue; // bound before it was destroyed; nothing to write to
+            object target = _target[i];
+            if (target is SkeletonBone bone)
+            {
+                Write(bone, i, v);
+                continue;
+            }
+            if (((Component)target).IsDestroyed) continue; // bound before it was destroyed; nothing to write to
             switch (_property[i])
             {
                 case AnimatedProperty.LocalPosition:
@@ -104,6 +111,34 @@ internal sealed class PoseBuffer
                 case AnimatedProperty.LocalScale: ((Transform)target).localScale = v; break;
                 default: ((SkinnedMeshRenderer)target).SetBlendShapeWeight(_shape[i], v.x); break;
             }
+        }
+        // The exposed transforms of an optimised hierarchy follow the pose just written.
+        _skeleton?.Commit();
+    }
+
+    /// <summary>
+    /// Points the channels at other targets (the bones of a hierarchy that was optimised, or the transforms
+    /// rebuilt in their place), keeping rest values and everything summed so far.
+    /// </summary>
+    public void Retarget(Func<object, object?> map)
+    {
+        _skeleton = null;
+        for (int i = 0; i < _count; i++)
+        {
+            if (map(_target[i]) is { } to) _target[i] = to;
+            if (_target[i] is SkeletonBone bone) _skeleton = bone.Skeleton;
+        }
+    }
+
+    private void Write(SkeletonBone bone, int i, Vector4 v)
+    {
+        OptimizedSkeleton s = bone.Skeleton;
+        if (!s.IsLive) return;
+        switch (_property[i])
+        {
+            case AnimatedProperty.LocalPosition: s.SetPosition(bone.Node, v); break;
+            case AnimatedProperty.LocalRotation: s.SetRotation(bone.Node, new Quaternion(v.x, v.y, v.z, v.w)); break;
+            case AnimatedProperty.LocalScale: s.SetScale(bone.Node, v); break;
         }
     }
 
@@ -130,8 +165,20 @@ internal sealed class PoseBuffer
         return true;
     }
 
-    private static Vector4 Read(Component target, AnimatedProperty property, int shape)
+    private static Vector4 Read(object target, AnimatedProperty property, int shape)
     {
+        if (target is SkeletonBone bone)
+        {
+            OptimizedSkeleton s = bone.Skeleton;
+            switch (property)
+            {
+                case AnimatedProperty.LocalPosition: return s.Positions[bone.Node];
+                case AnimatedProperty.LocalScale: return s.Scales[bone.Node];
+                default:
+                    var r = s.Rotations[bone.Node];
+                    return new Vector4(r.x, r.y, r.z, r.w);
+            }
+        }
         switch (property)
         {
             case AnimatedProperty.LocalPosition: return ((Transform)target).localPosition;

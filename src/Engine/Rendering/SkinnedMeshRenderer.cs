@@ -1,3 +1,5 @@
+using Engine.Animation;
+
 namespace Engine;
 
 /// <summary>
@@ -8,6 +10,8 @@ namespace Engine;
 /// <remarks>
 /// A bone entry may be null (a bone its skeleton lacks): its vertices then follow the renderer's own object.
 /// A mesh without bone weights or a renderer without bones draws rigidly with the renderer's object.
+/// Under an optimised hierarchy (<see cref="Animation.AnimatorUtility"/>) the bones that left the scene are
+/// read from the root's skeleton instead; their entries of <see cref="bones"/> are null meanwhile.
 /// </remarks>
 public sealed class SkinnedMeshRenderer : Renderer
 {
@@ -16,6 +20,11 @@ public sealed class SkinnedMeshRenderer : Renderer
     private float[] _blendWeights = Array.Empty<float>();
     private Bounds _localBounds;
     private bool _boundsSet;
+
+    // Bound to an optimised root: per bone, its node in the root's skeleton (-1: the transform in _bones).
+    private Transform? _skeletonRoot;
+    private int[] _boneNodes = Array.Empty<int>();
+    private int _rootBoneNode = -1;
 
     // Scratch of the last skinning, reused while the vertex and bone counts stay the same.
     private Vector3[] _positions = Array.Empty<Vector3>();
@@ -37,7 +46,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Transform?[] bones
     {
         get => (Transform?[])_bones.Clone();
-        set => _bones = (Transform?[])(value ?? Array.Empty<Transform?>()).Clone();
+        set
+        {
+            _bones = (Transform?[])(value ?? Array.Empty<Transform?>()).Clone();
+            // Bones given by hand replace those of an optimised skeleton.
+            _boneNodes = Array.Empty<int>();
+        }
     }
 
     /// <summary>The transform the bounds are relative to; the renderer's own when null.</summary>
@@ -119,11 +133,15 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
 
         if (_boneMatrices.Length != _bones.Length) _boneMatrices = new Matrix4x4[_bones.Length];
+        OptimizedSkeleton? skeleton = _boneNodes.Length == _bones.Length && _skeletonRoot is { } sr && !sr.IsDestroyed ? sr.Skeleton : null;
+        Matrix4x4 rootToWorld = skeleton is not null ? _skeletonRoot!.localToWorldMatrix : default;
         for (int b = 0; b < _bones.Length; b++)
         {
             Transform? bone = _bones[b];
             Matrix4x4 bind = b < bindposes.Length ? bindposes[b] : Matrix4x4.identity;
-            _boneMatrices[b] = bone is not null && bone ? bone.localToWorldMatrix * bind : own;
+            int node = skeleton is not null ? _boneNodes[b] : -1;
+            if (node >= 0) _boneMatrices[b] = rootToWorld * skeleton!.RootMatrix(node) * bind;
+            else _boneMatrices[b] = bone is not null && bone ? bone.localToWorldMatrix * bind : own;
         }
         bool hasNormals = sourceNormals.Length == n;
         for (int i = 0; i < n; i++)
@@ -179,6 +197,31 @@ public sealed class SkinnedMeshRenderer : Renderer
         m.m20 += b.m20 * weight; m.m21 += b.m21 * weight; m.m22 += b.m22 * weight; m.m23 += b.m23 * weight;
     }
 
+    /// <summary>The root whose skeleton drives this renderer, or null.</summary>
+    internal Transform? SkeletonRoot => _boneNodes.Length > 0 ? _skeletonRoot : null;
+
+    /// <summary>Drives the bones from <paramref name="root"/>'s skeleton: <paramref name="nodes"/> has one node per bone (-1: keeps its transform).</summary>
+    internal void BindSkeleton(Transform root, int[] nodes, int rootBoneNode)
+    {
+        _skeletonRoot = root;
+        _boneNodes = nodes;
+        _rootBoneNode = rootBoneNode;
+        for (int b = 0; b < nodes.Length && b < _bones.Length; b++)
+            if (nodes[b] >= 0) _bones[b] = null;
+        if (rootBoneNode >= 0) rootBone = root;
+    }
+
+    /// <summary>Gives back bone transforms for the nodes (<paramref name="built"/>, by node) when the hierarchy is rebuilt.</summary>
+    internal void UnbindSkeleton(Transform[] built)
+    {
+        for (int b = 0; b < _boneNodes.Length && b < _bones.Length; b++)
+            if (_boneNodes[b] >= 0) _bones[b] = built[_boneNodes[b]];
+        if (_rootBoneNode >= 0) rootBone = built[_rootBoneNode];
+        _skeletonRoot = null;
+        _boneNodes = Array.Empty<int>();
+        _rootBoneNode = -1;
+    }
+
     private bool HasBlendWeights()
     {
         foreach (float w in _blendWeights) if (w != 0f) return true;
@@ -196,5 +239,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         _morphedNormals = Array.Empty<Vector3>();
         _boneMatrices = Array.Empty<Matrix4x4>();
         _blendWeights = (float[])_blendWeights.Clone();
+        // A copy under a copied optimised root reads that root's skeleton and is given bones back with it.
+        if (SkeletonRoot?.Skeleton is { } skeleton) skeleton.Renderers.Add(this);
     }
 }
