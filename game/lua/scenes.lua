@@ -1,6 +1,7 @@
 -- The demo's scenes beside the start scene, one key each: F = "field" (role controller, follow camera), U = "dressup" (dressup.lua builds its avatar), B =
 -- "battle" (battle, orbit and look-at cameras, gyroscope compass, name label, breakable crate); the battle
--- scene's "Walk" button opens "walker" (the first-person walker); 0 goes back to the start scene. The preference "demo.screen" = "scene/<name>" opens a scene at start
+-- scene's "Walk" button opens "walker" (the first-person walker); L = "streaming" (tiles, NPCs and crates streamed
+-- round a walker, day and night); 0 goes back to the start scene. The preference "demo.screen" = "scene/<name>" opens a scene at start
 -- ("scene/battle/orbit" opens the battle scene already in its battle view).
 -- A scene's module (battle.lua ...) gets enter() once its marker object stands and update() every frame while
 -- it does. Later scenes add their row to SCENES.
@@ -14,6 +15,7 @@ local SCENES = {
     { key = E.KeyCode.U, name = "dressup" },
     { key = E.KeyCode.B, name = "battle", module = "battle", marker = "BattleCamera" },
     { name = "walker", marker = "FirstPerson" },
+    { key = E.KeyCode.L, name = "streaming", module = "streaming", marker = "StreamWalker" },
 }
 
 local current, pending
