@@ -94,8 +94,7 @@ public partial class LuaEnv
             return 1;
         }
         // Modules come from downloaded archives and script-made loaders: text only.
-        int status;
-        fixed (byte* p = bytes) status = luaL_loadbufferx(l, p, (nuint)bytes.Length, "@" + name, "t");
+        int status = LoadBuffer(l, bytes, "@" + name, "t");
         if (status != Ok)
         {
             string message = DescribeValue(l, -1);

@@ -138,7 +138,7 @@ public partial class LuaEnv
             while (true)
             {
                 lua_pushvalue(l, 1);
-                if (lua_pcall(l, 0, 1, 0) != Ok) return LoadFailed(l, DescribeValue(l, -1));
+                if (ProtectedCallOn(l, 0, 1, 0) != Ok) return LoadFailed(l, DescribeValue(l, -1));
                 int pt = lua_type(l, -1);
                 if (pt <= TNil || (pt == TString && lua_rawlen(l, -1) == 0)) { lua_pop(l, 1); break; }
                 if (pt != TString) return LoadFailed(l, "reader function must return a string");
@@ -213,8 +213,7 @@ public partial class LuaEnv
 
     private unsafe int FinishLoad(IntPtr l, byte[] source, string name, int envIndex)
     {
-        int status;
-        fixed (byte* p = source) status = luaL_loadbufferx(l, p, (nuint)source.Length, name, "t");
+        int status = LoadBuffer(l, source, name, "t");
         if (status != Ok)
         {
             lua_pushnil(l);

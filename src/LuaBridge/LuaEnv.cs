@@ -35,14 +35,16 @@ public partial class LuaEnv : IDisposable
 
     /// <summary>Creates the state, opens the standard libraries, closes the routes out of the sandbox and
     /// installs the built-in native modules (opened at their first <c>require</c>).</summary>
-    public LuaEnv()
+    public unsafe LuaEnv()
     {
         _lua = new KeraLua.Lua(openLibs: true);
         L = _lua.Handle;
+        _memory = LuaMemory.Install(L, DefaultMemoryLimit);
         Objects = new ObjectStore(Interlocked.Increment(ref s_nextTag));
         InlineTag = NewInlineTag();
         _messageHandler = OnLuaError;
-        PushCallback(L, _messageHandler);
+        // a traceback may pass the memory limit: the error it describes still reaches the host
+        PushCallback(L, _messageHandler, checksMemory: false);
         _messageHandlerRef = luaL_ref(L, RegistryIndex);
         Binder = new HostBinder(this);
         InstallSandbox();
@@ -62,6 +64,33 @@ public partial class LuaEnv : IDisposable
     }
 
     private GCHandle _self;
+
+    private readonly unsafe LuaMemoryState* _memory;
+
+    /// <summary>The Lua heap's limit when none is set: 1 GB.</summary>
+    public const long DefaultMemoryLimit = 1L << 30;
+
+    /// <summary>Most bytes the Lua heap may hold. Lua code that needs more fails with the Lua error
+    /// "not enough memory" (which a script may catch), and so does a host function called from Lua that
+    /// leaves the heap over the limit; the environment stays usable once the memory is let go.</summary>
+    public unsafe long MemoryLimit
+    {
+        get => _memory->Limit;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _memory->Limit = value;
+        }
+    }
+
+    /// <summary>Host code called from Lua starts: until <see cref="LeaveHost"/> no allocation fails (a
+    /// failure would unwind through the host's frames).</summary>
+    internal unsafe int EnterHost() => LuaMemory.EnterHost(_memory);
+
+    internal unsafe void LeaveHost(int saved) => LuaMemory.Leave(_memory, saved);
+
+    /// <summary>True when host code called from Lua has left the heap over its limit, even after a collection.</summary>
+    internal unsafe bool MemoryExhausted(IntPtr l) => LuaMemory.IsExhausted(l, _memory);
 
     /// <summary>What the modules' file functions may read and write. By default reads inside
     /// <see cref="ScriptFolders"/> only and no writes; the framework adds its persistent data folder.</summary>
@@ -190,8 +219,7 @@ public partial class LuaEnv : IDisposable
     internal unsafe void LoadOnStack(byte[] chunk, string chunkName, LuaTable? env, string mode = "t")
     {
         if (chunk.Length > MaxChunkBytes) throw new LuaScriptException(ChunkTooLarge(chunkName), null);
-        int status;
-        fixed (byte* p = chunk) status = luaL_loadbufferx(L, p, (nuint)chunk.Length, chunkName, mode);
+        int status = LoadBuffer(L, chunk, chunkName, mode);
         if (status != Ok)
         {
             string message = DescribeValue(L, -1);
@@ -203,6 +231,17 @@ public partial class LuaEnv : IDisposable
             env.Push(L);
             if (lua_setupvalue(L, -2, 1) == IntPtr.Zero) lua_pop(L, 1);
         }
+    }
+
+    /// <summary>Compiles under the memory limit: the parser runs protected, so running out only fails the load.</summary>
+    internal unsafe int LoadBuffer(IntPtr l, byte[] chunk, string chunkName, string mode)
+    {
+        int saved = LuaMemory.EnterLua(_memory);
+        try
+        {
+            fixed (byte* p = chunk) return luaL_loadbufferx(l, p, (nuint)chunk.Length, chunkName, mode);
+        }
+        finally { LuaMemory.Leave(_memory, saved); }
     }
 
     internal static string ChunkTooLarge(string chunkName) =>
@@ -235,9 +274,7 @@ public partial class LuaEnv : IDisposable
     {
         lua_rawgeti(L, RegistryIndex, _messageHandlerRef);
         lua_insert(L, funcIndex);
-        _callDepth++;
-        int status = lua_pcall(L, nargs, nresults, funcIndex);
-        _callDepth--;
+        int status = PcallCounted(nargs, nresults, funcIndex);
         lua_remove(L, funcIndex);
         return status;
     }
@@ -245,12 +282,26 @@ public partial class LuaEnv : IDisposable
     internal void PushMessageHandler(IntPtr l) => lua_rawgeti(l, RegistryIndex, _messageHandlerRef);
 
     /// <summary>pcall of the function at <c>top+2</c>, whose message handler was pushed at <c>top+1</c>.</summary>
-    internal int CallWithHandler(int top, int nargs, int nresults)
+    internal int CallWithHandler(int top, int nargs, int nresults) => PcallCounted(nargs, nresults, top + 1);
+
+    private unsafe int PcallCounted(int nargs, int nresults, int handlerIndex)
     {
         _callDepth++;
-        int status = lua_pcall(L, nargs, nresults, top + 1);
-        _callDepth--;
-        return status;
+        int saved = LuaMemory.EnterLua(_memory);
+        try { return lua_pcall(L, nargs, nresults, handlerIndex); }
+        finally
+        {
+            LuaMemory.Leave(_memory, saved);
+            _callDepth--;
+        }
+    }
+
+    /// <summary>A protected call from host code on thread <paramref name="l"/>, under the memory limit.</summary>
+    internal unsafe int ProtectedCallOn(IntPtr l, int nargs, int nresults, int handlerIndex)
+    {
+        int saved = LuaMemory.EnterLua(_memory);
+        try { return lua_pcall(l, nargs, nresults, handlerIndex); }
+        finally { LuaMemory.Leave(_memory, saved); }
     }
 
     /// <summary>Builds the exception for the error value on top of the stack and restores the stack to <paramref name="top"/>.</summary>
@@ -295,14 +346,23 @@ public partial class LuaEnv : IDisposable
     /// <summary>Pushes a host callback as a C function, keeping the delegate alive as long as the state lives.
     /// An exception escaping a callback would abort the process (it cannot cross the native frames), so the
     /// callback runs guarded: a failure clears its frame and returns the error sentinel, which the Lua
-    /// wrappers raise as a Lua error and every other caller drops as a useless value.</summary>
-    internal void PushCallback(IntPtr l, KeraLua.LuaFunction callback)
+    /// wrappers raise as a Lua error and every other caller drops as a useless value. A callback that leaves
+    /// the heap over its memory limit fails the same way with "not enough memory".</summary>
+    internal void PushCallback(IntPtr l, KeraLua.LuaFunction callback, bool checksMemory = true)
     {
         KeraLua.LuaFunction guarded = state =>
         {
             Exception error;
-            try { return callback(state); }
+            int saved = EnterHost();
+            try
+            {
+                int n = callback(state);
+                if (!checksMemory || !MemoryExhausted(state)) return n;
+                lua_settop(state, 0);
+                return LuaErrors.Raise(state, LuaMemory.Exhausted);
+            }
             catch (Exception e) { error = e; }
+            finally { LeaveHost(saved); }
             lua_settop(state, 0);
             return RaiseHostError(state, error, "host callback");
         };
@@ -374,11 +434,14 @@ public partial class LuaEnv : IDisposable
     {
         if (_disposed) return;
         _lua.Close();
+        FreeMemoryState();
         if (_self.IsAllocated) _self.Free();
         _disposed = true;
         Objects.Clear();
         _releasedRefs.Clear();
     }
+
+    private unsafe void FreeMemoryState() => LuaMemory.Free(_memory);
 
     private protected void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 }

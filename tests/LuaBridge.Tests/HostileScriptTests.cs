@@ -68,13 +68,72 @@ public sealed class HostileScriptTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Attacks))]
-    public void AttackEndsInALuaErrorAndTheEnvironmentStaysUsable(string what, string script, string expected)
+    public void AttackEndsInALuaErrorAndTheEnvironmentStaysUsable(string what, string script, string expected) =>
+        AssertFailsAndRecovers(what, script, expected);
+
+    // Run against a heap of MemoryLimit bytes: each ends in "not enough memory", wherever it runs out.
+    public static TheoryData<string, string> MemoryAttacks => new()
+    {
+        // in Lua code
+        { "table that grows without end", "local g = {} while true do g[#g + 1] = { #g } end" },
+        { "string that doubles without end", "local s = 'x' while true do s = s .. s end" },
+        { "reader of a constant past the limit", "local piece, n = string.rep('x', 4 * 1024 * 1024), 0 assert(load(function() n = n + 1 if n == 1 or n == 9 then return '\\'' elseif n < 9 then return piece end end))" },
+        // in module functions
+        { "json text past the limit", "local s = string.rep('x', 3 * 1024 * 1024) return require('rapidjson').encode({ s, s, s, s, s, s })" },
+        { "json of a million tables", "local rj = require('rapidjson') return rj.decode('[' .. string.rep('[],', 1000000) .. '[]]')" },
+        { "lz4 frames that inflate past the limit", "local lz4 = require('lz4') local f = lz4.compress(string.rep('a', 10 * 1024 * 1024)) return lz4.decompress(f .. f)" },
+        { "zlib stream that inflates past the limit", "local zlib = require('zlib') local d = zlib.deflate() local parts = {} for i = 1, 3 do parts[i] = d(string.rep('a', 8 * 1024 * 1024)) end parts[4] = d('', 'finish') return zlib.inflate()(table.concat(parts))" },
+        { "protobuf buffer past the limit", "local piece, b = string.rep('x', 1024 * 1024), require('pb.buffer').new() for i = 1, 24 do b:pack('s', piece) end return b:result()" },
+        // in the host searcher
+        { "module chunk larger than the heap", "served = 'return \\'' .. string.rep('x', 7 * 1024 * 1024) .. '\\'' return require('served.big')" },
+        { "module whose body grows without end", "served = 'local g = {} while true do g[#g + 1] = {} end' return require('served.grows')" },
+        // in host methods and in Lua called back from them
+        { "host method returning a string past the limit", "local s = string.rep('x', 6 * 1024 * 1024) return t:Add(s, s)" },
+        { "Lua callback of a host method growing without end", "return t:Apply(function(x) local g = {} while true do g[#g + 1] = {} end end, 1)" },
+    };
+
+    private const long MemoryLimit = 16 * 1024 * 1024;
+
+    [Theory]
+    [MemberData(nameof(MemoryAttacks))]
+    public void RunningOutOfMemoryEndsInALuaErrorAndTheEnvironmentStaysUsable(string what, string script)
+    {
+        env.MemoryLimit = MemoryLimit;
+        AssertFailsAndRecovers(what, script, "not enough memory");
+        Assert.True(env.MemoryBytes < MemoryLimit / 2, $"{env.MemoryBytes} bytes still held");
+    }
+
+    [Fact]
+    public void ScriptsCatchRunningOutOfMemoryAndHostCallsSeeIt()
+    {
+        env.MemoryLimit = MemoryLimit;
+        object?[] r = env.DoString("local ok, message = pcall(function() local g = {} while true do g[#g + 1] = {} end end) return ok, message, #string.rep('y', 1024)");
+        Assert.Equal(new object?[] { false, "not enough memory", 1024L }, r);
+
+        // a Lua function the host holds as a delegate, as the framework's behaviours are called
+        env.DoString("function grow() local g = {} while true do g[#g + 1] = {} end end");
+        var grow = env.GetGlobal<Action>("grow")!;
+        Assert.Contains("not enough memory", Assert.Throws<LuaScriptException>(grow).LuaMessage);
+        Assert.Contains("not enough memory", Assert.Throws<LuaScriptException>(() => env.DoString("return ('z'):rep(32 * 1024 * 1024)")).LuaMessage);
+        env.FullGc();
+        Assert.Equal(3L, env.DoString("return 1 + 2")[0]);
+
+        // the host itself is never refused
+        env.SetGlobal("big", new string('b', 20 * 1024 * 1024));
+        Assert.True(env.MemoryBytes > MemoryLimit);
+        Assert.Contains("not enough memory", Assert.Throws<LuaScriptException>(() => env.DoString("return big .. big")).LuaMessage);
+        env.SetGlobal("big", null);
+        env.FullGc();
+        Assert.Equal(5L, env.DoString("return #('x'):rep(5)")[0]);
+    }
+
+    private void AssertFailsAndRecovers(string what, string script, string expected)
     {
         for (int round = 0; round < 3; round++)
         {
             var e = Assert.Throws<LuaScriptException>(() => env.DoString(script, "=" + what.Replace(' ', '_')));
             Assert.Contains(expected, e.LuaMessage);
-            env.DoString("local garbage = {} for i = 1, 2000 do garbage[i] = { i, tostring(i) } end");
+            env.DoString("served = nil local garbage = {} for i = 1, 2000 do garbage[i] = { i, tostring(i) } end");
             env.FullGc();
         }
         Assert.Equal(3L, env.DoString("return 1 + 2")[0]);
@@ -157,6 +216,8 @@ public sealed class HostileScriptTests : IDisposable
             local objects = {
                 require('pb.buffer').new(), require('pb.slice').new('\8\1'), require('timeouts').new(), require('timeout').new(),
                 require('zlib').deflate(), require('zlib').inflate(), require('zlib').adler32(), require('zlib').crc32(),
+                require('rapidjson').Document('{"a":[1]}'), require('rapidjson').SchemaDocument({ type = 'object' }),
+                require('rapidjson').SchemaValidator(require('rapidjson').SchemaDocument({ items = { type = 'string' } })),
             }
             local pool = { nil, true, false, 0, -1, 1, 2^53, -2^63, math.maxinteger, math.mininteger, 1e308, -1e308, 0/0, 1/0, 0.5,
                 '', 'x', '\255\255\255\255', string.rep('\0', 64), 'i4', 'b', '<i8', '!4', 'c0', 'z', '.google.protobuf.Any', '%d', '*',
@@ -177,7 +238,8 @@ public sealed class HostileScriptTests : IDisposable
                 if type(o) == 'function' then functions[#functions + 1] = o end
             end
             local methods = { 'pack', 'result', 'tohex', 'reset', 'len', 'delete', 'unpack', 'level', 'enter', 'leave', 'pos',
-                'add', 'del', 'remove', 'step', 'update', 'timeout', 'get', 'expired', 'pending', 'empty', 'now', 'set', 'expires' }
+                'add', 'del', 'remove', 'step', 'update', 'timeout', 'get', 'expired', 'pending', 'empty', 'now', 'set', 'expires',
+                'parse', 'parseFile', 'stringify', 'save', 'validate' }
             local calls, failures = 0, 0
             for round = 1, 4000 do
                 local f

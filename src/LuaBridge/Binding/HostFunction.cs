@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using LuaBridge.Interop;
 
 namespace LuaBridge.Binding;
 
@@ -30,11 +31,14 @@ internal sealed class HostFunction
     private int Invoke(IntPtr l)
     {
         Exception error;
+        int saved = _env.EnterHost();
         try
         {
-            return (_thunk ??= _compile())(_env, l);
+            int n = (_thunk ??= _compile())(_env, l);
+            return _env.MemoryExhausted(l) ? LuaErrors.Raise(l, LuaMemory.Exhausted) : n;
         }
         catch (Exception e) { error = e; }
+        finally { _env.LeaveHost(saved); }
         return _env.RaiseHostError(l, error, Name);
     }
 }

@@ -6,7 +6,8 @@ namespace LuaBridge.Interop;
 /// <summary>
 /// Direct calls into the Lua 5.4 library that KeraLua ships. The bridge's hot paths call these instead of
 /// KeraLua's wrapper objects, which allocate a managed wrapper per coroutine state. Calls marked with
-/// <see cref="SuppressGCTransitionAttribute"/> never allocate in Lua and never call back into managed code.
+/// <see cref="SuppressGCTransitionAttribute"/> never allocate or free in Lua and never call back into managed
+/// code (the state's allocator is managed: see <see cref="LuaMemory"/>).
 /// </summary>
 internal static unsafe partial class LuaNative
 {
@@ -43,8 +44,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr l, int idx, long n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(IntPtr l, int idx);
 
-    // Growing the stack only reallocates; it runs no metamethod and no finalizer.
-    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(IntPtr l, int n);
+    [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr l, int n);
     [LibraryImport(Lib)] public static partial void lua_rotate(IntPtr l, int idx, int n);
     [LibraryImport(Lib)] public static partial void lua_copy(IntPtr l, int from, int to);
     [LibraryImport(Lib)] public static partial IntPtr lua_tolstring(IntPtr l, int idx, out nuint len);
@@ -57,8 +57,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void lua_createtable(IntPtr l, int narr, int nrec);
     [LibraryImport(Lib)] public static partial void* lua_newuserdatauv(IntPtr l, nuint size, int nuvalue);
     [LibraryImport(Lib)] public static partial int lua_getmetatable(IntPtr l, int idx);
-    // Setting a metatable allocates nothing: at most it moves the object to the finalizer list.
-    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_setmetatable(IntPtr l, int idx);
+    // may sweep (free) objects while it moves the value to the finalizer list
+    [LibraryImport(Lib)] public static partial int lua_setmetatable(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial int lua_rawget(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawset(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr l, int idx, long n);

@@ -1,4 +1,5 @@
 using KeraLua;
+using LuaBridge.Interop;
 
 namespace LuaBridge.Modules;
 
@@ -79,9 +80,14 @@ internal static unsafe class LuaArgs
             throw LuaModuleException.BadArgument(index, "value expected");
     }
 
+    /// <summary>Strings this long are checked against the memory limit before they are made.</summary>
+    private const int LargeString = 64 * 1024;
+
     /// <summary>Pushes raw bytes as a Lua string.</summary>
     internal static void PushBytes(Lua lua, ReadOnlySpan<byte> bytes)
     {
+        if (bytes.Length >= LargeString && LuaMemory.IsExhausted(lua.Handle, LuaMemory.Of(lua.Handle), bytes.Length))
+            throw new LuaModuleException(LuaMemory.Exhausted);
         fixed (byte* p = bytes)
             LuaNative.lua_pushlstring(lua.Handle, p, (nuint)bytes.Length);
     }

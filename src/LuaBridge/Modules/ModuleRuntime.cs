@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using KeraLua;
+using LuaBridge.Interop;
 
 namespace LuaBridge.Modules;
 
@@ -9,6 +10,8 @@ namespace LuaBridge.Modules;
 /// Its guard catches the failure and returns a private marker plus the message; a small Lua shim around
 /// every exported function sees the marker and calls Lua's own <c>error</c>, so only Lua frames unwind.
 /// Objects: a userdata holds a GC handle to its managed object, freed by the metatable's <c>__gc</c>.
+/// Memory: while a body runs no Lua allocation fails (see <see cref="LuaMemory"/>); a body that leaves the
+/// heap over the environment's limit, or would push a large string past it, fails with "not enough memory".
 /// </summary>
 internal static class ModuleRuntime
 {
@@ -67,7 +70,7 @@ internal static class ModuleRuntime
     private static readonly LuaFunction s_collect = Collect;
 
     /// <summary>Runs a module function's body; any failure becomes the marker and a message.</summary>
-    internal static int Invoke(IntPtr state, ModuleFunction function)
+    internal static unsafe int Invoke(IntPtr state, ModuleFunction function)
     {
         Lua? lua;
         try { lua = Lua.FromIntPtr(state); }
@@ -76,9 +79,14 @@ internal static class ModuleRuntime
             return 0;
         string message;
         int top = lua.GetTop();
+        LuaMemoryState* memory = LuaMemory.Of(state);
+        int saved = LuaMemory.EnterHost(memory);
         try
         {
-            return function.Body(lua);
+            int n = function.Body(lua);
+            if (!LuaMemory.IsExhausted(state, memory))
+                return n;
+            message = LuaMemory.Exhausted;
         }
         catch (LuaModuleException e) when (e.Argument > 0)
         {
@@ -92,10 +100,22 @@ internal static class ModuleRuntime
         {
             message = $"{function.Name}: {e.Message}";
         }
+        finally
+        {
+            LuaMemory.Leave(memory, saved);
+        }
         lua.SetTop(top);
         lua.PushLightUserData(s_errorMarker);
         LuaArgs.PushText(lua, message);
         return 2;
+    }
+
+    /// <summary>For bodies that build many Lua values in one call: fails with "not enough memory" once the
+    /// heap is well past its limit, so the build stops early (the exact check follows the call).</summary>
+    internal static unsafe void CheckMemory(Lua lua)
+    {
+        if (LuaMemory.IsFarOver(LuaMemory.Of(lua.Handle)))
+            throw new LuaModuleException(LuaMemory.Exhausted);
     }
 
     /// <summary>Pushes a new table holding the guarded functions (wrapped by the error shim).</summary>

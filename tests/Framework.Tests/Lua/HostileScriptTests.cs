@@ -43,6 +43,23 @@ public sealed class HostileScriptTests : LuaHostTest
     }
 
     [Fact]
+    public void A_behaviour_that_runs_out_of_memory_every_frame_is_reported_and_the_game_goes_on()
+    {
+        Env.MemoryLimit = 48 * 1024 * 1024;
+        Add("hog", Script("hog", """
+            function Update()
+                local g = {} while true do g[#g + 1] = { #g } end
+            end
+            """));
+        for (int i = 0; i < 4; i++) Step();
+
+        var errors = Console.OfType(LogType.Exception).ToList();
+        Assert.True(errors.Count >= 3, $"{errors.Count} errors");
+        Assert.All(errors, e => Assert.Contains("not enough memory", e.Exception!.Message));
+        Assert.Equal(3L, Lua("return 1 + 2"));
+    }
+
+    [Fact]
     public void Module_file_functions_write_and_read_only_in_the_persistent_data_folder()
     {
         string outside = Directory.CreateTempSubdirectory("lua-outside-").FullName;

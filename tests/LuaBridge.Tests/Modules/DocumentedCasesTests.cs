@@ -37,6 +37,11 @@ public sealed class DocumentedCasesTests : IDisposable
     [InlineData("return json.encode({ 'a,b', '[{:}]' }, { pretty = true })", "[\n    \"a,b\",\n    \"[{:}]\"\n]")]
     [InlineData("return (select(2, pcall(json.encode, { { { 1 } } }, { max_depth = 2 })):match('nested.*'))", "nested too depth")]
     [InlineData("return json.encode({ { { 1 } } }, { max_depth = 3 })", "[[[1]]]")]
+    [InlineData("return json._NAME .. ' ' .. json._VERSION", "rapidjson 0.5.0")]
+    [InlineData("return json.Document('{\"a\":[1,2,3]}'):get('/a/1')", "2")]
+    [InlineData("return json.Document('{\"a\":[1,2,3]}'):get('/a/3', 'no such value')", "no such value")]
+    [InlineData("local d = json.Document('{\"a\":[1,2,3]}') d:set('/a/1', 123) return d:stringify()", "{\"a\":[1,123,3]}")]
+    [InlineData("return tostring(json.SchemaValidator(json.SchemaDocument({ type = 'object' })):validate(json.Document({})))", "true")]
     public void ModuleAnswersAsDocumented(string script, string expected)
     {
         object? value = _lua.Eval(script);

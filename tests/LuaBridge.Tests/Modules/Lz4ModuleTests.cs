@@ -59,6 +59,21 @@ public sealed class Lz4ModuleTests : IDisposable
     }
 
     [Theory]
+    [InlineData("block_decompress_safe('\\0', 0)", "")]
+    [InlineData("block_decompress('\\0', 0)", "")]
+    [InlineData("block_decompress_fast('\\0', 0)", "")]
+    [InlineData("block_decompress_safe_partial('\\0', 0, 0)", "")]
+    [InlineData("block_decompress_safe_partial('\\0', 5, 5)", "")]
+    [InlineData("block_decompress_safe('\\16a', 1)", "a")]
+    [InlineData("block_decompress_safe(lz4.block_compress(''), 0)", "")]
+    public void EmptyAndTinyBlocksDecode(string call, string expected)
+    {
+        Assert.Equal(Encoding.UTF8.GetBytes(expected), _lua.Bytes($"local lz4 = require('lz4') return lz4.{call}"));
+    }
+
+    [Theory]
+    [InlineData("require('lz4').block_decompress_safe('\\16a', 0)", "corrupt LZ4 block")]
+    [InlineData("require('lz4').block_decompress_safe('\\0\\0', 0)", "corrupt LZ4 block")]
     [InlineData("require('lz4').decompress('not a frame at all')", "corrupt LZ4 frame")]
     [InlineData("local f = require('lz4').compress(string.rep('ab', 1000)) require('lz4').decompress(f:sub(1, #f - 9))", "corrupt LZ4 frame")]
     [InlineData("require('lz4').block_decompress('\\255\\255\\255', 10)", "corrupt LZ4 block")]

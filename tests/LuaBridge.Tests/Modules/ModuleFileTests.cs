@@ -45,6 +45,8 @@ public sealed class ModuleFileTests : IDisposable
     [InlineData("return require('rapidjson').load(folder .. '/missing.json')", "cannot open")]
     [InlineData("return require('rapidjson').dump({ 1 }, folder .. '/written.json')", "may not write")]
     [InlineData("return require('pb').loadfile(outside .. '/secret.json')", "outside the script folders")]
+    [InlineData("return require('rapidjson').Document():parseFile(outside .. '/secret.json')", "outside the script folders")]
+    [InlineData("return require('rapidjson').Document({ 1 }):save(folder .. '/written.json')", "may not write")]
     public void OtherPathsAndWritesAreRefused(string script, string expected)
     {
         object?[] r = _env.DoString(script);
@@ -60,6 +62,25 @@ public sealed class ModuleFileTests : IDisposable
         public byte[] ReadAllBytes(string path) => Files.TryGetValue(path, out byte[]? b) ? b : throw new FileNotFoundException(path);
 
         public void WriteAllBytes(string path, byte[] data) => Files[path] = data;
+    }
+
+    [Fact]
+    public void DocumentsSaveThroughTheHostsFileAccessAndParseTheFileBack()
+    {
+        var files = new MemoryFiles();
+        _env.ModuleFiles = files;
+        object?[] r = _env.DoString("""
+            local json = require('rapidjson')
+            local doc = json.Document({ x = 1.5 })
+            doc:set('/list', { 1, 2 })
+            assert(doc:save('doc.json', { sort_keys = true }))
+            local back = json.Document()
+            assert(back:parseFile('doc.json'))
+            local missing, message = back:parseFile('none.json')
+            return back:get('/x'), back:get('/list/1'), missing, message ~= nil
+            """);
+        Assert.Equal(new object?[] { 1.5, 2L, null, true }, r);
+        Assert.Equal("""{"list":[1,2],"x":1.5}""", System.Text.Encoding.UTF8.GetString(files.Files["doc.json"]));
     }
 
     [Fact]

@@ -15,19 +15,21 @@ namespace LuaBridge.Modules.Json;
 /// rapidjson.object({}), rapidjson.array({})  -- mark how an empty or ambiguous table encodes
 /// </code>
 /// Lua integers and floats stay distinct both ways ("1" and "1.0"). Decoded objects and arrays carry the
-/// marker metatables, so they encode back with the same shape. File helpers are left out: scripts
-/// read and write files through the host, which checks the paths.
+/// marker metatables, so they encode back with the same shape. Documents, schemas and validators are in
+/// <see cref="JsonDocuments"/>; file paths go through the environment's module file access.
 /// </summary>
 public static class RapidJsonModule
 {
     internal const string ObjectMeta = "rapidjson.object";
     internal const string ArrayMeta = "rapidjson.array";
-    private const int MaxDepth = 200;
+    internal const int MaxDepth = 200;
     // encode's max_depth when the options give none
     private const int DefaultMaxDepth = 128;
 
     // JSON null as a Lua value: a light userdata that compares equal to itself everywhere
     private static readonly IntPtr s_null = Marshal.AllocHGlobal(1);
+
+    internal static void PushNull(Lua lua) => lua.PushLightUserData(s_null);
 
     [ProcessCache] // fixed function table
     private static readonly ModuleFunction[] s_functions =
@@ -40,6 +42,7 @@ public static class RapidJsonModule
         new("isarray", lua => Is(lua, isArray: true)),
         new("load", Load),
         new("dump", Dump),
+        .. JsonDocuments.Constructors,
     ];
 
     private static readonly JsonWriterOptions s_compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
@@ -57,11 +60,14 @@ public static class RapidJsonModule
             }
             lua.Pop(1);
         }
+        JsonDocuments.EnsureMetatables(lua);
         ModuleRuntime.PushFunctions(lua, s_functions);
         lua.PushLightUserData(s_null);
         lua.SetField(-2, "null");
         LuaArgs.PushText(lua, "0.5.0");
         lua.SetField(-2, "_VERSION");
+        LuaArgs.PushText(lua, "rapidjson");
+        lua.SetField(-2, "_NAME");
         return 1;
     }
 
@@ -91,7 +97,7 @@ public static class RapidJsonModule
     }
 
     /// <summary>Array when marked so or when the keys are exactly 1..n; an unmarked empty table as asked.</summary>
-    private static bool Classify(Lua lua, int index, bool emptyAsArray)
+    internal static bool Classify(Lua lua, int index, bool emptyAsArray)
     {
         index = lua.AbsIndex(index);
         if (lua.GetMetaTable(index))
@@ -146,10 +152,15 @@ public static class RapidJsonModule
         lua.SetTop(3);
         lua.Remove(2);
         Encode(lua);
-        byte[] text = LuaArgs.ToBytes(lua, -1).ToArray();
+        return WriteFile(lua, path, LuaArgs.ToBytes(lua, -1));
+    }
+
+    /// <summary>Writes JSON text through the environment's module file access: true, or nil and a message.</summary>
+    internal static int WriteFile(Lua lua, string path, ReadOnlySpan<byte> text)
+    {
         try
         {
-            ModuleRuntime.Files(lua).WriteAllBytes(path, text);
+            ModuleRuntime.Files(lua).WriteAllBytes(path, text.ToArray());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or LuaModuleException)
         {
@@ -164,36 +175,63 @@ public static class RapidJsonModule
     private static int Encode(Lua lua)
     {
         LuaArgs.CheckAny(lua, 1);
-        bool pretty = false, sortKeys = false, emptyAsArray = false;
-        long maxDepth = DefaultMaxDepth;
-        if (!lua.IsNoneOrNil(2))
-        {
-            LuaArgs.CheckTable(lua, 2);
-            pretty = Flag(lua, "pretty");
-            sortKeys = Flag(lua, "sort_keys");
-            emptyAsArray = Flag(lua, "empty_table_as_array");
-            LuaArgs.PushText(lua, "max_depth");
-            lua.RawGet(2);
-            if (lua.Type(-1) == LuaType.Number)
-                maxDepth = Math.Clamp(lua.ToInteger(-1), 1, MaxDepth);
-            lua.Pop(1);
-        }
+        EncodeOptions options = EncodeOptions.Read(lua, 2);
         lua.SetTop(1);
-        var output = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(output, s_compact))
-            new JsonEncoder(lua, writer, sortKeys, emptyAsArray, (int)maxDepth).Write(1, 0);
-        // floats are written raw, which the writer's own indenting skips: indent the finished text instead
-        LuaArgs.PushBytes(lua, pretty ? JsonPretty.Indent(output.WrittenSpan) : output.WrittenSpan);
+        LuaArgs.PushBytes(lua, EncodeText(lua, 1, options));
         return 1;
     }
 
-    private static bool Flag(Lua lua, string name)
+    /// <summary>What encode's options table asks for (argument <paramref name="index"/>, nil for none).</summary>
+    internal readonly record struct EncodeOptions(bool Pretty, bool SortKeys, bool EmptyAsArray, int MaxDepth)
     {
-        LuaArgs.PushText(lua, name);
-        lua.RawGet(2);
-        bool value = lua.ToBoolean(-1);
-        lua.Pop(1);
-        return value;
+        public static EncodeOptions Default => new(false, false, false, DefaultMaxDepth);
+
+        public static EncodeOptions Read(Lua lua, int index)
+        {
+            if (lua.IsNoneOrNil(index))
+                return Default;
+            LuaArgs.CheckTable(lua, index);
+            long maxDepth = DefaultMaxDepth;
+            LuaArgs.PushText(lua, "max_depth");
+            lua.RawGet(index);
+            if (lua.Type(-1) == LuaType.Number)
+                maxDepth = Math.Clamp(lua.ToInteger(-1), 1, RapidJsonModule.MaxDepth);
+            lua.Pop(1);
+            return new(Flag(lua, index, "pretty"), Flag(lua, index, "sort_keys"), Flag(lua, index, "empty_table_as_array"), (int)maxDepth);
+        }
+
+        private static bool Flag(Lua lua, int index, string name)
+        {
+            LuaArgs.PushText(lua, name);
+            lua.RawGet(index);
+            bool value = lua.ToBoolean(-1);
+            lua.Pop(1);
+            return value;
+        }
+    }
+
+    /// <summary>The JSON text of the value at <paramref name="index"/>.</summary>
+    internal static ReadOnlySpan<byte> EncodeText(Lua lua, int index, EncodeOptions options)
+    {
+        index = lua.AbsIndex(index);
+        var output = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(output, s_compact))
+            new JsonEncoder(lua, writer, options.SortKeys, options.EmptyAsArray, options.MaxDepth).Write(index, 0);
+        // floats are written raw, which the writer's own indenting skips: indent the finished text instead
+        return options.Pretty ? JsonPretty.Indent(output.WrittenSpan) : output.WrittenSpan;
+    }
+
+    /// <summary>Pushes the value at <paramref name="index"/> as JSON gives it back: marked tables with text keys,
+    /// nil as null. Fails as encode does for what JSON cannot hold.</summary>
+    internal static void PushJsonCopy(Lua lua, int index)
+    {
+        if (lua.IsNoneOrNil(index))
+        {
+            lua.PushLightUserData(s_null);
+            return;
+        }
+        if (!TryPushDecoded(lua, EncodeText(lua, index, EncodeOptions.Default), out string? error))
+            throw new LuaModuleException(error!);
     }
 
     /// <summary>decode(text) → value; nil and a message (with the byte offset) when the text is not JSON.</summary>
@@ -201,9 +239,19 @@ public static class RapidJsonModule
 
     private static int DecodeText(Lua lua, ReadOnlySpan<byte> text)
     {
+        if (TryPushDecoded(lua, text, out string? error))
+            return 1;
+        lua.PushNil();
+        LuaArgs.PushText(lua, error!);
+        return 2;
+    }
+
+    /// <summary>Pushes the value the JSON text gives, or pushes nothing and gives the reason.</summary>
+    internal static bool TryPushDecoded(Lua lua, ReadOnlySpan<byte> text, out string? error)
+    {
         int top = lua.GetTop();
         var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = MaxDepth });
-        string? error = null;
+        error = null;
         try
         {
             if (!reader.Read())
@@ -220,11 +268,9 @@ public static class RapidJsonModule
             error = $"{e.Message.Split(" LineNumber")[0]} at offset {reader.BytesConsumed}";
         }
         if (error is null)
-            return 1;
+            return true;
         lua.SetTop(top);
-        lua.PushNil();
-        LuaArgs.PushText(lua, error);
-        return 2;
+        return false;
     }
 
     private static void PushValue(Lua lua, ref Utf8JsonReader reader, int depth)
@@ -248,6 +294,7 @@ public static class RapidJsonModule
                 break;
             case JsonTokenType.StartArray:
             {
+                ModuleRuntime.CheckMemory(lua);
                 lua.NewTable();
                 lua.SetMetaTable(ArrayMeta);
                 long i = 0;
@@ -260,6 +307,7 @@ public static class RapidJsonModule
             }
             case JsonTokenType.StartObject:
             {
+                ModuleRuntime.CheckMemory(lua);
                 lua.NewTable();
                 lua.SetMetaTable(ObjectMeta);
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)

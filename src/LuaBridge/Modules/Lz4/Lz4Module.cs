@@ -133,6 +133,12 @@ public static class Lz4Module
     /// stops there, a whole one needs the block to fill exactly that room.</summary>
     private static int PushDecodedBlock(Lua lua, ReadOnlySpan<byte> input, int size, bool partial)
     {
+        // A single zero token is the block format's empty block, which the codec refuses.
+        if (input.Length == 1 && input[0] == 0)
+        {
+            LuaArgs.PushBytes(lua, default);
+            return 1;
+        }
         byte[] output = ArrayPool<byte>.Shared.Rent(Math.Max(size, 1));
         try
         {
