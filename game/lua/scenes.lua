@@ -28,6 +28,29 @@ local function find(name)
     return nil
 end
 
+-- A line of white text at the top of the screen, under the gallery button, for a scene's hint or state;
+-- returns its Text. The object is named NAME and goes with the scene.
+function S.line(name, text)
+    local go = E.GameObject(name)
+    go:AddComponent(E.UI.Canvas)
+    local child = E.GameObject("Text")
+    local rect = child:AddComponent(E.UI.RectTransform)
+    rect:SetParent(go.transform, false)
+    rect.anchorMin = E.Vector2(0.5, 1)
+    rect.anchorMax = E.Vector2(0.5, 1)
+    rect.pivot = E.Vector2(0.5, 1)
+    rect.anchoredPosition = E.Vector2(0, -64)
+    rect.sizeDelta = E.Vector2(1000, 40) -- a whole hint on one line
+    local t = child:AddComponent(E.UI.Text)
+    t.font = CS.Tovrell.ResourceManager.LoadAsset("assets/fonts/default", "assets/fonts/wqy-microhei.ttc", E.Font)
+    t.fontSize = 22
+    t.alignment = E.UI.TextAnchor.MiddleCenter
+    t.color = E.Color(1, 1, 1, 1)
+    t.raycastTarget = false
+    t.text = text or ""
+    return t
+end
+
 -- Loads the named scene in place of the current one.
 function S.open(name)
     local scene = find(name)

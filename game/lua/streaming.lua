@@ -14,26 +14,6 @@ local walker, role, agent, camera, label, sun, moon, roots
 local corner, frames
 local seen, firstAt
 
-local function makeLabel()
-    local go = E.GameObject("StreamingLine")
-    go:AddComponent(E.UI.Canvas)
-    local text = E.GameObject("Text")
-    local rect = text:AddComponent(E.UI.RectTransform)
-    rect:SetParent(go.transform, false)
-    rect.anchorMin = E.Vector2(0.5, 1)
-    rect.anchorMax = E.Vector2(0.5, 1)
-    rect.pivot = E.Vector2(0.5, 1)
-    rect.anchoredPosition = E.Vector2(0, -64) -- under the gallery button
-    rect.sizeDelta = E.Vector2(1000, 40)
-    local t = text:AddComponent(E.UI.Text)
-    t.font = T.ResourceManager.LoadAsset("assets/fonts/default", "assets/fonts/wqy-microhei.ttc", E.Font)
-    t.fontSize = 22
-    t.alignment = E.UI.TextAnchor.MiddleCenter
-    t.color = E.Color(1, 1, 1, 1)
-    t.raycastTarget = false
-    return t
-end
-
 local function light(name)
     local go = E.GameObject.Find(name)
     return go ~= nil and go:GetComponent(E.Light) or nil
@@ -46,7 +26,7 @@ function M.enter(scenes)
     camera = E.GameObject.Find("StreamCamera")
     sun, moon = light("Sun"), light("Moon")
     roots = { tiles = E.GameObject.Find("Tiles"), npcs = E.GameObject.Find("Npcs"), crates = E.GameObject.Find("Crates") }
-    label = makeLabel()
+    label = scenes.line("StreamingLine")
     corner, frames = 0, 0
     seen, firstAt = {}, {}
 end
