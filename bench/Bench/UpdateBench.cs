@@ -33,23 +33,29 @@ public class UpdateBench
     private readonly List<double> _crcFrameMs = new();
     private readonly List<double> _unpacedFrameMs = new();
 
+    /// <summary>Writes the 20 patches and their "Patches.json" under "res/1.0.0" of <paramref name="cdn"/>.</summary>
+    internal static void PublishPatches(string cdn)
+    {
+        string res = Path.Combine(cdn, "res", "1.0.0");
+        Directory.CreateDirectory(res);
+        var patches = new JsonArray();
+        var data = new byte[PatchSize];
+        string[] names = PatchNames();
+        for (int i = 0; i < PatchCount; i++)
+        {
+            new System.Random(i).NextBytes(data);
+            File.WriteAllBytes(Path.Combine(res, names[i]), data);
+            patches.Add(new JsonObject { ["Name"] = names[i], ["Size"] = PatchSize.ToString(), ["Crc"] = CRC32.GetCRC32(data).ToString() });
+        }
+        File.WriteAllText(Path.Combine(res, "Patches.json"), new JsonObject { ["MaxVersion"] = "20", ["Package"] = new JsonArray(), ["Patch"] = patches }.ToJsonString());
+    }
+
     [GlobalSetup]
     public void Setup()
     {
         _root = Directory.CreateTempSubdirectory("update-bench-").FullName;
         _cdn = Path.Combine(_root, "cdn");
-        string res = Path.Combine(_cdn, "res", "1.0.0");
-        Directory.CreateDirectory(res);
-        var patches = new JsonArray();
-        var data = new byte[PatchSize];
-        for (int i = 0; i < PatchCount; i++)
-        {
-            new System.Random(i).NextBytes(data);
-            string name = i == 0 ? "0_20.pkg" : "t" + i + "_0_20.pkg";
-            File.WriteAllBytes(Path.Combine(res, name), data);
-            patches.Add(new JsonObject { ["Name"] = name, ["Size"] = PatchSize.ToString(), ["Crc"] = CRC32.GetCRC32(data).ToString() });
-        }
-        File.WriteAllText(Path.Combine(res, "Patches.json"), new JsonObject { ["MaxVersion"] = "20", ["Package"] = new JsonArray(), ["Patch"] = patches }.ToJsonString());
+        PublishPatches(_cdn);
 
         _crcFile = Path.Combine(_root, "crc.bin");
         using (var file = File.Create(_crcFile))
@@ -82,7 +88,7 @@ public class UpdateBench
         Print("CRC-32 pass of 1 GB: frame time", _crcFrameMs);
     }
 
-    private static void Print(string what, List<double> ms)
+    internal static void Print(string what, List<double> ms)
     {
         if (ms.Count == 0) return;
         ms.Sort();
@@ -90,19 +96,22 @@ public class UpdateBench
                           $"p95 {ms[(int)(ms.Count * 0.95)]:F2} ms, max {ms[^1]:F2} ms");
     }
 
-    private string[] PatchNames() => Enumerable.Range(0, PatchCount).Select(i => i == 0 ? "0_20.pkg" : "t" + i + "_0_20.pkg").ToArray();
+    internal static string[] PatchNames() => Enumerable.Range(0, PatchCount).Select(i => i == 0 ? "0_20.pkg" : "t" + i + "_0_20.pkg").ToArray();
 
     [Benchmark(Baseline = true, Description = "curl, 20 files to disk")]
-    public void Curl()
+    public void Curl() => CurlPatches(_curlOut, _server!.BaseUrl);
+
+    /// <summary>curl fetching the 20 patches one after another over one connection, into <paramref name="folder"/>.</summary>
+    internal static void CurlPatches(string folder, string baseUrl)
     {
-        if (Directory.Exists(_curlOut)) Directory.Delete(_curlOut, true);
-        Directory.CreateDirectory(_curlOut);
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        Directory.CreateDirectory(folder);
         var args = new List<string> { "-s", "-H", "Accept-Encoding:" };
         foreach (string name in PatchNames())
         {
             args.Add("-o");
-            args.Add(Path.Combine(_curlOut, name));
-            args.Add(_server!.BaseUrl + "/res/1.0.0/" + name + "?v=1");
+            args.Add(Path.Combine(folder, name));
+            args.Add(baseUrl + "/res/1.0.0/" + name + "?v=1");
         }
         using var curl = Process.Start(new ProcessStartInfo("curl", args) { UseShellExecute = false })!;
         curl.WaitForExit();
@@ -110,15 +119,16 @@ public class UpdateBench
     }
 
     [Benchmark(Description = "first-run update at 60 fps")]
-    public void FirstRunUpdate() => RunUpdate(FrameSeconds, _updateFrameMs);
+    public void FirstRunUpdate() => RunUpdate(_root, _server!.BaseUrl, FrameSeconds, _updateFrameMs);
 
     /// <summary>Frames back to back, as a loading screen that never waits: what the flow costs without frame pacing.</summary>
     [Benchmark(Description = "first-run update, frames unpaced")]
-    public void FirstRunUpdateUnpaced() => RunUpdate(0, _unpacedFrameMs);
+    public void FirstRunUpdateUnpaced() => RunUpdate(_root, _server!.BaseUrl, 0, _unpacedFrameMs);
 
-    private void RunUpdate(double frameSeconds, List<double> frameMs)
+    /// <summary>A first-run update of the patches from <paramref name="baseUrl"/> with its data folder under <paramref name="root"/>.</summary>
+    internal static void RunUpdate(string root, string baseUrl, double frameSeconds, List<double> frameMs)
     {
-        string data = Path.Combine(_root, "data");
+        string data = Path.Combine(root, "data");
         if (Directory.Exists(data)) Directory.Delete(data, true);
         Tovrell.FrameworkState.Reset();
         Time.SetClock(new StopwatchClock());
@@ -131,7 +141,7 @@ public class UpdateBench
         UpdateManager.PatchesJsonPath = home + "1.0.0/zh/Patches.json";
         UpdateManager.CacheJsonPath = home + "zh_cache.json";
         UpdateManager.Initialize();
-        UpdateManager.PatchesUrl = UpdateManager.ResCDNUrl = _server!.BaseUrl + "/";
+        UpdateManager.PatchesUrl = UpdateManager.ResCDNUrl = baseUrl + "/";
         UpdateManager.ResPath = "res/";
         UpdateManager.CDNVersion = "1";
         var listener = new EndListener();

@@ -6,18 +6,10 @@ namespace Tovrell;
 
 public sealed partial class SegmentedDownloader
 {
-    private enum AppendOutcome { Appended, Refetch, Failed, Copying }
+    private enum AppendOutcome { Appended, Refetch, Failed }
 
-    /// <summary>The segment file being appended to the combine file, a slice at a time.</summary>
-    private sealed record SegmentAppend(Segment Seg, FileStream Input, CRC32? Crc);
-
-    // Most bytes the join copies before it looks at the frame's budget again.
+    // Bytes the join worker copies between two looks at a stop.
     private const int JoinSliceSize = 1024 * 1024;
-    private SegmentAppend? _append;
-
-    // Real seconds of joining after which a frame stops appending, even before the fourth segment: copying a
-    // full segment costs several milliseconds, and four in one frame would stall it.
-    private const double JoinBudgetSeconds = 0.008;
 
     /// <summary>
     /// Progress at each sample of <see cref="speedSampler"/> (every frame once the file is complete), on real time.
@@ -51,14 +43,15 @@ public sealed partial class SegmentedDownloader
     }
 
     /// <summary>
-    /// Joins verified segments in index order, at most <see cref="MAX_COMBINE_PER_FRAME"/> a frame, and puts the
-    /// file in place once every segment is in. A segment file found on disk at the start is proved by its CRC-32
-    /// while it is copied; one that fails is fetched again. An I/O failure is reported and ends the join without
-    /// setting <see cref="_combined"/>, so the download starts again from the disk.
+    /// Joins verified segments in index order and puts the file in place once every segment is in. The copying
+    /// runs off the frame (<see cref="JoinQueuedAsync"/>): each frame hands the worker the segments that became
+    /// ready, in order, and marks <see cref="State.Finished"/> those it has written, flushed and proved. A segment
+    /// file found on disk at the start is proved by its CRC-32 while it is copied; one that fails is fetched again.
+    /// An I/O failure is reported and ends the join without setting <see cref="_combined"/>, so the download starts
+    /// again from the disk.
     /// </summary>
     private IEnumerator CombineFiles()
     {
-        var buffer = new byte[BufferSize];
         int count = Segments.Count;
         if (count == 1)
         {
@@ -66,13 +59,21 @@ public sealed partial class SegmentedDownloader
             {
                 if (Segments[0].state == State.Combine)
                 {
-                    var outcome = TryFinishSingle(buffer);
+                    var job = RunOffFrame(_ => FinishSingle(Segments[0].verified, Crcs![0]));
+                    yield return WaitOffFrame(job);
+                    var (outcome, value, failure) = Collect(job);
                     if (outcome == AppendOutcome.Appended)
                     {
+                        Segments[0].state = State.Finished;
                         _combined = true;
                         yield break;
                     }
-                    if (outcome == AppendOutcome.Failed) yield break;
+                    if (outcome == AppendOutcome.Failed)
+                    {
+                        ReportWriteError("finish", failure!);
+                        yield break;
+                    }
+                    Refetch(Segments[0], SegFolder + "/0", value);
                 }
                 yield return null;
             }
@@ -83,113 +84,185 @@ public sealed partial class SegmentedDownloader
         if (held * SegmentSize > provedCombineLength)
         {
             // A combine file found at the start may be left from another version of the file: its segments are
-            // proved before anything is appended to it, a few milliseconds per frame.
-            yield return ProveCombine(held, buffer);
-            if (provedCombineLength < held * SegmentSize) yield break; // reported; the start is made again from the disk
+            // proved before anything is appended to it.
+            int from = (int)(provedCombineLength / SegmentSize);
+            var job = RunOffFrame(token => ProveCombine(from, held, token));
+            yield return WaitOffFrame(job);
+            var proof = Collect(job);
+            provedCombineLength = proof.Proved;
+            if (proof.Failure is not null) ReportWriteError("combine", proof.Failure);
+            else if (proof.BadIndex >= 0)
+                Listener?.OnDownloadError(ErrorType.SegmentCRCError, 0, "segment:" + proof.BadIndex + " crc:" + proof.BadCrc.ToString(CultureInfo.InvariantCulture));
+            if (provedCombineLength < held * SegmentSize) yield break; // the start is made again from the disk
         }
-        EndAppend();
         if (!TryOpenCombine(out int next)) yield break;
         while (true)
         {
-            int joined = 0;
-            double frameStart = Time.realtimeSinceStartupAsDouble;
-            while (next < count && joined < MAX_COMBINE_PER_FRAME && Segments[next].state == State.Combine)
+            var run = new JoinRun(next);
+            var output = outFileStream!;
+            var job = RunOffFrame(token => JoinQueuedAsync(output, run, token));
+            while (true)
             {
-                var outcome = AppendSlice(Segments[next], buffer);
-                if (outcome == AppendOutcome.Failed) yield break;
-                if (outcome == AppendOutcome.Refetch) break;
-                if (outcome == AppendOutcome.Appended)
-                {
-                    next++;
-                    joined++;
-                }
-                if (Time.realtimeSinceStartupAsDouble - frameStart >= JoinBudgetSeconds) break;
+                QueueReady(run);
+                MarkJoined(run, ref next);
+                if (job.IsCompleted) break;
+                yield return null;
             }
-            if (next == count)
+            var result = Collect(job);
+            MarkJoined(run, ref next);
+            if (result.Outcome == AppendOutcome.Failed)
             {
-                if (TryFinishCombine()) _combined = true;
+                ReportWriteError("combine segment " + result.Index, result.Failure!);
                 yield break;
             }
-            yield return null;
+            if (result.Outcome == AppendOutcome.Refetch)
+            {
+                // The worker cut the combine file back to the bad segment's start; a new run takes over from there.
+                Refetch(Segments[result.Index], SegFolder + "/" + result.Index, result.Crc);
+                continue;
+            }
+            if (TryFinishCombine()) _combined = true;
+            yield break;
+        }
+    }
+
+    /// <summary>A segment as the join worker needs it, copied on the main thread when the segment became ready.</summary>
+    private readonly record struct JoinItem(int Index, string Path, bool Verified, uint Crc);
+
+    /// <summary>How a join run ended: every queued segment appended, a bad segment (its index and CRC-32), or a failure.</summary>
+    private readonly record struct JoinResult(AppendOutcome Outcome, int Index, uint Crc, Exception? Failure);
+
+    /// <summary>
+    /// One join worker's queue, filled in index order on the main thread, and the count of segments it has joined,
+    /// written by the worker after each segment is flushed and its file deleted.
+    /// </summary>
+    private sealed class JoinRun(int first)
+    {
+        public readonly System.Threading.Channels.Channel<JoinItem> Items =
+            System.Threading.Channels.Channel.CreateUnbounded<JoinItem>(new() { SingleReader = true, SingleWriter = true });
+
+        /// <summary>Index of the next segment to hand over; main thread only.</summary>
+        public int Queued = first;
+
+        /// <summary>Every segment below this index is in the combine file.</summary>
+        public int JoinedBelow = first;
+    }
+
+    /// <summary>Hands the worker every segment that became ready since the last frame; the queue ends after the last segment.</summary>
+    private void QueueReady(JoinRun run)
+    {
+        int count = Segments.Count;
+        while (run.Queued < count && Segments[run.Queued].state == State.Combine)
+        {
+            var seg = Segments[run.Queued];
+            run.Items.Writer.TryWrite(new JoinItem(seg.index, SegFolder + "/" + seg.index, seg.verified, Crcs![seg.index]));
+            run.Queued++;
+        }
+        if (run.Queued == count) run.Items.Writer.TryComplete();
+    }
+
+    /// <summary>Marks joined the segments the worker has written since the last look.</summary>
+    private void MarkJoined(JoinRun run, ref int next)
+    {
+        int below = Volatile.Read(ref run.JoinedBelow);
+        for (; next < below; next++)
+        {
+            var seg = Segments[next];
+            seg.state = State.Finished;
+            provedCombineLength = seg.index * SegmentSize + seg.totalSize;
         }
     }
 
     /// <summary>
-    /// Checks segments of the combine file against their CRC-32 from the first not yet proved one up to
-    /// <paramref name="held"/>; each step is one frame's share. A bad segment cuts the file back to its start.
+    /// The join worker: appends queued segment files to <paramref name="output"/> one after another in slices,
+    /// proving those not proved in this run on the way. A segment counts as joined only once all of it is written,
+    /// flushed and proved and its own file deleted; a bad one is cut off the combine file again and ends the run.
     /// </summary>
-    private IEnumerator ProveCombine(int held, byte[] buffer)
+    private async Task<JoinResult> JoinQueuedAsync(FileStream output, JoinRun run, CancellationToken token)
+    {
+        var buffer = new byte[WorkSlice];
+        var crc = new CRC32();
+        var items = run.Items.Reader;
+        while (await items.WaitToReadAsync(token).ConfigureAwait(false))
+        {
+            while (items.TryRead(out var item))
+            {
+                long start = item.Index * SegmentSize;
+                try
+                {
+                    crc.Reset();
+                    using (var input = new FileStream(item.Path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0))
+                    {
+                        while (true)
+                        {
+                            Pace(token);
+                            int n = input.Read(buffer, 0, buffer.Length);
+                            if (n == 0) break;
+                            if (!item.Verified) crc.Update(buffer, n);
+                            output.Write(buffer, 0, n);
+                        }
+                    }
+                    if (!item.Verified && crc.Final() != item.Crc)
+                    {
+                        output.SetLength(start);
+                        output.Position = start;
+                        return new JoinResult(AppendOutcome.Refetch, item.Index, crc.Final(), null);
+                    }
+                    output.Flush();
+                    File.Delete(item.Path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return new JoinResult(AppendOutcome.Failed, item.Index, 0, e);
+                }
+                Volatile.Write(ref run.JoinedBelow, item.Index + 1);
+            }
+        }
+        return new JoinResult(AppendOutcome.Appended, -1, 0, null);
+    }
+
+    /// <summary>What proving a combine file found: the bytes proved, the first bad segment (or -1) and its CRC-32, or a read failure.</summary>
+    private readonly record struct CombineProof(long Proved, int BadIndex, uint BadCrc, Exception? Failure);
+
+    /// <summary>
+    /// Off the frame: checks the combine file's segments <paramref name="from"/> up to <paramref name="held"/>
+    /// against their CRC-32. A bad segment cuts the file back to its start; a file that ends early proves less.
+    /// </summary>
+    private CombineProof ProveCombine(int from, int held, CancellationToken token)
     {
         string path = SegFolder + "/combine";
-        int index = (int)(provedCombineLength / SegmentSize);
-        FileStream? input = null;
+        long proved = from * SegmentSize;
+        var buffer = new byte[WorkSlice];
         try
         {
-            input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096);
-            input.Position = index * SegmentSize;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            input?.Dispose();
-            ReportWriteError("combine", e);
-            yield break;
-        }
-        using (input)
-        {
+            using var input = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
+            input.Position = proved;
             var crc = new CRC32();
-            double frameStart = Time.realtimeSinceStartupAsDouble;
-            for (; index < held; index++)
+            for (int index = from; index < held; index++)
             {
                 crc.Reset();
                 long left = SegmentSize;
                 while (left > 0)
                 {
-                    int n = ReadForProof(input, buffer, (int)Math.Min(left, buffer.Length));
-                    if (n <= 0) yield break; // reported, or the file ended early: the start is made again
+                    Pace(token);
+                    int n = input.Read(buffer, 0, (int)Math.Min(left, buffer.Length));
+                    if (n <= 0) return new CombineProof(proved, -1, 0, null);
                     crc.Update(buffer, n);
                     left -= n;
-                    if (Time.realtimeSinceStartupAsDouble - frameStart >= JoinBudgetSeconds)
-                    {
-                        yield return null;
-                        frameStart = Time.realtimeSinceStartupAsDouble;
-                    }
                 }
                 uint value = crc.Final();
                 if (value != Crcs![index])
                 {
-                    Listener?.OnDownloadError(ErrorType.SegmentCRCError, 0, "segment:" + index + " crc:" + value.ToString(CultureInfo.InvariantCulture));
-                    input.Dispose();
-                    CutCombine(path, index * SegmentSize);
-                    yield break;
+                    input.SetLength(index * SegmentSize);
+                    return new CombineProof(proved, index, value, null);
                 }
-                provedCombineLength = (index + 1) * SegmentSize;
+                proved = (index + 1) * SegmentSize;
             }
-        }
-    }
-
-    private int ReadForProof(FileStream input, byte[] buffer, int count)
-    {
-        try
-        {
-            return input.Read(buffer, 0, count);
+            return new CombineProof(proved, -1, 0, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ReportWriteError("combine", e);
-            return -1;
-        }
-    }
-
-    private void CutCombine(string path, long length)
-    {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Write);
-            stream.SetLength(length);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ReportWriteError("combine", e);
+            return new CombineProof(proved, -1, 0, e);
         }
     }
 
@@ -214,93 +287,26 @@ public sealed partial class SegmentedDownloader
         }
     }
 
-    /// <summary>
-    /// Appends the next slice of one segment file; a file not proved in this run is checked on the way and, when
-    /// bad, cut off again. The segment counts as joined only once all of it is written and proved.
-    /// </summary>
-    private AppendOutcome AppendSlice(Segment seg, byte[] buffer)
+    /// <summary>Off the frame: proves the one segment of a single-segment file when needed and moves it into place.</summary>
+    private (AppendOutcome Outcome, uint Crc, Exception? Failure) FinishSingle(bool verified, uint expected)
     {
-        var output = outFileStream!;
-        string segPath = SegFolder + "/" + seg.index;
-        long start = seg.index * SegmentSize;
-        try
-        {
-            if (_append?.Seg != seg)
-            {
-                EndAppend();
-                var input = new FileStream(segPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-                fileStreams.Add(input);
-                _append = new SegmentAppend(seg, input, seg.verified ? null : new CRC32());
-            }
-            var append = _append;
-            int n = append.Input.Read(buffer, 0, Math.Min(buffer.Length, JoinSliceSize));
-            if (n > 0)
-            {
-                append.Crc?.Update(buffer, n);
-                output.Write(buffer, 0, n);
-                return AppendOutcome.Copying;
-            }
-            EndAppend();
-            if (append.Crc is { } crc && crc.Final() != Crcs![seg.index])
-            {
-                output.SetLength(start);
-                output.Position = start;
-                Refetch(seg, segPath, crc.Final());
-                return AppendOutcome.Refetch;
-            }
-            output.Flush();
-            File.Delete(segPath);
-            seg.state = State.Finished;
-            provedCombineLength = start + seg.totalSize;
-            return AppendOutcome.Appended;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EndAppend();
-            ReportWriteError("combine segment " + seg.index, e);
-            return AppendOutcome.Failed;
-        }
-    }
-
-    private void EndAppend()
-    {
-        if (_append is not { } append) return;
-        _append = null;
-        fileStreams.Remove(append.Input);
-        append.Input.Dispose();
-    }
-
-    private AppendOutcome TryFinishSingle(byte[] buffer)
-    {
-        var seg = Segments[0];
         string segPath = SegFolder + "/0";
         try
         {
-            if (!seg.verified)
+            if (!verified)
             {
                 uint value;
-                using (var input = new FileStream(segPath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096))
-                {
-                    var crc = new CRC32();
-                    int n;
-                    while ((n = input.Read(buffer, 0, buffer.Length)) > 0) crc.Update(buffer, n);
-                    value = crc.Final();
-                }
-                if (value != Crcs![0])
-                {
-                    Refetch(seg, segPath, value);
-                    return AppendOutcome.Refetch;
-                }
+                using (var input = new FileStream(segPath, FileMode.Open, FileAccess.Read, FileShare.Read, JoinSliceSize))
+                    value = CRC32.GetCRC32(input);
+                if (value != expected) return (AppendOutcome.Refetch, value, null);
             }
             File.Move(segPath, OutputPath!, overwrite: true);
-            seg.state = State.Finished;
             Directory.Delete(SegFolder, recursive: true);
-            return AppendOutcome.Appended;
+            return (AppendOutcome.Appended, 0, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ReportWriteError("finish", e);
-            return AppendOutcome.Failed;
+            return (AppendOutcome.Failed, 0, e);
         }
     }
 

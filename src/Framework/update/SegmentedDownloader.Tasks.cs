@@ -21,6 +21,8 @@ public sealed partial class SegmentedDownloader
         /// <summary>Bytes of the file already counted in the segment's size, the total and the speed.</summary>
         public long Counted;
         public bool WriteFailureReported;
+        /// <summary>Why the temporary file could not be opened and read back, after <see cref="OpenTemporary"/>.</summary>
+        public Exception? OpenFailure;
         public WebRequest? Request;
         public string Url = "";
         public string ExpectedRange = "";
@@ -91,9 +93,10 @@ public sealed partial class SegmentedDownloader
             long first = seg.index * SegmentSize;
             long last = first + seg.totalSize - 1;
             transfer.Next = first + seg.currSize;
-            if (!TryOpenTemporary(transfer, tmpPath, out var openFailure))
+            yield return OpenTemporary(transfer, tmpPath);
+            if (transfer.OpenFailure is { } openFailure)
             {
-                ReportSegmentWriteError(seg, "", openFailure!);
+                ReportSegmentWriteError(seg, "", openFailure);
                 yield return retryWait;
                 continue;
             }
@@ -274,6 +277,32 @@ public sealed partial class SegmentedDownloader
     /// <summary>Opens the temporary file and feeds what it holds to the CRC, leaving the stream at its end.</summary>
     private bool TryOpenTemporary(SegmentTransfer transfer, string tmpPath, out Exception? failure)
     {
+        if (!TryOpenTemporaryFile(transfer, tmpPath, out failure)) return false;
+        var (held, readFailure) = ReadHeld(transfer, CancellationToken.None);
+        failure = readFailure;
+        return AttachWriter(transfer, held, readFailure);
+    }
+
+    /// <summary>
+    /// <see cref="TryOpenTemporary"/> for a routine: a partial file left by an earlier start (up to a whole segment)
+    /// is read back for its CRC off the frame. Leaves the failure, if any, in <see cref="SegmentTransfer.OpenFailure"/>.
+    /// </summary>
+    private IEnumerator OpenTemporary(SegmentTransfer transfer, string tmpPath)
+    {
+        if (!TryOpenTemporaryFile(transfer, tmpPath, out transfer.OpenFailure)) yield break;
+        (long Held, Exception? Failure) read = (0, null);
+        if (transfer.Stream!.Length > 0)
+        {
+            var job = RunOffFrame(token => ReadHeld(transfer, token));
+            yield return WaitOffFrame(job);
+            read = Collect(job);
+        }
+        transfer.OpenFailure = read.Failure;
+        AttachWriter(transfer, read.Held, read.Failure);
+    }
+
+    private bool TryOpenTemporaryFile(SegmentTransfer transfer, string tmpPath, out Exception? failure)
+    {
         failure = null;
         transfer.Crc.Reset();
         try
@@ -281,31 +310,56 @@ public sealed partial class SegmentedDownloader
             var stream = new FileStream(tmpPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
             fileStreams.Add(stream);
             transfer.Stream = stream;
-            int n;
-            long held = 0;
-            while ((n = stream.Read(transfer.Buffer, 0, transfer.Buffer.Length)) > 0)
-            {
-                transfer.Crc.Update(transfer.Buffer, n);
-                held += n;
-            }
-            if (held != transfer.Seg.currSize)
-            {
-                // The file changed since the scan: count what it really holds.
-                currentSize += held - transfer.Seg.currSize;
-                transfer.Seg.currSize = held;
-                transfer.Next = transfer.Seg.index * SegmentSize + held;
-            }
-            transfer.Writer = new QueuedFileWriter(stream, transfer.Crc);
-            transfer.Counted = held;
-            transfer.WriteFailureReported = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            CloseTemporary(transfer);
             failure = e;
             return false;
         }
+    }
+
+    /// <summary>Reads what the temporary file holds into the CRC, leaving the stream at its end; any thread.</summary>
+    private (long Held, Exception? Failure) ReadHeld(SegmentTransfer transfer, CancellationToken token)
+    {
+        long held = 0;
+        try
+        {
+            var stream = transfer.Stream!;
+            while (true)
+            {
+                Pace(token);
+                int n = stream.Read(transfer.Buffer, 0, transfer.Buffer.Length);
+                if (n == 0) return (held, null);
+                transfer.Crc.Update(transfer.Buffer, n);
+                held += n;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (held, e);
+        }
+    }
+
+    /// <summary>Counts what the file holds and puts a writer on it; on a read failure closes it instead. False on failure.</summary>
+    private bool AttachWriter(SegmentTransfer transfer, long held, Exception? readFailure)
+    {
+        if (readFailure is not null)
+        {
+            CloseTemporary(transfer);
+            return false;
+        }
+        if (held != transfer.Seg.currSize)
+        {
+            // The file changed since the scan: count what it really holds.
+            currentSize += held - transfer.Seg.currSize;
+            transfer.Seg.currSize = held;
+            transfer.Next = transfer.Seg.index * SegmentSize + held;
+        }
+        transfer.Writer = new QueuedFileWriter(transfer.Stream!, transfer.Crc);
+        transfer.Counted = held;
+        transfer.WriteFailureReported = false;
+        return true;
     }
 
     /// <summary>Closes the temporary file once its writer is through; returns the write failure, if one stopped the writer.</summary>

@@ -21,9 +21,6 @@ public sealed partial class SegmentedDownloader : MonoBehaviour
     /// <summary>Size of every segment but the last.</summary>
     public const uint SEGMENT_SIZE = 0x800000;
 
-    /// <summary>Most segments appended to the combine file in one frame, so joining never holds a frame long.</summary>
-    public const uint MAX_COMBINE_PER_FRAME = 4;
-
     /// <summary>Bytes per second under which a one-second window of a request counts as slow.</summary>
     public const uint LOW_SPEED_LIMIT = 10240;
 
@@ -108,6 +105,7 @@ public sealed partial class SegmentedDownloader : MonoBehaviour
     public void StopDownload()
     {
         StopAllCoroutines();
+        StopOffFrame();
         downloadTaskIndex = 0;
         downloadTasks.Clear();
         liveWorkers = 0;

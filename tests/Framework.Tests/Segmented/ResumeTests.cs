@@ -24,16 +24,18 @@ public sealed class ResumeTests : SegmentedTest
 
         var downloader = Start(data, Urls("a"));
 
-        // The start joins segment 2 at once, after the two whole segments the cut combine file keeps.
+        // The scan cuts the combine file back to its two whole segments; segment 2 is joined off the frame.
         Assert.False(File.Exists(Output));
-        Assert.Equal(3 * Seg, new FileInfo(SegFolder + "/combine").Length);
-        Assert.False(File.Exists(SegFolder + "/2"));
+        Assert.Equal(2 * Seg, new FileInfo(SegFolder + "/combine").Length);
         Assert.False(File.Exists(SegFolder + "/3"));
         Assert.False(File.Exists(SegFolder + "/4.tmp"));
         var segs = downloader.Segments;
-        Assert.Equal([State.Finished, State.Finished, State.Finished, State.Wait, State.Wait, State.Wait, State.Wait], segs.Select(s => s.state));
+        Assert.Equal([State.Finished, State.Finished, State.Combine, State.Wait, State.Wait, State.Wait, State.Wait], segs.Select(s => s.state));
         Assert.Equal([Seg, Seg, Seg, 1000, 0, 0, 100], segs.Select(s => s.currSize));
         Assert.Equal(3 * Seg + 1100, downloader.CurrentSize);
+        FramesUntil(() => segs[2].state == State.Finished);
+        Assert.True(new FileInfo(SegFolder + "/combine").Length >= 3 * Seg);
+        Assert.False(File.Exists(SegFolder + "/2"));
 
         RunToFinish();
         AssertComplete(data);
@@ -102,20 +104,59 @@ public sealed class ResumeTests : SegmentedTest
     }
 
     [Fact]
-    public void At_most_four_segments_are_joined_per_frame()
+    public void Segments_are_joined_off_the_frame_in_index_order_and_count_as_joined_only_once_written()
     {
         var data = Publish(10 * Seg);
         for (int i = 0; i < 10; i++) WritePart(data, i);
-        var downloader = Start(data, Urls("a"));
-        var joined = new List<int> { downloader.Segments.Count(s => s.state == State.Finished) };
-        while (Listener.Finishes == 0)
+        var downloader = NewDownloader();
+        downloader.HoldWork();
+        Assert.True(downloader.StartDownload(Urls("a"), Crcs(data), (uint)data.Length, Output, Listener, 10));
+
+        // While the worker is held nothing is written, and nothing counts as joined.
+        FramesUntil(() => downloader.IsWorkHeld);
+        Frames(5);
+        Assert.All(downloader.Segments, s => Assert.Equal(State.Combine, s.state));
+        Assert.Equal(0, new FileInfo(SegFolder + "/combine").Length);
+
+        downloader.ReleaseWork();
+        FramesUntil(() =>
         {
-            EngineLoop.Step(FrameSeconds);
-            joined.Add(downloader.Segments.Count(s => s.state == State.Finished));
-        }
-        Assert.Equal([4, 8, 10], joined);
+            if (Listener.Finishes > 0) return true;
+            int joined = downloader.Segments.Count(s => s.state == State.Finished);
+            Assert.Equal(joined, downloader.Segments.TakeWhile(s => s.state == State.Finished).Count()); // in index order
+            Assert.True(new FileInfo(SegFolder + "/combine").Length >= joined * Seg);
+            for (int i = 0; i < joined; i++) Assert.False(File.Exists(SegFolder + "/" + i));
+            return false;
+        });
         AssertComplete(data);
         Assert.Empty(Server.Log.Entries);
+        Assert.Empty(Listener.Errors);
+    }
+
+    [Fact]
+    public void A_download_killed_inside_a_segment_join_resumes_from_the_whole_segments()
+    {
+        var data = Publish(10 * Seg);
+        for (int i = 0; i < 10; i++) WritePart(data, i);
+        var first = NewDownloader();
+        first.WorkSlice = (int)Seg / 4;
+        // Segments 0 and 1 take four slices and a last empty read each; segment 2 stops after half of it.
+        first.HoldWork(afterSlices: 12);
+        Assert.True(first.StartDownload(Urls("a"), Crcs(data), (uint)data.Length, Output, Listener, 10));
+        FramesUntil(() => first.IsWorkHeld && first.Segments[1].state == State.Finished);
+        Frames(2);
+        Assert.Equal([State.Finished, State.Finished, State.Combine], first.Segments.Take(3).Select(s => s.state));
+        Assert.Equal(2 * Seg + Seg / 2, new FileInfo(SegFolder + "/combine").Length); // written, yet not joined
+        Assert.True(File.Exists(SegFolder + "/2"));
+        Engine.Object.DestroyImmediate(first.gameObject); // the stop ends the held worker
+
+        var second = Start(data, Urls("a"));
+        Assert.Equal(2 * Seg, new FileInfo(SegFolder + "/combine").Length);
+        Assert.Equal([State.Finished, State.Finished, State.Combine], second.Segments.Take(3).Select(s => s.state));
+        RunToFinish();
+        AssertComplete(data);
+        Assert.Empty(Server.Log.Entries);
+        Assert.Equal(2, Listener.Events.Count(e => e == "start"));
     }
 
     [Fact]

@@ -91,6 +91,23 @@ public sealed class FaultTests
         Assert.Equal(expected, body);
     }
 
+    [Theory]
+    [InlineData(null, -1)]
+    [InlineData(null, 7_000)]              // first byte of the eighth block
+    [InlineData("bytes=999-50998", 1_998)] // last byte of the range's first block
+    [InlineData("bytes=999-50998", 50_998)] // the range's last byte
+    public async Task A_body_of_many_blocks_arrives_byte_for_byte_with_only_the_corrupt_byte_flipped(string? range, long offset)
+    {
+        await using var f = await ServerFixture.StartAsync(o => o.WriteBlockSize = 1_000);
+        if (offset >= 0) f.Host.Faults.Add(new FaultRule { Kind = FaultKind.CorruptByte, Path = P, Offset = offset });
+        using var response = await f.GetAsync(f.Url(P), range);
+        var body = await response.Content.ReadAsByteArrayAsync();
+        long first = range is null ? 0 : 999;
+        var expected = f.Package.AsSpan((int)first, range is null ? ServerFixture.PackageSize : 50_000).ToArray();
+        if (offset >= 0) expected[offset - first] ^= 0xFF;
+        Assert.Equal(expected, body);
+    }
+
     [Fact]
     public async Task Replace_body_serves_the_replacement_manifest_with_its_own_length()
     {

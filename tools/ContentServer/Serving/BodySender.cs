@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Diagnostics;
 using ContentServer.Faults;
 using Microsoft.AspNetCore.Http;
@@ -59,6 +58,10 @@ internal static class BodySender
         return RangeOutcome.Whole;
     }
 
+    /// <summary>
+    /// Reads the body straight into the response's send buffer, a block at a time, so each byte is copied once
+    /// on its way from the file to the socket; a fault changes the block before it is handed on.
+    /// </summary>
     private static async Task CopyAsync(Exchange ex, Stream source, ByteRange range)
     {
         var drop = ex.Find(FaultKind.DropAfterBytes);
@@ -68,45 +71,39 @@ internal static class BodySender
         // Throttled answers go in small blocks so the rate holds within a fraction of a second.
         int block = throttle is null ? ex.BlockSize : (int)Math.Clamp(MaxRate(throttle) / 50, 256, ex.BlockSize);
 
-        var buffer = ArrayPool<byte>.Shared.Rent(block);
-        try
+        var output = ex.Http.Response.BodyWriter;
+        source.Position = range.First;
+        var clock = Stopwatch.StartNew();
+        double dueSeconds = 0; // when the bytes sent so far may have left under the throttle
+        long sent = 0;
+        while (sent < limit)
         {
-            source.Position = range.First;
-            var clock = Stopwatch.StartNew();
-            double dueSeconds = 0; // when the bytes sent so far may have left under the throttle
-            long sent = 0;
-            while (sent < limit)
+            var memory = output.GetMemory(block);
+            // Content files sit on a local disk, mostly in the page cache: a direct read costs less than
+            // handing it to another thread and back.
+            int n = source.Read(memory.Span[..(int)Math.Min(Math.Min(block, memory.Length), limit - sent)]);
+            if (n <= 0) break;
+            long offset = range.First + sent;
+            if (corrupt is not null && corrupt.Offset >= offset && corrupt.Offset < offset + n)
+                memory.Span[(int)(corrupt.Offset - offset)] ^= 0xFF;
+            output.Advance(n);
+            var flushed = await output.FlushAsync(ex.Aborted);
+            sent += n;
+            ex.BytesSent = sent;
+            if (flushed.IsCompleted) break; // the client is gone
+            if (throttle is not null)
             {
-                int n = await source.ReadAsync(buffer.AsMemory(0, (int)Math.Min(block, limit - sent)), ex.Aborted);
-                if (n <= 0) break;
-                long offset = range.First + sent;
-                if (corrupt is not null && corrupt.Offset >= offset && corrupt.Offset < offset + n)
-                    buffer[corrupt.Offset - offset] ^= 0xFF;
-                await ex.Http.Response.Body.WriteAsync(buffer.AsMemory(0, n), ex.Aborted);
-                sent += n;
-                ex.BytesSent = sent;
-                if (throttle is not null)
+                long rate = RateAt(throttle, clock.Elapsed);
+                if (rate > 0)
                 {
-                    long rate = RateAt(throttle, clock.Elapsed);
-                    if (rate > 0)
-                    {
-                        dueSeconds = Math.Max(dueSeconds, clock.Elapsed.TotalSeconds - 0.05) + (double)n / rate;
-                        var wait = TimeSpan.FromSeconds(dueSeconds) - clock.Elapsed;
-                        if (wait > TimeSpan.Zero)
-                        {
-                            await ex.Http.Response.Body.FlushAsync(ex.Aborted);
-                            await Task.Delay(wait, ex.Aborted);
-                        }
-                    }
+                    dueSeconds = Math.Max(dueSeconds, clock.Elapsed.TotalSeconds - 0.05) + (double)n / rate;
+                    var wait = TimeSpan.FromSeconds(dueSeconds) - clock.Elapsed;
+                    if (wait > TimeSpan.Zero) await Task.Delay(wait, ex.Aborted);
                 }
             }
-            if (drop is not null && sent < range.Length)
-                await DropConnectionAsync(ex);
         }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
+        if (drop is not null && sent < range.Length)
+            await DropConnectionAsync(ex);
     }
 
     /// <summary>
