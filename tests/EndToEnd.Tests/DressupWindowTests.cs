@@ -5,14 +5,15 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// The dress-up scene in a real window, opened at start by "demo.screen" = "scene/dressup": the avatar's body
 /// shows its red texture, and blue after a replayed tap on the Colour button, uncombined and in combine mode
-/// (after a tap on Combine, whose atlas carries the same colours).
+/// (after a tap on Combine, whose atlas carries the same colours); and with its skeleton hierarchy optimised
+/// (a tap on Optimise), re-dressed in combine mode, still red where it was.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class DressupWindowTests
 {
     private const int Width = 640, Height = 360;
-    // The Colour and Combine buttons, 90 px from the right edge, 100 and 220 px from the top; a pixel of the body.
-    private const int ButtonX = 550, ColourY = 100, CombineY = 220, BodyX = 345, BodyY = 180;
+    // The Colour, Combine and Optimise buttons, 90 px from the right edge, 100, 220 and 280 px from the top; a pixel of the body.
+    private const int ButtonX = 550, ColourY = 100, CombineY = 220, OptimiseY = 280, BodyX = 345, BodyY = 180;
 
     private static PlayerProcess.Result Run(TempFolder data, string content, string name, string taps)
     {
@@ -37,6 +38,8 @@ public sealed class DressupWindowTests
             ("colour", Tap(150, ButtonX, ColourY), true, "dressup: DressColour body body01 texture dress_blue combine false"),
             ("combined", Tap(150, ButtonX, CombineY), false, "dressup: DressCombine body body01 texture dress_red combine true"),
             ("combined-colour", Tap(150, ButtonX, CombineY) + Tap(190, ButtonX, ColourY), true, "dressup: DressColour body body01 texture dress_blue combine true"),
+            ("optimised-combined", Tap(150, ButtonX, OptimiseY) + Tap(190, ButtonX, CombineY), false,
+                "dressup: DressCombine body body01 texture dress_red combine true high true optimised true"),
         };
         // Two windows at a time, as the other window tests open them, so the display is never crowded.
         var results = new PlayerProcess.Result[runs.Length];

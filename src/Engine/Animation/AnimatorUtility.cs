@@ -34,7 +34,7 @@ public static class AnimatorUtility
         {
             var (t, path, parent) = nodes[i];
             skeleton.Set(i, t, path, parent);
-            if (IsKept(t)) skeleton.Followers[i] = t;
+            if (IsKept(t)) (skeleton.Followers[i], skeleton.Kept[i]) = (t, true);
         }
         foreach (string path in exposedTransforms ?? Array.Empty<string>())
         {
@@ -76,11 +76,16 @@ public static class AnimatorUtility
         Transform root = go.transform;
         if (root.Skeleton is not { } skeleton) return;
 
-        var built = new Transform[skeleton.Count];
+        var built = new Transform?[skeleton.Count];
         for (int i = 0; i < skeleton.Count; i++)
         {
-            Transform parent = skeleton.Parents[i] < 0 ? root : built[skeleton.Parents[i]];
+            Transform? parent = skeleton.Parents[i] < 0 ? root : built[skeleton.Parents[i]];
             Transform t;
+            if (parent is null || skeleton.Kept[i] && skeleton.Followers[i] is not { IsDestroyed: false })
+            {
+                // An object kept for its components that was destroyed meanwhile (a bake's sources) stays gone.
+                continue;
+            }
             if (skeleton.Followers[i] is { } f && !f.IsDestroyed)
             {
                 t = f;

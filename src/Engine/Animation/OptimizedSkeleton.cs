@@ -19,6 +19,9 @@ internal sealed class OptimizedSkeleton
     public readonly int[] Layers;
     public readonly string[] Tags;
     public readonly bool[] Active;
+
+    /// <summary>Per node, whether its object stayed for its components (not for being exposed): once destroyed it is not rebuilt.</summary>
+    public readonly bool[] Kept;
     public readonly Vector3[] Positions;
     public readonly Quaternion[] Rotations;
     public readonly Vector3[] Scales;
@@ -50,6 +53,7 @@ internal sealed class OptimizedSkeleton
         Layers = new int[count];
         Tags = new string[count];
         Active = new bool[count];
+        Kept = new bool[count];
         Positions = new Vector3[count];
         Rotations = new Quaternion[count];
         Scales = new Vector3[count];
@@ -143,7 +147,7 @@ internal sealed class OptimizedSkeleton
         var c = new OptimizedSkeleton(Count);
         for (int i = 0; i < Count; i++)
         {
-            (c.Names[i], c.Paths[i], c.Parents[i], c.Layers[i], c.Tags[i], c.Active[i]) = (Names[i], Paths[i], Parents[i], Layers[i], Tags[i], Active[i]);
+            (c.Names[i], c.Paths[i], c.Parents[i], c.Layers[i], c.Tags[i], c.Active[i], c.Kept[i]) = (Names[i], Paths[i], Parents[i], Layers[i], Tags[i], Active[i], Kept[i]);
             (c.Positions[i], c.Rotations[i], c.Scales[i]) = (Positions[i], Rotations[i], Scales[i]);
             c._byPath[Paths[i]] = i;
             if (Followers[i] is { } f && !f.IsDestroyed && ReferenceEquals(f.parent, sourceRoot))

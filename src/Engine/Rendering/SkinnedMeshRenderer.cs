@@ -212,7 +212,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     /// <summary>Gives back bone transforms for the nodes (<paramref name="built"/>, by node) when the hierarchy is rebuilt.</summary>
-    internal void UnbindSkeleton(Transform[] built)
+    internal void UnbindSkeleton(Transform?[] built)
     {
         for (int b = 0; b < _boneNodes.Length && b < _bones.Length; b++)
             if (_boneNodes[b] >= 0) _bones[b] = built[_boneNodes[b]];

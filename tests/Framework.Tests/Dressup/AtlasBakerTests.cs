@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Animation;
 using Framework.Tests.Core;
 using Tovrell;
 using static Framework.Tests.Dressup.DressupFixture;
@@ -110,7 +111,7 @@ public sealed class AtlasBakerTests : CoreTest
         Assert.Equal(2f / 256, uv[0].x, 5);
         Assert.Equal(2f / 256, uv[0].y, 5);
         Assert.Equal(1f, uv[2].x, 5);
-        Assert.Empty(merged.bones); // the optimised hierarchy keeps no bone list
+        Assert.Equal(new Transform?[] { null }, merged.bones); // one entry per bind pose, as the part had it: no bone
         Step();
         Assert.Null(root.transform.Find("body")); // the sources go at the end of the frame
     }
@@ -166,5 +167,95 @@ public sealed class AtlasBakerTests : CoreTest
         root.GetComponentInChildren<SkinnedMeshRenderer>()!.sharedMaterial!.mainTexture = null;
         var e = Assert.Throws<InvalidOperationException>(() => baker.Run(root));
         Assert.Contains("body", e.Message);
+    }
+
+    // Avatar → Hips → Spine → Head: a skinned "body" on Spine and Head, a static "hat" under Head; an animator
+    // bends Spine and turns Head. Every source is drawn where it stands before the bake.
+    private static GameObject Dancer(string name)
+    {
+        var root = new GameObject(name);
+        GameObject hips = Child(root, "Hips"), spine = Child(hips, "Spine"), head = Child(spine, "Head");
+        hips.transform.localPosition = new Vector3(0f, 1f, 0f);
+        spine.transform.localPosition = new Vector3(0f, 0.5f, 0f);
+        head.transform.localPosition = new Vector3(0f, 0.4f, 0f);
+        var body = Child(root, "body").AddComponent<SkinnedMeshRenderer>();
+        Mesh quad = Triangles("body", 2);
+        quad.bindposes = [spine.transform.worldToLocalMatrix, head.transform.worldToLocalMatrix];
+        body.sharedMesh = quad;
+        body.bones = [spine.transform, head.transform];
+        body.sharedMaterial = new Material(Unlit) { mainTexture = Texture("body", 64, Red) };
+        GameObject hat = Child(head, "hat");
+        hat.transform.localPosition = new Vector3(0f, 0.2f, 0f);
+        hat.AddComponent<MeshFilter>().sharedMesh = Triangles("hat", 0);
+        hat.AddComponent<MeshRenderer>().sharedMaterial = new Material(Unlit) { mainTexture = Texture("hat", 64, Green) };
+
+        var clip = new AnimationClip { name = "sway", length = 1f, loop = true };
+        Quaternion bend = Quaternion.Euler(0f, 0f, 35f), turn = Quaternion.Euler(0f, 60f, 0f);
+        clip.SetCurve("Hips/Spine", typeof(Transform), "localRotation.z", AnimationCurve.Linear(0, 0, 1, bend.z));
+        clip.SetCurve("Hips/Spine", typeof(Transform), "localRotation.w", AnimationCurve.Linear(0, 1, 1, bend.w));
+        clip.SetCurve("Hips/Spine/Head", typeof(Transform), "localRotation.y", AnimationCurve.Linear(0, 0, 1, turn.y));
+        clip.SetCurve("Hips/Spine/Head", typeof(Transform), "localRotation.w", AnimationCurve.Linear(0, 1, 1, turn.w));
+        var controller = DataAsset.CreateInstance<AnimatorController>();
+        controller.states.Add(new AnimatorState { name = "sway", clip = clip, motion = "sway" });
+        controller.defaultState = "sway";
+        root.AddComponent<Animator>().runtimeAnimatorController = controller;
+        return root;
+    }
+
+    private static Vector3[] World(GameObject root)
+    {
+        var all = new List<Vector3>();
+        // Skinned first, then static, as the bake merges them.
+        foreach (Renderer r in root.GetComponentsInChildren<Renderer>().OrderBy(r => r is SkinnedMeshRenderer ? 0 : 1))
+        {
+            if (r is SkinnedMeshRenderer smr)
+            {
+                Assert.True(smr.UpdateSkinning());
+                all.AddRange(smr.skinnedVertices.ToArray());
+            }
+            else
+            {
+                foreach (Vector3 v in r.GetComponent<MeshFilter>()!.sharedMesh!.vertices) all.Add(r.transform.TransformPoint(v));
+            }
+        }
+        return all.ToArray();
+    }
+
+    [Fact]
+    public void A_baked_character_is_drawn_where_its_parts_were_and_animates_alike_with_and_without_the_optimisation()
+    {
+        GameObject plain = Dancer("plain"), optimised = Dancer("optimised");
+        Step(3);
+        Vector3[] sources = World(plain);
+        Combine baker = Baker(resolution: 128);
+        baker.isOptimizeBonesTransform = false;
+        baker.Run(plain);
+        Vector3[] drawn = World(plain)[..sources.Length]; // the merged renderer on the root comes first, its sources go at the end of the frame
+        for (int i = 0; i < sources.Length; i++) Assert.True((sources[i] - drawn[i]).magnitude < 1e-5f, $"vertex {i}: {sources[i]} vs {drawn[i]}");
+        baker.isOptimizeBonesTransform = true;
+        baker.reserveBonesTransforms = ["Hips/Spine/Head"];
+        baker.Run(optimised);
+        Step();
+
+        Assert.NotNull(plain.transform.Find("Hips/Spine/Head"));
+        Assert.Null(optimised.transform.Find("Hips"));
+        Transform head = optimised.transform.Find("Head")!;
+        Assert.Equal(1, optimised.transform.childCount);
+        Vector3[] baked = World(plain);
+        for (int frame = 0; frame < 4; frame++)
+        {
+            Vector3[] p = World(plain), o = World(optimised);
+            for (int i = 0; i < p.Length; i++) Assert.True((p[i] - o[i]).magnitude < 1e-5f, $"frame {frame} vertex {i}: {p[i]} vs {o[i]}");
+            Assert.True((plain.transform.Find("Hips/Spine/Head")!.position - head.position).magnitude < 1e-5f);
+            Step(7);
+        }
+        // The static hat rides on its head bone: its vertices are not at the origin, and they move with it.
+        Vector3[] now = World(plain);
+        Assert.True(now[^1].magnitude > 1f);
+        Assert.True((now[^1] - baked[^1]).magnitude > 1e-3f);
+
+        AnimatorUtility.DeoptimizeTransformHierarchy(optimised);
+        Assert.NotNull(optimised.transform.Find("Hips/Spine/Head"));
+        Assert.Null(optimised.transform.Find("Hips/Spine/Head/hat")); // the baked sources are not rebuilt
     }
 }

@@ -36,4 +36,23 @@ public sealed class DressupLuaTests : LuaHostTest
         Assert.Equal("true body02 1", result);
         Assert.Same(DressupSystem.GetSington(), DressupSystem.GetSington());
     }
+
+    [Fact]
+    public void Lua_optimises_a_skeleton_through_a_manifest_it_fills_and_rebuilds_it()
+    {
+        var root = new GameObject("Avatar");
+        Child(Child(Child(root, "Hips"), "Spine"), "Head");
+
+        object? result = Lua("""
+            local root = CS.Engine.GameObject.Find("Avatar")
+            local manifest = CS.Tovrell.SkeletonManifest()
+            manifest.bpPaths = { "Hips/Spine/Head" }
+            CS.Tovrell.ModelUtil.OptimizeTransformHierarchy(root, manifest)
+            local flat = tostring(root.transform:Find("Hips") == nil) .. " " .. root.transform:GetChild(0).name
+            CS.Tovrell.ModelUtil.DeoptimizeTransformHierarchy(root)
+            return flat .. " " .. tostring(root.transform:Find("Hips/Spine/Head") ~= nil)
+            """);
+
+        Assert.Equal("true Head true", result);
+    }
 }

@@ -183,4 +183,45 @@ public sealed class SkinnedMeshCombinerTests : CoreTest
         Assert.Equal(6, smr.sharedMesh!.normals.Length);
         Assert.Empty(smr.sharedMesh.colors);
     }
+
+    [Theory]
+    [InlineData(SkinnedMeshCombineMode.SingleRenderer)]
+    [InlineData(SkinnedMeshCombineMode.MultipleRenderers)]
+    public void A_combined_avatar_optimised_by_its_skeleton_manifest_keeps_its_shape_and_is_rebuilt_by_deoptimising(SkinnedMeshCombineMode mode)
+    {
+        Assert.True(SkinnedMeshCombiner.Combine(_target, Parts(), mode, out SkinnedMeshManifest? manifest));
+        List<Vector3> Skinned()
+        {
+            var all = new List<Vector3>();
+            foreach (SkinnedMeshRenderer r in manifest!.MeshRenderers!)
+            {
+                Assert.True(r.UpdateSkinning());
+                all.AddRange(r.skinnedVertices.ToArray());
+            }
+            return all;
+        }
+        List<Vector3> before = Skinned();
+        Vector3 head = _target.transform.Find("Hips/Spine/Head")!.position;
+        var skeleton = DataAsset.CreateInstance<SkeletonManifest>();
+        skeleton.bpPaths = ["Hips/Spine/Head"];
+
+        ModelUtil.OptimizeTransformHierarchy(_target, skeleton);
+
+        Assert.Null(_target.transform.Find("Hips"));
+        Transform exposed = _target.transform.Find("Head")!;
+        Assert.True((head - exposed.position).magnitude < 1e-5f);
+        List<Vector3> optimised = Skinned();
+        for (int i = 0; i < before.Count; i++) Assert.True((before[i] - optimised[i]).magnitude < 1e-5f, $"vertex {i}");
+
+        ModelUtil.DeoptimizeTransformHierarchy(_target);
+
+        Assert.Same(exposed, _target.transform.Find("Hips/Spine/Head"));
+        Assert.NotNull(_target.transform.Find("Hips/Leg"));
+        _target.transform.Find("Hips/Leg")!.localRotation = Quaternion.identity; // the rebuilt bones drive the renderers again
+        List<Vector3> rebuilt = Skinned();
+        Assert.Contains(Enumerable.Range(0, before.Count), i => (before[i] - rebuilt[i]).magnitude > 1e-3f);
+        Assert.Throws<ArgumentNullException>(() => ModelUtil.OptimizeTransformHierarchy(_target, null!));
+        Assert.Throws<ArgumentNullException>(() => ModelUtil.OptimizeTransformHierarchy(null!, skeleton));
+        Assert.Throws<ArgumentNullException>(() => ModelUtil.DeoptimizeTransformHierarchy(null!));
+    }
 }

@@ -113,27 +113,71 @@ public class Combine
     {
         float r = textureResolution;
         var entries = new List<CombineInstance>();
+        // The merged bones line up with the merged bind poses: a skinned part adds one bone per bind pose of its mesh.
         var bones = new List<Transform?>();
+        // Parts without bone weights (static meshes) would collapse when skinned with no weight: each follows
+        // the nearest object above it that outlives the bake, with a bind pose that keeps it where it was drawn.
+        var rigid = new List<(int Entry, Transform Anchor, Matrix4x4 Bindpose)>();
         // Skinned parts first, then static ones, each in hierarchy order.
         foreach (Renderer renderer in offsetScales.Keys)
         {
             if (renderer is not SkinnedMeshRenderer skinned || skinned.sharedMesh is not { } source || !source) continue;
+            if (source.GetBoneWeightData().Length > 0)
+            {
+                Transform?[] own = skinned.bones;
+                for (int b = 0; b < source.GetBindposeData().Length; b++) bones.Add(b < own.Length ? own[b] : null);
+            }
+            else
+            {
+                rigid.Add(Rigid(entries.Count, renderer, root));
+            }
             entries.Add(new CombineInstance { mesh = RemappedCopy(source, offsetScales[renderer], r) });
-            if (!isOptimizeBonesTransform) bones.AddRange(skinned.bones);
         }
         foreach (Renderer renderer in offsetScales.Keys)
-            if (renderer is MeshRenderer && renderer.GetComponent<MeshFilter>()?.sharedMesh is { } source && source)
-                entries.Add(new CombineInstance { mesh = RemappedCopy(source, offsetScales[renderer], r) });
+        {
+            if (renderer is not MeshRenderer || renderer.GetComponent<MeshFilter>()?.sharedMesh is not { } source || !source) continue;
+            rigid.Add(Rigid(entries.Count, renderer, root));
+            entries.Add(new CombineInstance { mesh = RemappedCopy(source, offsetScales[renderer], r) });
+        }
         var merged = root.AddComponent<SkinnedMeshRenderer>();
         var mesh = new Mesh { name = root.name + " (baked)" };
         mesh.CombineMeshes(entries.ToArray(), mergeSubMeshes: true, useMatrices: false);
+        if (rigid.Count > 0) FollowAnchors(mesh, entries, rigid, bones);
         merged.sharedMesh = mesh;
-        if (!isOptimizeBonesTransform) merged.bones = bones.ToArray();
+        // The bone list stays with the optimisation too: the optimised skeleton drives exactly these bones.
+        merged.bones = bones.ToArray();
         if (combineMaterial is not null)
         {
             combineMaterial.mainTexture = renderTexture;
             merged.sharedMaterial = new Material(combineMaterial);
         }
+        if (isOptimizeBonesTransform) Engine.Animation.AnimatorUtility.OptimizeTransformHierarchy(root, reserveBonesTransforms);
+    }
+
+    private static (int, Transform, Matrix4x4) Rigid(int entry, Renderer renderer, GameObject root)
+    {
+        // The sources' objects go with the bake, so the anchor is the first object above that is no source.
+        Transform anchor = renderer.transform == root.transform ? root.transform : renderer.transform.parent!;
+        while (anchor != root.transform && anchor.GetComponent<Renderer>() is { } r && offsetScales.ContainsKey(r)) anchor = anchor.parent!;
+        return (entry, anchor, anchor.worldToLocalMatrix * renderer.transform.localToWorldMatrix);
+    }
+
+    // Gives every vertex of the rigid entries full weight on its anchor, appended after the skinned parts' bones.
+    private static void FollowAnchors(Mesh mesh, List<CombineInstance> entries, List<(int Entry, Transform Anchor, Matrix4x4 Bindpose)> rigid, List<Transform?> bones)
+    {
+        var starts = new int[entries.Count];
+        for (int e = 1; e < entries.Count; e++) starts[e] = starts[e - 1] + entries[e - 1].mesh!.vertexCount;
+        BoneWeight[] weights = mesh.GetBoneWeightData().Length == mesh.vertexCount ? mesh.boneWeights : new BoneWeight[mesh.vertexCount];
+        var bindposes = new List<Matrix4x4>(mesh.GetBindposeData().ToArray());
+        foreach ((int entry, Transform anchor, Matrix4x4 bindpose) in rigid)
+        {
+            int bone = bindposes.Count;
+            bindposes.Add(bindpose);
+            bones.Add(anchor);
+            for (int v = 0; v < entries[entry].mesh!.vertexCount; v++) weights[starts[entry] + v] = new BoneWeight { boneIndex0 = bone, weight0 = 1f };
+        }
+        mesh.boneWeights = weights;
+        mesh.bindposes = bindposes.ToArray();
     }
 
     // A copy of the mesh whose first UVs read its rectangle of the atlas (static meshes as much as skinned ones).

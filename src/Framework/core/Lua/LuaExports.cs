@@ -22,6 +22,7 @@ internal static class LuaExports
         typeof(LoopScrollRect), typeof(LoopHorizontalScrollRect), typeof(LoopVerticalScrollRect),
         typeof(LoopPageScrollRect), typeof(LoopPageCell), typeof(LoopSectionTableView),
         typeof(DressupSystem), typeof(Role), typeof(MeshElement), typeof(TexElement),
+        typeof(ModelUtil), typeof(SkeletonManifest), // the dress-up scene switches its avatar's optimisation
         typeof(Tester), typeof(UIMediaPlayer), typeof(WebviewBehaviour), typeof(ADBanner),
         typeof(Brantools.DistanceSensorMgr), typeof(Brantools.StepMgr), typeof(Brantools.WeatherTool), typeof(Brantools.WeatherTool.WeatherInfo),
         typeof(ImagePicker), typeof(Batterylevel), typeof(Atlas),
