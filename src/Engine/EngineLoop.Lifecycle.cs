@@ -77,14 +77,27 @@ public static partial class EngineLoop
     internal static void SendHierarchyCallback(GameObject go, HierarchyCallback which)
     {
         if (!go.activeInHierarchy || !HasHierarchyCallback(go, which)) return;
-        foreach (var c in go.Components.ToArray())
+        Component[] snapshot = RentComponents(go, out int count);
+        try
         {
-            if (c.IsDestroyed || !c.Awoken) continue;
-            var fn = which == HierarchyCallback.ParentChanged ? c.TypeInfo.OnTransformParentChanged : c.TypeInfo.OnTransformChildrenChanged;
-            if (fn is null) continue;
-            GuardedCall.Run(fn, c, c);
+            for (int i = 0; i < count; i++)
+            {
+                Component c = snapshot[i];
+                if (c.IsDestroyed || !c.Awoken) continue;
+                var fn = which == HierarchyCallback.ParentChanged ? c.TypeInfo.OnTransformParentChanged : c.TypeInfo.OnTransformChildrenChanged;
+                if (fn is null) continue;
+                GuardedCall.Run(fn, c, c);
+            }
+        }
+        finally
+        {
+            ReturnComponents(snapshot, count);
         }
     }
+
+    private static Component[] RentComponents(GameObject go, out int count) => PooledSnapshot.Rent(go.Components, out count);
+
+    private static void ReturnComponents(Component[] snapshot, int count) => PooledSnapshot.Return(snapshot, count);
 
     // Most objects have no hierarchy callbacks: they skip the snapshot of their components.
     private static bool HasHierarchyCallback(GameObject go, HierarchyCallback which)
@@ -103,10 +116,19 @@ public static partial class EngineLoop
     {
         ArgumentNullException.ThrowIfNull(go);
         if (!go.activeInHierarchy) return;
-        foreach (var c in go.Components.ToArray())
+        Component[] snapshot = RentComponents(go, out int count);
+        try
         {
-            if (c.IsDestroyed || !c.Awoken || c.TypeInfo.OnRectTransformDimensionsChange is not { } fn) continue;
-            GuardedCall.Run(fn, c, c);
+            for (int i = 0; i < count; i++)
+            {
+                Component c = snapshot[i];
+                if (c.IsDestroyed || !c.Awoken || c.TypeInfo.OnRectTransformDimensionsChange is not { } fn) continue;
+                GuardedCall.Run(fn, c, c);
+            }
+        }
+        finally
+        {
+            ReturnComponents(snapshot, count);
         }
     }
 

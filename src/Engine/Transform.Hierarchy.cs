@@ -40,21 +40,9 @@ public partial class Transform
     /// The children as they are now, in a pooled array of at least <paramref name="count"/> entries, for walks
     /// whose callbacks may change the hierarchy; hand it back with <see cref="ReturnChildren"/>.
     /// </summary>
-    internal Transform[] RentChildren(out int count)
-    {
-        count = _children.Count;
-        if (count == 0) return Array.Empty<Transform>();
-        Transform[] copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
-        _children.CopyTo(copy);
-        return copy;
-    }
+    internal Transform[] RentChildren(out int count) => PooledSnapshot.Rent(_children, out count);
 
-    internal static void ReturnChildren(Transform[] rented, int count)
-    {
-        if (rented.Length == 0) return;
-        Array.Clear(rented, 0, count);
-        System.Buffers.ArrayPool<Transform>.Shared.Return(rented);
-    }
+    internal static void ReturnChildren(Transform[] rented, int count) => PooledSnapshot.Return(rented, count);
 
     /// <summary>Position among the parent's children (or among the scene's roots for a root).</summary>
     public int GetSiblingIndex()

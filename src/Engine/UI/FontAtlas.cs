@@ -45,11 +45,41 @@ public sealed class FontAtlas : IFontMetrics
     internal static void ResetState()
     {
         s_atlases.Clear();
-        textureRebuilt = null;
+        s_rebuiltListeners.Clear();
     }
 
+    // Texts join as they are enabled and leave as they are disabled, many times a frame in a recycling list: a list
+    // keeps that free of allocation, where a multicast delegate would be rebuilt at every change.
+    private static readonly List<Action<Font>> s_rebuiltListeners = new();
+
     /// <summary>Raised after the atlas was cleared or grown: every text using the font must regenerate.</summary>
-    public static event Action<Font>? textureRebuilt;
+    public static event Action<Font>? textureRebuilt
+    {
+        add
+        {
+            if (value is not null) s_rebuiltListeners.Add(value);
+        }
+        remove
+        {
+            // As a multicast delegate does: the last subscription of the same handler leaves.
+            int i = value is null ? -1 : s_rebuiltListeners.LastIndexOf(value);
+            if (i >= 0) s_rebuiltListeners.RemoveAt(i);
+        }
+    }
+
+    // On a snapshot: a listener may join or leave while it hears of the rebuild.
+    private static void RaiseTextureRebuilt(Font font)
+    {
+        Action<Font>[] listeners = PooledSnapshot.Rent(s_rebuiltListeners, out int count);
+        try
+        {
+            for (int i = 0; i < count; i++) listeners[i](font);
+        }
+        finally
+        {
+            PooledSnapshot.Return(listeners, count);
+        }
+    }
 
     private FontAtlas(Font font, int size)
     {
@@ -172,6 +202,6 @@ public sealed class FontAtlas : IFontMetrics
         _shelfX = _shelfY = _shelfHeight = 0;
         version++;
         rebuildCount++;
-        textureRebuilt?.Invoke(_font);
+        RaiseTextureRebuilt(_font);
     }
 }

@@ -48,6 +48,23 @@ public static class ScrollMath
         return bounds;
     }
 
+    /// <summary>The viewport's box, and <paramref name="content"/>'s corners in its space (a zero box without content).</summary>
+    public static void ReadBounds(RectTransform view, RectTransform? content, Vector3[] corners, out Bounds viewBounds, out Bounds contentBounds)
+    {
+        Rect vr = view.rect;
+        viewBounds = new Bounds(vr.center, vr.size);
+        contentBounds = content is null ? default : ContentBounds(content, view, corners);
+    }
+
+    /// <summary>Content smaller than the view counts as view-sized, grown around its pivot.</summary>
+    public static void GrowToView(Bounds viewBounds, Vector2 contentPivot, ref Bounds contentBounds)
+    {
+        Vector3 size = contentBounds.size, centre = contentBounds.center;
+        GrowToView(viewBounds, contentPivot, ref size, ref centre);
+        contentBounds.size = size;
+        contentBounds.center = centre;
+    }
+
     /// <summary>Content smaller than the view counts as view-sized, grown around its pivot.</summary>
     public static void GrowToView(Bounds viewBounds, Vector2 contentPivot, ref Vector3 contentSize, ref Vector3 contentPos)
     {
@@ -71,6 +88,24 @@ public static class ScrollMath
         bool show = visibility == ScrollRect.ScrollbarVisibility.Permanent ? axisEnabled : needed;
         if (scrollbar.gameObject.activeSelf != show) scrollbar.gameObject.SetActive(show);
     }
+
+    /// <summary>
+    /// Moves a scroll view's value-changed <paramref name="listener"/> from the scrollbar it had to <paramref name="value"/>
+    /// (listening only while <paramref name="listen"/>, the view being active); returns <paramref name="value"/>.
+    /// </summary>
+    public static Scrollbar? SwapScrollbar(Scrollbar? old, Scrollbar? value, Action<float> listener, bool listen)
+    {
+        old?.onValueChanged.RemoveListener(listener);
+        if (value is not null && listen) value.onValueChanged.AddListener(listener);
+        return value;
+    }
+
+    /// <summary>
+    /// A scrollbar's handle size: the part of the content the view shows, less an overshoot <paramref name="offset"/>,
+    /// times <paramref name="share"/> (the part of all items the content holds); 1 without content.
+    /// </summary>
+    public static float ScrollbarSize(float view, float offset, float content, float share = 1f) =>
+        content > 0 ? Mathf.Clamp01((view - MathF.Abs(offset)) / content * share) : 1f;
 
     /// <summary>
     /// The content move for a wheel turn: the wheel's up moves the content down the screen, and a view that

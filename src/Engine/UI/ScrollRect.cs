@@ -33,9 +33,10 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private float _hSpacing, _vSpacing;
     private ScrollRectEvent _onValueChanged = new();
 
-    private Vector2 _pointerStartLocalCursor, _contentStartPosition, _prevPosition, _velocity;
+    private Vector2 _prevPosition, _velocity;
+    private ScrollDrag _drag;
     private Bounds _contentBounds, _viewBounds, _prevContentBounds, _prevViewBounds;
-    private bool _dragging, _hasRebuiltLayout, _hSliderExpand, _vSliderExpand;
+    private bool _hasRebuiltLayout, _hSliderExpand, _vSliderExpand;
     private float _hSliderHeight, _vSliderWidth;
     private readonly Action<float> _setHorizontal, _setVertical;
     [ProcessCache] // scratch of one call at a time, cleared before use
@@ -69,9 +70,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         get => _horizontalScrollbar;
         set
         {
-            _horizontalScrollbar?.onValueChanged.RemoveListener(_setHorizontal);
-            _horizontalScrollbar = value;
-            if (value is not null && isActiveAndEnabled) value.onValueChanged.AddListener(_setHorizontal);
+            _horizontalScrollbar = ScrollMath.SwapScrollbar(_horizontalScrollbar, value, _setHorizontal, isActiveAndEnabled);
             SetDirtyCaching();
         }
     }
@@ -81,9 +80,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         get => _verticalScrollbar;
         set
         {
-            _verticalScrollbar?.onValueChanged.RemoveListener(_setVertical);
-            _verticalScrollbar = value;
-            if (value is not null && isActiveAndEnabled) value.onValueChanged.AddListener(_setVertical);
+            _verticalScrollbar = ScrollMath.SwapScrollbar(_verticalScrollbar, value, _setVertical, isActiveAndEnabled);
             SetDirtyCaching();
         }
     }
@@ -144,7 +141,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
         _horizontalScrollbar?.onValueChanged.RemoveListener(_setHorizontal);
         _verticalScrollbar?.onValueChanged.RemoveListener(_setVertical);
-        _dragging = false;
+        _drag.Stop();
         _hasRebuiltLayout = false;
         _velocity = Vector2.zero;
         if (Owner is not null) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
@@ -174,38 +171,25 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
-        _velocity = Vector2.zero;
+        if (ScrollDrag.IsPrimary(eventData)) _velocity = Vector2.zero;
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
+        if (!ScrollDrag.IsPrimary(eventData) || !IsActive()) return;
         UpdateBounds();
-        _pointerStartLocalCursor = Vector2.zero;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out _pointerStartLocalCursor);
-        _contentStartPosition = _content!.anchoredPosition;
-        _dragging = true;
+        _drag.Begin(eventData, viewRect, _content!.anchoredPosition);
     }
 
-    public virtual void OnEndDrag(PointerEventData eventData)
-    {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
-        _dragging = false;
-    }
+    public virtual void OnEndDrag(PointerEventData eventData) => _drag.End(eventData);
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!_dragging || eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out Vector2 localCursor))
-            return;
+        if (!IsActive() || !_drag.TryGetPointerDelta(eventData, viewRect, out Vector2 pointerDelta)) return;
         UpdateBounds();
-        Vector2 pointerDelta = localCursor - _pointerStartLocalCursor;
-        Vector2 position = _contentStartPosition + pointerDelta;
+        Vector2 position = _drag.contentStart + pointerDelta;
         Vector2 offset = CalculateOffset(position - _content!.anchoredPosition);
-        position += offset;
-        if (_movementType == MovementType.Elastic) position -= ScrollMath.ElasticPull(offset, _viewBounds.size, 1f);
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollDrag.Pull(position, offset, _movementType == MovementType.Elastic, _viewBounds.size, 1f));
     }
 
     /// <summary>Moves the content on the axes that may scroll.</summary>
@@ -228,7 +212,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         UpdateBounds();
         float dt = Time.unscaledDeltaTime;
         Vector2 offset = CalculateOffset(Vector2.zero);
-        if (!_dragging && (offset != Vector2.zero || _velocity != Vector2.zero))
+        if (!_drag.dragging && (offset != Vector2.zero || _velocity != Vector2.zero))
         {
             Vector2 position = _content.anchoredPosition;
             float smoothTime = _scrollSensitivity <= 0f ? _elasticity * 3f : _elasticity;
@@ -241,7 +225,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             }
             SetContentAnchoredPosition(position);
         }
-        if (_dragging && _inertia && dt > 0f)
+        if (_drag.dragging && _inertia && dt > 0f)
         {
             Vector3 newVelocity = (_content.anchoredPosition - _prevPosition) / dt;
             _velocity = Vector2.Lerp(_velocity, newVelocity, dt * 10);
@@ -266,14 +250,12 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (_horizontalScrollbar is not null)
         {
-            _horizontalScrollbar.size = _contentBounds.size.x > 0
-                ? Mathf.Clamp01((_viewBounds.size.x - MathF.Abs(offset.x)) / _contentBounds.size.x) : 1f;
+            _horizontalScrollbar.size = ScrollMath.ScrollbarSize(_viewBounds.size.x, offset.x, _contentBounds.size.x);
             _horizontalScrollbar.SetValueWithoutNotify(horizontalNormalizedPosition);
         }
         if (_verticalScrollbar is not null)
         {
-            _verticalScrollbar.size = _contentBounds.size.y > 0
-                ? Mathf.Clamp01((_viewBounds.size.y - MathF.Abs(offset.y)) / _contentBounds.size.y) : 1f;
+            _verticalScrollbar.size = ScrollMath.ScrollbarSize(_viewBounds.size.y, offset.y, _contentBounds.size.y);
             _verticalScrollbar.SetValueWithoutNotify(verticalNormalizedPosition);
         }
     }
@@ -344,9 +326,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>Re-reads the view and content boxes (in the view's space).</summary>
     protected void UpdateBounds()
     {
-        Rect vr = viewRect.rect;
-        _viewBounds = new Bounds(vr.center, vr.size);
-        _contentBounds = GetBounds();
+        ScrollMath.ReadBounds(viewRect, _content, s_corners, out _viewBounds, out _contentBounds);
         if (_content is null) return;
         Vector3 contentSize = _contentBounds.size;
         Vector3 contentPos = _contentBounds.center;

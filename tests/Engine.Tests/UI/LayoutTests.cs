@@ -93,6 +93,23 @@ public class LayoutTests : UiTest
         Assert.Equal(new Vector2(100, 50), r.size);
     }
 
+    [Theory]
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, GridLayoutGroup.Axis.Horizontal)]
+    [InlineData(GridLayoutGroup.Constraint.FixedRowCount, GridLayoutGroup.Axis.Vertical)]
+    public void AnEmptyGridLaysOutWithoutCells(GridLayoutGroup.Constraint constraint, GridLayoutGroup.Axis axis)
+    {
+        // A recycling list's page may hold no item at all: laying it out must not fail.
+        Canvas canvas = MakeCanvas();
+        RectTransform grid = MakeRect("grid", canvas.transform, new Vector2(120, 300));
+        var g = grid.gameObject.AddComponent<GridLayoutGroup>();
+        g.constraint = constraint;
+        g.constraintCount = 3;
+        g.startAxis = axis;
+        Canvas.ForceUpdateCanvases();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(grid);
+        Assert.Equal(0, grid.childCount);
+    }
+
     [Fact]
     public void ContentSizeFitterSizesToTheGroupsPreferredSize()
     {

@@ -169,10 +169,11 @@ public sealed class NginxUpdateTests : UpdateTest
         Assert.StartsWith("OnPatchUpdateSuccess main.pkg*", _listener.Events[^1]);
         Assert.Equal(data, File.ReadAllBytes(MainPkgPath));
         Assert.Equal(1, log.Count(LogLevel.Warning, "ignores \"Range\""));
-        // The ranged asks were answered whole (200); then one stream brought the file.
+        // The ranged asks were answered whole (200); then one stream brought the file. nginx logs a request when
+        // it notices the end of it, so a ranged ask the client dropped can be logged after the stream: no order.
         var gets = Nginx.Requests().Where(r => r.StartsWith("GET " + PatchUrlPath("main.pkg") + " ")).ToList();
         Assert.All(gets, g => Assert.EndsWith(" 200", g));
-        Assert.EndsWith("\"bytes=0-\" 200", gets[^1]);
+        Assert.Single(gets, g => g.EndsWith("\"bytes=0-\" 200"));
     }
 
     public override void Dispose()

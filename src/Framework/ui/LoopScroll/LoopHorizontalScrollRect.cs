@@ -17,34 +17,7 @@ public class LoopHorizontalScrollRect : LoopScrollRect
         CheckGridConstraint(GridLayoutGroup.Constraint.FixedRowCount);
     }
 
-    protected override bool UpdateItems(Bounds viewBounds, Bounds contentBounds)
-    {
-        bool changed = false;
-        // The end of the list is the right side.
-        if (viewBounds.max.x > contentBounds.max.x)
-        {
-            float size = NewItemAtEnd(), total = size;
-            while (size > 0 && viewBounds.max.x > contentBounds.max.x + total) { size = NewItemAtEnd(); total += size; }
-            changed |= total > 0;
-        }
-        else if (viewBounds.max.x < contentBounds.max.x - threshold)
-        {
-            float size = DeleteItemAtEnd(), total = size;
-            while (size > 0 && viewBounds.max.x < contentBounds.max.x - threshold - total) { size = DeleteItemAtEnd(); total += size; }
-            changed |= total > 0;
-        }
-        if (viewBounds.min.x < contentBounds.min.x)
-        {
-            float size = NewItemAtStart(), total = size;
-            while (size > 0 && viewBounds.min.x < contentBounds.min.x - total) { size = NewItemAtStart(); total += size; }
-            changed |= total > 0;
-        }
-        else if (viewBounds.min.x > contentBounds.min.x + threshold)
-        {
-            float size = DeleteItemAtStart(), total = size;
-            while (size > 0 && viewBounds.min.x > contentBounds.min.x + threshold + total) { size = DeleteItemAtStart(); total += size; }
-            changed |= total > 0;
-        }
-        return changed;
-    }
+    // The end of the list is the right side, its start the left.
+    protected override bool UpdateItems(Bounds viewBounds, Bounds contentBounds) =>
+        UpdateItemsByGaps(viewBounds.max.x - contentBounds.max.x, contentBounds.min.x - viewBounds.min.x);
 }

@@ -37,11 +37,14 @@ public abstract partial class LoopScrollRect
         }
     }
 
+    // A hidden cell is left out of the layout, so it takes no room.
+    private float RowSize(RectTransform cell) => cell.gameObject.activeSelf ? GetSize(cell) : 0;
+
     private void ShiftContent(Vector2 by)
     {
         _content!.anchoredPosition += by;
         m_PrevPosition += by;
-        m_ContentStartPosition += by;
+        _drag.contentStart += by;
     }
 
     private void GrowThreshold(float size)
@@ -60,7 +63,7 @@ public abstract partial class LoopScrollRect
             if (cell is null) break;
             itemTypeStart--;
             cell.SetAsFirstSibling();
-            size = MathF.Max(size, GetSize(cell));
+            size = MathF.Max(size, RowSize(cell));
         }
         if (!reverseDirection) ShiftContent(GetVector(size));
         GrowThreshold(size);
@@ -78,7 +81,7 @@ public abstract partial class LoopScrollRect
         {
             RectTransform? cell = InstantiateNextItem(itemTypeEnd);
             if (cell is null) break;
-            size = MathF.Max(size, GetSize(cell));
+            size = MathF.Max(size, RowSize(cell));
             itemTypeEnd++;
             if (totalCount >= 0 && itemTypeEnd >= totalCount) break;
         }
@@ -90,13 +93,13 @@ public abstract partial class LoopScrollRect
     // While the list moves near its end, removing at the start would let the content jump.
     protected float DeleteItemAtStart()
     {
-        if ((_dragging || _velocity != Vector2.zero) && totalCount >= 0 && itemTypeEnd >= totalCount - 1) return 0;
+        if ((_drag.dragging || _velocity != Vector2.zero) && totalCount >= 0 && itemTypeEnd >= totalCount - 1) return 0;
         if (_content!.childCount == 0) return 0;
         float size = 0;
         for (int i = 0; i < contentConstraintCount; i++)
         {
             var cell = (RectTransform)_content.GetChild(0);
-            size = MathF.Max(size, GetSize(cell));
+            size = MathF.Max(size, RowSize(cell));
             ReturnObjectAndSendMessage(cell, itemTypeStart);
             itemTypeStart++;
             if (_content.childCount == 0) break;
@@ -108,13 +111,13 @@ public abstract partial class LoopScrollRect
     protected float DeleteItemAtEnd()
     {
         int count = contentConstraintCount;
-        if ((_dragging || _velocity != Vector2.zero) && totalCount >= 0 && itemTypeStart < count) return 0;
+        if ((_drag.dragging || _velocity != Vector2.zero) && totalCount >= 0 && itemTypeStart < count) return 0;
         if (_content!.childCount == 0) return 0;
         float size = 0;
         for (int i = 0; i < count; i++)
         {
             var cell = (RectTransform)_content.GetChild(_content.childCount - 1);
-            size = MathF.Max(size, GetSize(cell));
+            size = MathF.Max(size, RowSize(cell));
             itemTypeEnd--;
             ReturnObjectAndSendMessage(cell, itemTypeEnd);
             if (itemTypeEnd % count == 0 || _content.childCount == 0) break;

@@ -21,9 +21,7 @@ public abstract partial class LoopScrollRect
         get => _horizontalScrollbar;
         set
         {
-            _horizontalScrollbar?.onValueChanged.RemoveListener(setHorizontal);
-            _horizontalScrollbar = value;
-            if (value is not null && isActiveAndEnabled) value.onValueChanged.AddListener(setHorizontal);
+            _horizontalScrollbar = ScrollMath.SwapScrollbar(_horizontalScrollbar, value, setHorizontal, isActiveAndEnabled);
             SetDirtyCaching();
         }
     }
@@ -34,9 +32,7 @@ public abstract partial class LoopScrollRect
         get => _verticalScrollbar;
         set
         {
-            _verticalScrollbar?.onValueChanged.RemoveListener(setVertical);
-            _verticalScrollbar = value;
-            if (value is not null && isActiveAndEnabled) value.onValueChanged.AddListener(setVertical);
+            _verticalScrollbar = ScrollMath.SwapScrollbar(_verticalScrollbar, value, setVertical, isActiveAndEnabled);
             SetDirtyCaching();
         }
     }
@@ -80,23 +76,27 @@ public abstract partial class LoopScrollRect
         _vSliderWidth = _verticalScrollbar is not null ? ((RectTransform)_verticalScrollbar.transform).rect.width : 0f;
     }
 
-    // The bar's size is the share of all items that the view shows, not of the live content.
+    // The bar's size is the share of all items that the view shows, not of the live content. The position is read
+    // first: reading it updates the bounds, which may add or remove cells and so change the share.
     private void UpdateScrollbars(Vector2 offset)
     {
-        int live = itemTypeEnd - itemTypeStart;
         if (_horizontalScrollbar is not null)
         {
-            _horizontalScrollbar.size = _contentBounds.size.x <= 0 || totalCount < 1 ? 1f
-                : Mathf.Clamp01((_viewBounds.size.x - MathF.Abs(offset.x)) / _contentBounds.size.x * live / totalCount);
-            _horizontalScrollbar.SetValueWithoutNotify(horizontalNormalizedPosition);
+            float value = horizontalNormalizedPosition;
+            _horizontalScrollbar.size = ItemScrollbarSize(_viewBounds.size.x, offset.x, _contentBounds.size.x);
+            _horizontalScrollbar.SetValueWithoutNotify(value);
         }
         if (_verticalScrollbar is not null)
         {
-            _verticalScrollbar.size = _contentBounds.size.y <= 0 || totalCount < 1 ? 1f
-                : Mathf.Clamp01((_viewBounds.size.y - MathF.Abs(offset.y)) / _contentBounds.size.y * live / totalCount);
-            _verticalScrollbar.SetValueWithoutNotify(verticalNormalizedPosition);
+            float value = verticalNormalizedPosition;
+            _verticalScrollbar.size = ItemScrollbarSize(_viewBounds.size.y, offset.y, _contentBounds.size.y);
+            _verticalScrollbar.SetValueWithoutNotify(value);
         }
     }
+
+    // With no item count (an empty or endless list) the bar is full.
+    private float ItemScrollbarSize(float view, float offset, float content) =>
+        totalCount < 1 ? 1f : ScrollMath.ScrollbarSize(view, offset, content, (itemTypeEnd - itemTypeStart) / (float)totalCount);
 
     private void UpdateScrollbarVisibility()
     {
@@ -104,12 +104,7 @@ public abstract partial class LoopScrollRect
         ScrollMath.UpdateScrollbarVisibility(_horizontalScrollbar, hScrollingNeeded, _horizontal, _hVisibility);
     }
 
-    private void ReadLayoutBounds()
-    {
-        Rect vr = viewRect.rect;
-        _viewBounds = new Bounds(vr.center, vr.size);
-        _contentBounds = _content is null ? default : ScrollMath.ContentBounds(_content, viewRect, s_corners);
-    }
+    private void ReadLayoutBounds() => ScrollMath.ReadBounds(viewRect, _content, s_corners, out _viewBounds, out _contentBounds);
 
     public virtual void CalculateLayoutInputHorizontal() { }
     public virtual void CalculateLayoutInputVertical() { }

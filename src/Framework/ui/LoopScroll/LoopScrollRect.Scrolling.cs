@@ -19,37 +19,26 @@ public abstract partial class LoopScrollRect
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
-        _velocity = Vector2.zero;
+        if (ScrollDrag.IsPrimary(eventData)) _velocity = Vector2.zero;
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
+        if (!ScrollDrag.IsPrimary(eventData) || !IsActive()) return;
         UpdateBounds();
-        _pointerStartLocalCursor = Vector2.zero;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out _pointerStartLocalCursor);
-        m_ContentStartPosition = _content!.anchoredPosition;
-        _dragging = true;
+        _drag.Begin(eventData, viewRect, _content!.anchoredPosition);
     }
 
-    public virtual void OnEndDrag(PointerEventData eventData)
-    {
-        if (eventData.button != PointerEventData.InputButton.Left) return;
-        _dragging = false;
-    }
+    public virtual void OnEndDrag(PointerEventData eventData) => _drag.End(eventData);
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!_dragging || eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out Vector2 localCursor))
-            return;
+        if (!IsActive() || !_drag.TryGetPointerDelta(eventData, viewRect, out Vector2 pointerDelta)) return;
+        // The bounds update may add or remove cells and shift the drag's start with the content.
         UpdateBounds();
-        Vector2 position = m_ContentStartPosition + (localCursor - _pointerStartLocalCursor);
+        Vector2 position = _drag.contentStart + pointerDelta;
         Vector2 offset = CalculateOffset(position - _content!.anchoredPosition);
-        position += offset;
-        if (_movementType == ScrollRect.MovementType.Elastic) position -= ScrollMath.ElasticPull(offset, _viewBounds.size, rubberScale);
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollDrag.Pull(position, offset, _movementType == ScrollRect.MovementType.Elastic, _viewBounds.size, rubberScale));
     }
 
     /// <summary>Moves the content on the axes that may scroll.</summary>
@@ -72,7 +61,7 @@ public abstract partial class LoopScrollRect
         UpdateBounds();
         float dt = Time.unscaledDeltaTime;
         Vector2 offset = CalculateOffset(Vector2.zero);
-        if (!_dragging && (offset != Vector2.zero || _velocity != Vector2.zero))
+        if (!_drag.dragging && (offset != Vector2.zero || _velocity != Vector2.zero))
         {
             Vector2 position = _content.anchoredPosition;
             position = ScrollMath.ReleasedMove(position, offset, ref _velocity, _movementType == ScrollRect.MovementType.Elastic, _elasticity,
@@ -87,12 +76,15 @@ public abstract partial class LoopScrollRect
                 SetContentAnchoredPosition(position);
             }
         }
-        if (_dragging && _inertia && dt > 0f)
+        if (_drag.dragging && _inertia && dt > 0f)
         {
             Vector3 newVelocity = (_content.anchoredPosition - m_PrevPosition) / dt;
             _velocity = Vector2.Lerp(_velocity, newVelocity, dt * 10);
         }
-        if (_viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || _content.anchoredPosition != m_PrevPosition)
+        // The scrollbar and the position count items, so a change of the live items is a change too, even where the
+        // content's box stays the same (a first fill that exactly covers the view).
+        if (_viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || _content.anchoredPosition != m_PrevPosition
+            || itemTypeStart != _prevItemStart || itemTypeEnd != _prevItemEnd)
         {
             UpdateScrollbars(offset);
             _onValueChanged.Invoke(normalizedPosition);
@@ -106,6 +98,8 @@ public abstract partial class LoopScrollRect
         m_PrevPosition = _content is null ? Vector2.zero : _content.anchoredPosition;
         _prevViewBounds = _viewBounds;
         _prevContentBounds = _contentBounds;
+        _prevItemStart = itemTypeStart;
+        _prevItemEnd = itemTypeEnd;
     }
 
     /// <summary>
@@ -114,24 +108,15 @@ public abstract partial class LoopScrollRect
     /// </summary>
     protected void UpdateBounds(bool updateItems = true)
     {
-        Rect vr = viewRect.rect;
-        _viewBounds = new Bounds(vr.center, vr.size);
-        if (_content is null)
-        {
-            _contentBounds = default;
-            return;
-        }
-        _contentBounds = ScrollMath.ContentBounds(_content, viewRect, s_corners);
+        ScrollMath.ReadBounds(viewRect, _content, s_corners, out _viewBounds, out _contentBounds);
+        if (_content is null) return;
         if (Application.isPlaying && updateItems && UpdateItems(_viewBounds, _contentBounds))
         {
             // Only the content's own layout places the cells: far cheaper than updating every canvas.
             LayoutRebuilder.ForceRebuildLayoutImmediate(_content);
             _contentBounds = ScrollMath.ContentBounds(_content, viewRect, s_corners);
         }
-        Vector3 size = _contentBounds.size, centre = _contentBounds.center;
-        ScrollMath.GrowToView(_viewBounds, _content.pivot, ref size, ref centre);
-        _contentBounds.size = size;
-        _contentBounds.center = centre;
+        ScrollMath.GrowToView(_viewBounds, _content.pivot, ref _contentBounds);
     }
 
     /// <summary>Correction that would keep the content covering the view after a move of <paramref name="delta"/>.</summary>

@@ -52,10 +52,11 @@ public abstract partial class LoopScrollRect : UIBehaviour, IInitializePotential
     private bool _inertia = true;
     private ScrollRectEvent _onValueChanged = new();
 
-    protected Vector2 m_ContentStartPosition, m_PrevPosition;
-    private Vector2 _pointerStartLocalCursor, _velocity;
+    protected Vector2 m_PrevPosition;
+    private Vector2 _velocity;
+    private ScrollDrag _drag;
     private Bounds _contentBounds, _viewBounds, _prevContentBounds, _prevViewBounds;
-    private bool _dragging;
+    private int _prevItemStart, _prevItemEnd;
 
     [ProcessCache] // scratch of one call at a time, filled before use
     private static readonly Vector3[] s_corners = new Vector3[4];
@@ -100,6 +101,50 @@ public abstract partial class LoopScrollRect : UIBehaviour, IInitializePotential
     protected abstract Vector2 GetVector(float value);
     /// <summary>Adds and removes cells so that they cover the view plus the threshold; true when anything changed.</summary>
     protected abstract bool UpdateItems(Bounds viewBounds, Bounds contentBounds);
+
+    private enum EdgeStep { AddAtEnd, RemoveAtEnd, AddAtStart, RemoveAtStart }
+
+    /// <summary>
+    /// The work of <see cref="UpdateItems"/> for either axis. <paramref name="endGap"/> and <paramref name="startGap"/>
+    /// are how far the view reaches past the content's end and start (negative: how far the content reaches past the
+    /// view): a positive gap is filled with cells, a content reaching past the view by more than the threshold loses
+    /// cells. The gaps are those of the boxes passed in; only the running total of each side changes.
+    /// </summary>
+    protected bool UpdateItemsByGaps(float endGap, float startGap)
+    {
+        bool changed = false;
+        if (endGap > 0) changed |= Repeat(EdgeStep.AddAtEnd, endGap) > 0;
+        else if (-endGap > threshold) changed |= Repeat(EdgeStep.RemoveAtEnd, -endGap - threshold) > 0;
+        if (startGap > 0) changed |= Repeat(EdgeStep.AddAtStart, startGap) > 0;
+        else if (-startGap > threshold) changed |= Repeat(EdgeStep.RemoveAtStart, -startGap - threshold) > 0;
+        return changed;
+    }
+
+    /// <summary>Hidden rows one pass steps over at most; the next pass goes on, so that endless hidden cells cannot hold the frame.</summary>
+    private const int MaxHiddenRowsPerPass = 100;
+
+    // Repeats a step while the last one moved a row and the rows moved so far do not close the gap. A hidden row
+    // takes no room in the layout: it is stepped over without counting toward the gap.
+    private float Repeat(EdgeStep step, float gap)
+    {
+        float total = 0;
+        for (int hidden = 0; hidden < MaxHiddenRowsPerPass;)
+        {
+            int start = itemTypeStart, end = itemTypeEnd;
+            float size = step switch
+            {
+                EdgeStep.AddAtEnd => NewItemAtEnd(),
+                EdgeStep.RemoveAtEnd => DeleteItemAtEnd(),
+                EdgeStep.AddAtStart => NewItemAtStart(),
+                _ => DeleteItemAtStart(),
+            };
+            if (start == itemTypeStart && end == itemTypeEnd) break; // at an end of the list, or no cell left
+            total += size;
+            if (size <= 0) hidden++;
+            else if (gap <= total) break;
+        }
+        return total;
+    }
 
     /// <summary>Spacing between cells along the scroll axis, measured once.</summary>
     protected float contentSpacing
@@ -171,7 +216,7 @@ public abstract partial class LoopScrollRect : UIBehaviour, IInitializePotential
     {
         CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
         RemoveScrollbarListeners();
-        _dragging = false;
+        _drag.Stop();
         _hasRebuiltLayout = false;
         _velocity = Vector2.zero;
         if (IsAlive(transform)) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);

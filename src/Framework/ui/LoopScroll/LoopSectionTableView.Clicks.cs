@@ -63,8 +63,12 @@ public partial class LoopSectionTableView
         List<GameObject> group = sectionGroups[j];
         foreach (GameObject go in group)
         {
-            if (go.GetComponent<LoopSectionCell>() is { } c) c.select = open;
-            if (go.GetComponent<Toggle>() is { } t) t.isOn = open;
+            // The cells' toggles share their header's toggle group, which keeps one on at most: as at spawn, the
+            // open section's first cell is the one on, and each cell's selection follows its toggle.
+            var c = go.GetComponent<LoopSectionCell>();
+            bool on = open && c is not null && c.cellIndex == 0;
+            if (c is not null) c.select = on;
+            if (go.GetComponent<Toggle>() is { } t) t.isOn = on;
             if (!animate) go.SetActive(sectionStates[j]);
         }
         if (animate && group.Count > 0) StartCoroutine(Reveal(j, new List<GameObject>(group), sectionStates[j]));

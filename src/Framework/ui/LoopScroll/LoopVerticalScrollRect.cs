@@ -17,34 +17,7 @@ public class LoopVerticalScrollRect : LoopScrollRect
         CheckGridConstraint(GridLayoutGroup.Constraint.FixedColumnCount);
     }
 
-    protected override bool UpdateItems(Bounds viewBounds, Bounds contentBounds)
-    {
-        bool changed = false;
-        // The end of the list is the bottom.
-        if (viewBounds.min.y < contentBounds.min.y)
-        {
-            float size = NewItemAtEnd(), total = size;
-            while (size > 0 && viewBounds.min.y < contentBounds.min.y - total) { size = NewItemAtEnd(); total += size; }
-            changed |= total > 0;
-        }
-        else if (viewBounds.min.y > contentBounds.min.y + threshold)
-        {
-            float size = DeleteItemAtEnd(), total = size;
-            while (size > 0 && viewBounds.min.y > contentBounds.min.y + threshold + total) { size = DeleteItemAtEnd(); total += size; }
-            changed |= total > 0;
-        }
-        if (viewBounds.max.y > contentBounds.max.y)
-        {
-            float size = NewItemAtStart(), total = size;
-            while (size > 0 && viewBounds.max.y > contentBounds.max.y + total) { size = NewItemAtStart(); total += size; }
-            changed |= total > 0;
-        }
-        else if (viewBounds.max.y < contentBounds.max.y - threshold)
-        {
-            float size = DeleteItemAtStart(), total = size;
-            while (size > 0 && viewBounds.max.y < contentBounds.max.y - threshold - total) { size = DeleteItemAtStart(); total += size; }
-            changed |= total > 0;
-        }
-        return changed;
-    }
+    // The end of the list is the bottom, its start the top.
+    protected override bool UpdateItems(Bounds viewBounds, Bounds contentBounds) =>
+        UpdateItemsByGaps(contentBounds.min.y - viewBounds.min.y, viewBounds.max.y - contentBounds.max.y);
 }

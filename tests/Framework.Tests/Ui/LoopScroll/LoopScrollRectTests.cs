@@ -35,11 +35,7 @@ public class LoopScrollRectTests : LoopScrollTest
     public void NormalizedPositionCountsItemsAndTheScrollbarSizeIsTheShownShare()
     {
         var list = MakeList<LoopVerticalScrollRect>(100);
-        var barGo = new GameObject("Bar", typeof(RectTransform));
-        barGo.transform.SetParent(Canvas.transform, false);
-        ((RectTransform)barGo.transform).sizeDelta = new Vector2(20, 300);
-        var bar = barGo.AddComponent<Scrollbar>();
-        bar.direction = Scrollbar.Direction.TopToBottom;
+        Scrollbar bar = MakeScrollbar(Scrollbar.Direction.TopToBottom, new Vector2(20, 300));
         list.verticalScrollbar = bar;
         list.RefillCells();
         Step();
@@ -266,6 +262,34 @@ public class LoopScrollRectTests : LoopScrollTest
         Assert.Equal((0, 0), (broken.itemTypeStart, broken.itemTypeEnd));
         Assert.Equal(0, broken.content!.childCount);
         Assert.True(Console.Contains(LogType.Error, "could not spawn template \"Missing\" for item 0"));
+    }
+
+    [Fact]
+    public void HiddenCellsTakeNoRoomWhenTheViewIsFilled()
+    {
+        // Every odd item is hidden by its delegate: six shown rows of 50 cover the view, with the hidden ones between.
+        var list = MakeList<LoopVerticalScrollRect>(100, (l, _) =>
+        {
+            LoopScrollRect.CellSpawnDelegate record = l.spawnDelegate!;
+            l.spawnDelegate = (go, index, refresh) =>
+            {
+                record(go, index, refresh);
+                go.SetActive(index % 2 == 0);
+            };
+        });
+        list.RefillCells();
+        Step();
+        AssertConsecutive(list, LiveItems(list));
+        int shown = Enumerable.Range(0, list.content!.childCount).Count(i => list.content.GetChild(i).gameObject.activeSelf);
+        Assert.InRange(shown, 6, 6 + (int)(list.threshold / RowHeight) + 1);
+        Step(3);
+        Assert.Equal(shown, Enumerable.Range(0, list.content.childCount).Count(i => list.content.GetChild(i).gameObject.activeSelf));
+
+        // An endless list of hidden cells fills a bounded run of them a pass instead of holding the frame.
+        var hidden = MakeList<LoopVerticalScrollRect>(-1, (l, _) => l.spawnDelegate = (go, index, refresh) => go.SetActive(false));
+        hidden.RefillCells();
+        Step();
+        Assert.InRange(hidden.content!.childCount, 1, 1000);
     }
 
     [Fact]

@@ -15,10 +15,18 @@ public class OpenVerticalList : LoopVerticalScrollRect
     public float RemoveAtStart() => DeleteItemAtStart();
 }
 
+/// <summary>A horizontal list whose cells are public for the tests' direct calls.</summary>
+public class OpenHorizontalList : LoopHorizontalScrollRect
+{
+    public float AddAtEnd() => NewItemAtEnd();
+    public float RemoveAtStart() => DeleteItemAtStart();
+}
+
 /// <summary>
-/// An 800×600 screen with a canvas and a 200×300 viewport in its centre (screen y 150..450), holding a loop
-/// list whose content is laid out top down by a vertical group (or a grid), cells 50 high from a pool. Every
-/// delegate call is recorded, and each live cell's item index is kept by cell.
+/// An 800×600 screen with a canvas and a 200×300 viewport in its centre (screen x 300..500, y 150..450), holding
+/// a loop list whose content is laid out top down by a vertical group (or a grid), cells 50 high from a pool; a
+/// horizontal list's content runs left to right by a horizontal group, cells ("Col") 50 wide. Every delegate call
+/// is recorded, and each live cell's item index is kept by cell.
 /// </summary>
 public abstract class LoopScrollTest : CoreTest
 {
@@ -42,6 +50,7 @@ public abstract class LoopScrollTest : CoreTest
         Pool = poolGo.AddComponent<ObjectPool>();
         Pool.entries.Add(new ObjectPoolEntry { name = "Row", template = Template("Row", new Vector2(200, RowHeight)) });
         Pool.entries.Add(new ObjectPoolEntry { name = "Tall", template = Template("Tall", new Vector2(200, 2 * RowHeight)) });
+        Pool.entries.Add(new ObjectPoolEntry { name = "Col", template = Template("Col", new Vector2(RowHeight, 300)) });
         poolGo.SetActive(true);
     }
 
@@ -64,11 +73,18 @@ public abstract class LoopScrollTest : CoreTest
         viewGo.AddComponent<Image>();
         var content = new GameObject("Content", typeof(RectTransform)).GetComponent<RectTransform>()!;
         content.SetParent(view, false);
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = new Vector2(1, 1);
-        content.pivot = new Vector2(0.5f, 1);
+        bool across = typeof(LoopHorizontalScrollRect).IsAssignableFrom(typeof(T));
+        content.anchorMin = across ? Vector2.zero : new Vector2(0, 1);
+        content.anchorMax = across ? new Vector2(0, 1) : new Vector2(1, 1);
+        content.pivot = across ? new Vector2(0, 0.5f) : new Vector2(0.5f, 1);
         content.sizeDelta = Vector2.zero;
-        if (grid)
+        if (across && !grid)
+        {
+            var row = content.gameObject.AddComponent<HorizontalLayoutGroup>();
+            row.childControlWidth = true;
+            row.childForceExpandWidth = false;
+        }
+        else if (grid)
         {
             var g = content.gameObject.AddComponent<GridLayoutGroup>();
             g.cellSize = new Vector2(60, RowHeight);
@@ -81,12 +97,15 @@ public abstract class LoopScrollTest : CoreTest
             group.childControlHeight = true;
             group.childForceExpandHeight = false;
         }
-        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var fitter = content.gameObject.AddComponent<ContentSizeFitter>();
+        if (across) fitter.horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        else fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var list = viewGo.AddComponent<T>();
         list.content = content;
-        list.horizontal = false;
+        list.horizontal = across;
+        list.vertical = !across;
         list.spawnPool = Pool;
-        list.prefabName = "Row";
+        list.prefabName = across ? "Col" : "Row";
         list.totalCount = totalCount;
         list.spawnDelegate = (go, index, refresh) =>
         {
@@ -109,6 +128,17 @@ public abstract class LoopScrollTest : CoreTest
         go.AddComponent<EventSystem>();
         Input = go.AddComponent<ScriptedInput>();
         go.AddComponent<StandaloneInputModule>().inputOverride = Input;
+    }
+
+    /// <summary>A scrollbar of <paramref name="size"/> on the canvas, moving in <paramref name="direction"/>.</summary>
+    protected Scrollbar MakeScrollbar(Scrollbar.Direction direction, Vector2 size)
+    {
+        var barGo = new GameObject("Bar", typeof(RectTransform));
+        barGo.transform.SetParent(Canvas.transform, false);
+        ((RectTransform)barGo.transform).sizeDelta = size;
+        var bar = barGo.AddComponent<Scrollbar>();
+        bar.direction = direction;
+        return bar;
     }
 
     /// <summary>Item indices of the live cells in child order.</summary>

@@ -76,9 +76,9 @@ public class LoopSectionTableViewTests : LoopScrollTest
         Assert.Equal(8, view.loopScrollRect!.totalCount);
         Assert.Equal(new[] { true, false, false, true, true, false, false, false }, view.isSection);
         var expected = new (int section, int cell)[] { (0, -1), (0, 0), (0, 1), (1, -1), (2, -1), (2, 0), (2, 1), (2, 2) };
-        // The list fills by the cells' preferred size, hidden or not: 300 of view plus threshold hold seven.
-        Assert.Equal(7, view.loopScrollRect.content!.childCount);
-        for (int flat = 0; flat < 7; flat++)
+        // The closed section's hidden cells take no room: all eight fit in 300 of view.
+        Assert.Equal(8, view.loopScrollRect.content!.childCount);
+        for (int flat = 0; flat < 8; flat++)
         {
             LoopSectionCell c = LiveAt(view, flat);
             Assert.Equal(expected[flat], (c.sectionIndex, c.cellIndex));
@@ -107,7 +107,10 @@ public class LoopSectionTableViewTests : LoopScrollTest
         Assert.False(LiveAt(view, 0).select);
         Assert.False(LiveAt(view, 1).gameObject.activeSelf);
         Assert.True(LiveAt(view, 4).gameObject.activeSelf);
-        Assert.True(LiveAt(view, 4).select);
+        // One cell of the opened section is on, its first, and each cell's selection is its toggle.
+        Assert.Equal(new[] { true, false, false }, new[] { 4, 5, 6 }.Select(i => LiveAt(view, i).GetComponent<Toggle>()!.isOn));
+        Assert.Equal(new[] { true, false, false }, new[] { 4, 5, 6 }.Select(i => LiveAt(view, i).select));
+        Assert.False(LiveAt(view, 1).GetComponent<Toggle>()!.isOn);
 
         view.ResetToggleOn();
         Assert.True(LiveAt(view, 0).select);
