@@ -2,8 +2,10 @@
 -- keys (WASD or arrows, written to the virtual axes the on-screen stick also writes) or the stick, and to a
 -- clicked ground point; its follow camera orbits under a drag and zooms under a Ctrl-drag. A line shows
 -- "arrived" when a clicked walk ends and "stopped" when one is given up (the stick takes over, or a new click).
+-- fieldsync.lua adds the scene player: the sync-replaying ghost, Space to jump and the teleport pad.
 local E = CS.Engine
 local T = CS.Tovrell
+local sync = require("fieldsync")
 local M = {}
 
 local controller, label, axisH, axisV
@@ -23,7 +25,7 @@ end
 function M.enter(scenes)
     local player = E.GameObject.FindWithTag("Player")
     controller = player:GetComponent(T.RoleController)
-    label = scenes.line("FieldLine", "field: WASD / stick walk, click to go, drag to turn, Ctrl-drag to zoom, 0 back")
+    label = scenes.line("FieldLine", "field: WASD / stick walk, click to go, Space jump, drag to turn, Ctrl-drag to zoom, 0 back")
     axisH, axisV = axis("Horizontal"), axis("Vertical")
     -- A given-up walk tells no end; the next click's walk gets the end handler back.
     controller.NavMeshStop = function()
@@ -32,6 +34,7 @@ function M.enter(scenes)
     end
     controller.NavMeshEnd = arrived
     keysHeld, keysFrom, keysLogged = false, nil, false
+    sync.enter(player)
 end
 
 -- Keys write the stick's axes while they are held and give them back (0) when let go. The stick's thumb
@@ -58,6 +61,7 @@ end
 function M.update()
     if controller == nil or controller:IsNull() then return end
     keys()
+    sync.update()
 end
 
 return M

@@ -9,7 +9,7 @@ namespace EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class FieldSceneTests
 {
-    private const string OpenField = "demo.screen=scene/field";
+    internal const string OpenField = "demo.screen=scene/field";
 
     [Fact]
     public void One_second_of_W_walks_the_role_half_a_second_then_runs()
@@ -31,14 +31,10 @@ public sealed class FieldSceneTests
     public void A_click_on_the_green_pad_walks_the_role_there_and_the_camera_follows_it()
     {
         using var data = new TempFolder();
-        string content = LuaGameTests.PrepareDemo(data);
         // 640 × 360: with the camera's first placement (yaw 0, pitch 20, 5 units from a point 1 above the role
         // at (0, 0, −3)) the pad's centre (1.5, 2.5) is seen at (364, 151) from the top left.
-        string input = data.File("tap.input");
-        File.WriteAllText(input, "30 move 364 151\n32 press\n34 release\n");
         string shot = data.File("field.png");
-        PlayerProcess.Result result = PlayerProcess.Run("--frames", "400", "--width", "640", "--height", "360", "--screenshot", shot,
-            "--pref", OpenField, "--data-dir", data.Path, "--persistent-dir", data.File("persistent"), "--content", content, "--input", input);
+        PlayerProcess.Result result = TapInWindow(data, 364, 151, 400, shot);
 
         Assert.True(result.ExitCode == 0, result.Errors + result.Output);
         MatchCollection arrivals = Regex.Matches(result.Output, @"field: arrived at (-?[0-9.]+) (-?[0-9.]+)");
@@ -54,7 +50,18 @@ public sealed class FieldSceneTests
         Assert.True(under.g > 80 && under.g > 1.5 * under.r && under.g > 1.2 * under.b, $"green pad under it, got {under}");
     }
 
-    private static (byte, byte, byte) Pixel(ImageResult image, int x, int y)
+    /// <summary>Opens the field scene in a 640 × 360 window, taps (<paramref name="x"/>, <paramref name="y"/>) in
+    /// frames 30 to 34 after the start scene's load and saves the last of <paramref name="frames"/> frames.</summary>
+    internal static PlayerProcess.Result TapInWindow(TempFolder data, int x, int y, int frames, string shot)
+    {
+        string content = LuaGameTests.PrepareDemo(data);
+        string input = data.File("tap.input");
+        File.WriteAllText(input, $"30 move {x} {y}\n32 press\n34 release\n");
+        return PlayerProcess.Run("--frames", frames.ToString(CultureInfo.InvariantCulture), "--width", "640", "--height", "360", "--screenshot", shot,
+            "--pref", OpenField, "--data-dir", data.Path, "--persistent-dir", data.File("persistent"), "--content", content, "--input", input);
+    }
+
+    internal static (byte, byte, byte) Pixel(ImageResult image, int x, int y)
     {
         int at = (y * image.Width + x) * 4;
         return (image.Data[at], image.Data[at + 1], image.Data[at + 2]);

@@ -100,6 +100,8 @@ public static class FieldSerializer
         if (type.IsPrimitive || type == typeof(decimal))
             return Convert.ChangeType(value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText(), type, CultureInfo.InvariantCulture);
         if (typeof(Object).IsAssignableFrom(type)) return ReadReference(value, type, resolver);
+        // A layer mask is saved as its bit number, as templates write it.
+        if (type == typeof(LayerMask)) return (LayerMask)value.GetInt32();
         if (type == typeof(Rect)) { var n = Numbers(value, 4); return new Rect(n[0], n[1], n[2], n[3]); }
         if (type == typeof(RectInt)) { var n = Numbers(value, 4); return new RectInt((int)n[0], (int)n[1], (int)n[2], (int)n[3]); }
         if (type == typeof(Bounds))
@@ -140,6 +142,7 @@ public static class FieldSerializer
             case string s: return JsonValue.Create(s);
             case bool b: return JsonValue.Create(b);
             case Enum e: return JsonValue.Create(e.ToString());
+            case LayerMask m: return JsonValue.Create(m.value);
             case Rect r: return new JsonArray(r.x, r.y, r.width, r.height);
             case RectInt ri: return new JsonArray(ri.x, ri.y, ri.width, ri.height);
             case Bounds bo: return new JsonObject { ["center"] = WriteValue(bo.center, typeof(Vector3)), ["size"] = WriteValue(bo.size, typeof(Vector3)) };

@@ -36,7 +36,12 @@ public partial class RoleCharacter
     /// (or within 0.5 on the object already stood on), else the highest hit at or below the feet, which is
     /// touching when it lies within <paramref name="clampEpsilon"/>; then lands when touching.
     /// </summary>
-    public void FindGround(float clampEpsilon)
+    public void FindGround(float clampEpsilon) => FindGround(clampEpsilon, 0f);
+
+    // A fall of more than the tolerance in one sub-step can carry the feet past the floor's top; without landing
+    // there, the push-back of the feet sphere would lift the role again and it would hover. So a floor that the
+    // feet went through during the last fallen units of this sub-step's fall is touching too.
+    private void FindGround(float clampEpsilon, float fallen)
     {
         // A role whose ground record went with the void it fell into is falling too: its landing is a landing.
         bool wasFalling = !IsTouchingGround;
@@ -62,7 +67,8 @@ public partial class RoleCharacter
             Ground g = CurrentGround ??= new Ground();
             g.Hit = floor;
             _lastHitPoint = floor.point;
-            g.IsTouching = Vector3.Distance(p, floor.point) <= clampEpsilon;
+            float sunk = floor.point.y - p.y;
+            g.IsTouching = Vector3.Distance(p, floor.point) <= clampEpsilon || (sunk >= 0f && sunk <= fallen);
         }
         CheckToGround(wasFalling);
     }

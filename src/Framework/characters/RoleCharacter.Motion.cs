@@ -16,8 +16,15 @@ public partial class RoleCharacter
         _forces.Pass(Target, DeltaTime, _forceDropped);
         if (!IsTouchingGround)
         {
-            if (gravityEnabled) Target.Translate(gravityForce * DeltaTime, Space.Self);
-            FindGround(fallClampEpsilon);
+            float fallen = 0f;
+            if (gravityEnabled)
+            {
+                Transform t = Target;
+                float before = t.position.y;
+                t.Translate(gravityForce * DeltaTime, Space.Self);
+                fallen = before - t.position.y;
+            }
+            FindGround(fallClampEpsilon, fallen);
             if (!IsTouchingGround) Fall();
         }
         else if (CalculateSlide())

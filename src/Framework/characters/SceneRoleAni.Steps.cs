@@ -112,11 +112,13 @@ public partial class SceneRoleAni
         _walkState = false;
     }
 
+    /// <summary>Switches the navigation agent on or off; switching it off drops its path, while an agent that is
+    /// on already keeps the path it walks (a tapped walk or a fed destination).</summary>
     public void EnableOrDisableNavAgent(bool isEnable)
     {
         if (!_navAgent) return;
         NavMeshAgent agent = _navAgent!;
-        if (agent.enabled) agent.ResetPath();
+        if (agent.enabled && !isEnable) agent.ResetPath();
         if (agent.enabled != isEnable) agent.enabled = isEnable;
     }
 

@@ -159,6 +159,27 @@ public sealed class RoleCharacterTests : PhysicsRoleTest
         Assert.Equal(new Vector3(0, 20, 0), second.From);
     }
 
+    // Sub-steps longer than the fall tolerance allows: a fall of 0.2 a sub-step used to stop 0.1 above the floor,
+    // where the feet sphere's push-back held the role. Frames of 1/30 s and of whole sub-steps.
+    [Theory]
+    [InlineData(0.01f, 1.13f, 1f / 30f)]
+    [InlineData(0.0125f, 1.13f, 0.0125f)]
+    [InlineData(0.02f, 1.13f, 0.02f)]
+    [InlineData(0.02f, 1.13f, 1f / 30f)]
+    [InlineData(0.03f, 1.25f, 0.03f)]
+    [InlineData(0.04f, 1.2f, 0.04f)]
+    public void A_fall_in_long_sub_steps_lands_on_the_floor(float subStep, float height, float frame)
+    {
+        Floor();
+        RoleCharacter motor = Character(new Vector3(1f, height, 1f), m => m.maxSimulationTime = subStep);
+        int lands = 0;
+        motor.OnLand = _ => lands++;
+        Step(30, frame);
+        Assert.True(motor.IsTouchingGround, $"hovers at {motor.transform.position.y}");
+        Assert.Equal(0f, motor.transform.position.y, 4);
+        Assert.Equal(1, lands);
+    }
+
     [Fact]
     public void A_long_fall_is_pulled_back_half_a_unit_past_the_last_ground_point_once()
     {

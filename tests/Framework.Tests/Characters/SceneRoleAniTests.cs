@@ -159,6 +159,32 @@ public sealed class SceneRoleAniTests : PhysicsRoleTest
         Assert.True(role.GetComponent<NavMeshAgent>()!.isOnNavMesh);
     }
 
+    [Fact]
+    public void Starting_a_synced_walk_keeps_the_path_the_agent_walks_and_a_jump_drops_it()
+    {
+        Floor();
+        // Another player fed its speed and its destination in one frame walks there from the first report.
+        SceneRoleAni other = SceneRole(new Vector3(2, 0, 2), SceneRoleType.OtherRole);
+        other.SetSyncPlayerProperty(3f, 0f);
+        other.SetAngentDestination(new Vector3(4, 0, 2));
+        Step(30, 1f / 30f);
+        Near(new Vector3(4, 0, 2), other.transform.position, 0.05f);
+
+        // The player's role on a tapped walk: the moves Lua reports keep the walk; a jump switches the agent off.
+        SceneRoleAni main = SceneRole(new Vector3(8, 0, 1), SceneRoleType.MainRole);
+        var agent = main.GetComponent<NavMeshAgent>()!;
+        agent.SetDestination(new Vector3(8, 0, 9));
+        main.OnMoveStart();
+        main.OnMove();
+        EngineLoop.Step(0.5f);
+        main.OnMove();
+        Assert.True(agent.hasPath);
+        Assert.True(main.transform.position.z > 2f);
+        main.OnJump();
+        Assert.False(agent.enabled);
+        Assert.False(agent.hasPath);
+    }
+
     public static TheoryData<string, Action<SceneRoleAni>> NonFinite() => new()
     {
         { "speed", r => r.SetSyncPlayerProperty(float.NaN, 10f) },

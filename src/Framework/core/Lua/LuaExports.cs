@@ -54,6 +54,7 @@ internal static class LuaExports
         typeof(PathTween), typeof(LookAtTween), typeof(TweenSequence), typeof(Ease), typeof(GifDecoder), typeof(GifImage), typeof(GifFrame),
         typeof(WebCamTexture), typeof(WebCamDevice), typeof(Gyroscope), typeof(Handheld),
         typeof(Engine.Android.Permission), typeof(Engine.Android.PermissionCallbacks),
+        typeof(ParticleSystem), typeof(ParticleSystem.MainModule), typeof(ParticleSystem.EmissionModule), // the field pad's effect
         typeof(Sprite), typeof(LineRenderer), typeof(Engine.UI.Dropdown), typeof(Engine.UI.Dropdown.OptionData), typeof(Engine.UI.Dropdown.DropdownEvent), typeof(Engine.UI.Toggle),
         typeof(Engine.UI.ToggleGroup), typeof(DeviceOrientation), typeof(Engine.EventSystems.EventSystem),
         typeof(PlayerPrefs), typeof(Screen), typeof(Engine.UI.TextAnchor), typeof(Engine.UI.Button), typeof(Engine.UI.Button.ButtonClickedEvent),
