@@ -7,7 +7,7 @@
 local E = CS.Engine
 local RM = CS.Tovrell.ResourceManager
 
-local PAGES = { "gallery_text", "gallery_list", "gallery_media", "gallery_device", "gallery_camera", "gallery_sound", "gallery_pickers", "gallery_effects", "gallery_loops" }
+local PAGES = { "gallery_text", "gallery_list", "gallery_media", "gallery_device", "gallery_camera", "gallery_sound", "gallery_pickers", "gallery_effects", "gallery_loops", "gallery_pb" }
 
 local G = { pages = {}, current = nil }
 local root, frame, tabs, content, title, widgets
@@ -27,9 +27,9 @@ local function makeTab(page, index)
     rect.anchorMin = E.Vector2(0, 0.5)
     rect.anchorMax = E.Vector2(0, 0.5)
     rect.pivot = E.Vector2(0, 0.5)
-    rect.sizeDelta = E.Vector2(112, 36)
-    -- nine tabs a row (220 + 9 × 116 pixels), further rows below, so the tab bar never runs off a 1280-pixel screen
-    rect.anchoredPosition = E.Vector2(((index - 1) % 9) * 116, -math.floor((index - 1) / 9) * 40)
+    rect.sizeDelta = E.Vector2(100, 36)
+    -- ten tabs a row (220 + 10 × 104 pixels), further rows below, so the tab bar never runs off a 1280-pixel screen
+    rect.anchoredPosition = E.Vector2(((index - 1) % 10) * 104, -math.floor((index - 1) / 10) * 40)
     local image = go:AddComponent(E.UI.Image)
     image.color = E.Color(0.25, 0.3, 0.42, 1)
     local button = go:AddComponent(E.UI.Button)
@@ -37,7 +37,7 @@ local function makeTab(page, index)
     local labelGo = E.GameObject("Label")
     local labelRect = labelGo:AddComponent(E.UI.RectTransform)
     labelRect:SetParent(rect, false)
-    labelRect.sizeDelta = E.Vector2(112, 36)
+    labelRect.sizeDelta = E.Vector2(100, 36)
     labelRect.anchoredPosition = E.Vector2(0, 0)
     local label = labelGo:AddComponent(E.UI.Text)
     label.font = G.font

@@ -83,6 +83,7 @@ public sealed class HostileScriptTests : IDisposable
         { "json of a million tables", "local rj = require('rapidjson') return rj.decode('[' .. string.rep('[],', 1000000) .. '[]]')" },
         { "lz4 frames that inflate past the limit", "local lz4 = require('lz4') local f = lz4.compress(string.rep('a', 10 * 1024 * 1024)) return lz4.decompress(f .. f)" },
         { "zlib stream that inflates past the limit", "local zlib = require('zlib') local d = zlib.deflate() local parts = {} for i = 1, 3 do parts[i] = d(string.rep('a', 8 * 1024 * 1024)) end parts[4] = d('', 'finish') return zlib.inflate()(table.concat(parts))" },
+        { "protobuf decode hook growing without end", "local pb = require('pb') assert(pb.load(pb.pack('v(vs v(vs))', 10, 10, 'h.proto', 34, 10, 'H'))) pb.option('enable_hooks') pb.hook('H', function() local g = {} while true do g[#g + 1] = {} end end) return pb.decode('H', '')" },
         { "protobuf buffer past the limit", "local piece, b = string.rep('x', 1024 * 1024), require('pb.buffer').new() for i = 1, 24 do b:pack('s', piece) end return b:result()" },
         // in the host searcher
         { "module chunk larger than the heap", "served = 'return \\'' .. string.rep('x', 7 * 1024 * 1024) .. '\\'' return require('served.big')" },

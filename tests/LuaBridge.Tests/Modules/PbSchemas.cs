@@ -68,6 +68,38 @@ internal static class PbSchemas
         return new FileDescriptorSet { File = { file, legacy } }.ToByteArray();
     }
 
+    /// <summary>
+    /// proto2 "ext.Base" { 1 optional string name } with extensions declared at file level (100 int32 level,
+    /// 101 repeated string tags) and inside "ext.Scope" { 1 int32 v } (150 sint32 delta, 151 Scope scope).
+    /// </summary>
+    public static byte[] Extended()
+    {
+        var file = new FileDescriptorProto { Name = "ext.proto", Package = "ext", Syntax = "proto2" };
+        var baseType = new DescriptorProto { Name = "Base" };
+        baseType.Field.Add(Field("name", 1, Type.String));
+        baseType.ExtensionRange.Add(new DescriptorProto.Types.ExtensionRange { Start = 100, End = 200 });
+        var scope = new DescriptorProto { Name = "Scope" };
+        scope.Field.Add(Field("v", 1, Type.Int32));
+        scope.Extension.Add(Extension("delta", 150, Type.Sint32));
+        scope.Extension.Add(Extension("scope", 151, Type.Message, typeName: ".ext.Scope"));
+        file.MessageType.Add(baseType);
+        file.MessageType.Add(scope);
+        file.Extension.Add(Extension("level", 100, Type.Int32));
+        file.Extension.Add(Extension("tags", 101, Type.String, Label.Repeated));
+        return new FileDescriptorSet { File = { file } }.ToByteArray();
+    }
+
+    /// <summary>Another file extending "ext.Base": 120 bool flag.</summary>
+    public static byte[] LaterExtension()
+    {
+        var file = new FileDescriptorProto { Name = "later.proto", Package = "later", Syntax = "proto2", Dependency = { "ext.proto" } };
+        file.Extension.Add(Extension("flag", 120, Type.Bool));
+        return new FileDescriptorSet { File = { file } }.ToByteArray();
+    }
+
+    private static FieldDescriptorProto Extension(string name, int number, Type type, Label label = Label.Optional, string? typeName = null) =>
+        new(Field(name, number, type, label, typeName)) { Extendee = ".ext.Base" };
+
     private static FieldDescriptorProto Field(string name, int number, Type type, Label label = Label.Optional, string? typeName = null)
     {
         var f = new FieldDescriptorProto { Name = name, Number = number, Type = type, Label = label, JsonName = name };

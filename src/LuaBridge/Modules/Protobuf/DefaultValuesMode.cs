@@ -7,4 +7,6 @@ internal enum DefaultValuesMode
     Auto,
     Use,
     None,
+    /// <summary>Set the type's defaults table as the decoded table's metatable instead of copying.</summary>
+    Metatable,
 }

@@ -76,15 +76,17 @@ public static class PbBufferModule
         return 1;
     }
 
+    /// <summary>b:result([i[, j]]), or buffer.result(string[, i[, j]]) on any bytes.</summary>
     private static int Result(Lua lua)
     {
-        LuaArgs.PushBytes(lua, PbFormat.OptRange(lua, Self(lua).Written, 2));
+        LuaArgs.PushBytes(lua, PbFormat.OptRange(lua, PbData.Check(lua, 1), 2));
         return 1;
     }
 
+    /// <summary>b:tohex([i[, j]]), or buffer.tohex(string[, i[, j]]) on any bytes.</summary>
     private static int ToHex(Lua lua)
     {
-        LuaArgs.PushText(lua, PbFormat.ToHex(PbFormat.OptRange(lua, Self(lua).Written, 2)));
+        LuaArgs.PushText(lua, PbFormat.ToHex(PbFormat.OptRange(lua, PbData.Check(lua, 1), 2)));
         return 1;
     }
 

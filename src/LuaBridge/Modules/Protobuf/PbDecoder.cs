@@ -18,7 +18,7 @@ internal static class PbDecoder
     {
         var reader = new PbReader(data);
         DecodeFields(lua, state, type, ref reader, lua.AbsIndex(table), depth, group: 0);
-        FillDefaults(lua, state, type, lua.AbsIndex(table));
+        PbDefaults.Fill(lua, state, type, lua.AbsIndex(table));
     }
 
     private static void DecodeFields(Lua lua, PbState state, PbType type, ref PbReader reader, int table, int depth, int group)
@@ -152,7 +152,7 @@ internal static class PbDecoder
         }
         if (!haveKey)
         {
-            PushDefault(lua, state, entry, key);
+            PbDefaults.PushDefault(lua, state, entry, key);
             lua.Replace(top + 1);
         }
         if (!haveValue)
@@ -160,7 +160,7 @@ internal static class PbDecoder
             if (value.IsMessage)
                 lua.NewTable();
             else
-                PushDefault(lua, state, entry, value);
+                PbDefaults.PushDefault(lua, state, entry, value);
             lua.Replace(top + 2);
         }
         if (lua.IsNil(top + 1))
@@ -223,6 +223,8 @@ internal static class PbDecoder
                 break;
             case FieldType.Enum:
                 PushEnum(lua, state, field, (int)reader.ReadVarint());
+                if (state.DecodeHooks && state.Resolve(field) is { } e)
+                    PbStateTables.RunHook(lua, PbStateTables.Hooks, e);
                 break;
             case FieldType.Message:
             {
@@ -231,7 +233,9 @@ internal static class PbDecoder
                 ReadOnlySpan<byte> body = reader.ReadLengthDelimited();
                 var inner = new PbReader(body);
                 DecodeFields(lua, state, target, ref inner, lua.GetTop(), depth + 1, group: 0);
-                FillDefaults(lua, state, target, lua.GetTop());
+                PbDefaults.Fill(lua, state, target, lua.GetTop());
+                if (state.DecodeHooks)
+                    PbStateTables.RunHook(lua, PbStateTables.Hooks, target);
                 break;
             }
             case FieldType.Group:
@@ -239,6 +243,8 @@ internal static class PbDecoder
                 PbType target = state.Resolve(field)
                     ?? throw PbEncoder.FieldError(owner, field, $"type '{field.TypeName}' is not loaded");
                 DecodeFields(lua, state, target, ref reader, lua.GetTop(), depth + 1, group: field.Number);
+                if (state.DecodeHooks)
+                    PbStateTables.RunHook(lua, PbStateTables.Hooks, target);
                 break;
             }
             default:
@@ -248,7 +254,7 @@ internal static class PbDecoder
         }
     }
 
-    private static void PushEnum(Lua lua, PbState state, PbField field, int value)
+    internal static void PushEnum(Lua lua, PbState state, PbField field, int value)
     {
         if (state.EnumAsName && state.Resolve(field) is { } e && e.EnumNamesUtf8.TryGetValue(value, out byte[]? name))
             LuaArgs.PushBytes(lua, name);
@@ -282,77 +288,4 @@ internal static class PbDecoder
         lua.PushCopy(-2);
         lua.RawSet(table);
     }
-
-    /// <summary>Sets absent fields to their defaults when the options ask for it.</summary>
-    internal static void FillDefaults(Lua lua, PbState state, PbType type, int table)
-    {
-        bool scalars = state.DefaultValues == DefaultValuesMode.Use
-            || (state.DefaultValues == DefaultValuesMode.Auto && type.IsProto3);
-        if (!scalars && !state.DecodeDefaultArray)
-            return;
-        foreach (PbField field in type.Fields)
-        {
-            bool wanted = field.IsRepeated
-                ? state.DecodeDefaultArray
-                : scalars && !field.IsMessage && !field.HasPresence && field.OneofName is null;
-            if (!wanted)
-                continue;
-            LuaArgs.PushBytes(lua, field.NameUtf8);
-            LuaType present = lua.RawGet(table);
-            lua.Pop(1);
-            if (present != LuaType.Nil)
-                continue;
-            LuaArgs.PushBytes(lua, field.NameUtf8);
-            if (field.IsRepeated)
-                lua.NewTable();
-            else
-                PushDefault(lua, state, type, field);
-            lua.RawSet(table);
-        }
-    }
-
-    /// <summary>Pushes a field's default: the declared one (proto2) or the type's zero.</summary>
-    internal static void PushDefault(Lua lua, PbState state, PbType owner, PbField field)
-    {
-        string? text = field.DefaultText;
-        switch (field.Type)
-        {
-            case FieldType.String:
-            case FieldType.Bytes:
-                LuaArgs.PushText(lua, text ?? "");
-                break;
-            case FieldType.Bool:
-                lua.PushBoolean(text == "true");
-                break;
-            case FieldType.Float:
-            case FieldType.Double:
-                lua.PushNumber(text is null ? 0.0 : ParseFloat(text));
-                break;
-            case FieldType.Enum:
-            {
-                PbType? e = state.Resolve(field);
-                int value = text is not null && e is not null && e.EnumValues.TryGetValue(text, out int v) ? v : e?.FirstEnumValue ?? 0;
-                PushEnum(lua, state, field, value);
-                break;
-            }
-            case FieldType.Message:
-            case FieldType.Group:
-                lua.PushNil();
-                break;
-            default:
-                long n = 0;
-                if (text is not null && !PbEncoder.TryParseInteger(Encoding.UTF8.GetBytes(text), out n))
-                    n = 0;
-                lua.PushInteger(n);
-                break;
-        }
-    }
-
-    private static double ParseFloat(string text) => text switch
-    {
-        "inf" => double.PositiveInfinity,
-        "-inf" => double.NegativeInfinity,
-        "nan" => double.NaN,
-        _ => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : 0.0,
-    };
 }

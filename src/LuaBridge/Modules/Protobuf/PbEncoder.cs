@@ -25,17 +25,38 @@ internal static class PbEncoder
         foreach (PbField field in type.Fields)
         {
             LuaArgs.PushBytes(lua, field.NameUtf8);
-            if (lua.RawGet(table) == LuaType.Nil)
-            {
-                lua.Pop(1);
-                continue;
-            }
-            if (field.IsRepeated)
-                EncodeRepeated(lua, state, type, field, writer, depth);
-            else
-                EncodeSingle(lua, state, type, field, writer, depth);
+            if (lua.RawGet(table) != LuaType.Nil)
+                EncodeField(lua, state, type, field, writer, depth);
             lua.Pop(1);
         }
+    }
+
+    /// <summary>
+    /// Encodes a message whose fields, in number order, take the arguments from <paramref name="first"/>
+    /// on; nil arguments leave their field out.
+    /// </summary>
+    public static void EncodeArguments(Lua lua, PbState state, PbType type, int first, PbWriter writer)
+    {
+        int top = lua.GetTop();
+        if (!lua.CheckStack(8))
+            throw new LuaModuleException("Lua stack overflow");
+        for (int i = 0; i < type.Fields.Count && first + i <= top; i++)
+        {
+            if (lua.IsNil(first + i))
+                continue;
+            lua.PushCopy(first + i);
+            EncodeField(lua, state, type, type.Fields[i], writer, 0);
+            lua.Pop(1);
+        }
+    }
+
+    /// <summary>Encodes the (non-nil) value on top of the stack as the field's occurrences.</summary>
+    private static void EncodeField(Lua lua, PbState state, PbType type, PbField field, PbWriter writer, int depth)
+    {
+        if (field.IsRepeated)
+            EncodeRepeated(lua, state, type, field, writer, depth);
+        else
+            EncodeSingle(lua, state, type, field, writer, depth);
     }
 
     /// <summary>Encodes the value on top of the stack as one occurrence of a singular field.</summary>
@@ -112,8 +133,22 @@ internal static class PbEncoder
         }
     }
 
-    /// <summary>Writes the value at <paramref name="index"/>; returns whether it is the type's zero value.</summary>
+    /// <summary>
+    /// Writes the value at <paramref name="index"/>; returns whether it is the type's zero value. With encode
+    /// hooks on, a message or enum value is first given to its type's hook, and its result is written.
+    /// </summary>
     private static bool WriteValue(Lua lua, PbState state, PbType owner, PbField field, int index, PbWriter writer, int depth)
+    {
+        if (!state.EncodeHooks || !(field.IsMessage || field.IsEnum) || state.Resolve(field) is not { } target)
+            return WriteOneValue(lua, state, owner, field, index, writer, depth);
+        lua.PushCopy(index);
+        PbStateTables.RunHook(lua, PbStateTables.EncodeHooks, target);
+        bool zero = WriteOneValue(lua, state, owner, field, -1, writer, depth);
+        lua.Pop(1);
+        return zero;
+    }
+
+    private static bool WriteOneValue(Lua lua, PbState state, PbType owner, PbField field, int index, PbWriter writer, int depth)
     {
         switch (field.Type)
         {

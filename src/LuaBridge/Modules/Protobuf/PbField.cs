@@ -43,6 +43,9 @@ internal sealed class PbField
 
     public string? OneofName { get; set; }
 
+    /// <summary>Declared by an extension of its message type rather than by the type itself.</summary>
+    public bool IsExtension { get; set; }
+
     public byte[]? OneofNameUtf8 { get; set; }
 
     public bool IsMessage => Type is FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group;

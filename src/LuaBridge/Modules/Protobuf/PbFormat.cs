@@ -11,14 +11,44 @@ namespace LuaBridge.Modules.Protobuf;
 /// </summary>
 internal static class PbFormat
 {
-    /// <summary>Packs the arguments from <paramref name="arg"/> on; returns the next unused argument.</summary>
+    /// <summary>
+    /// Packs the arguments from <paramref name="arg"/> on; returns the next unused argument. "(" ... ")"
+    /// wraps what the formats between them write in a length prefix, nesting as deep as they are written.
+    /// </summary>
     public static int Pack(Lua lua, PbWriter writer, ReadOnlySpan<byte> format, int arg)
     {
+        int start = writer.Length;
+        try
+        {
+            return PackFormats(lua, writer, format, arg);
+        }
+        catch
+        {
+            // a failed pack leaves the buffer as it was
+            writer.Truncate(start);
+            throw;
+        }
+    }
+
+    private static int PackFormats(Lua lua, PbWriter writer, ReadOnlySpan<byte> format, int arg)
+    {
+        Span<int> open = stackalloc int[32];
+        int depth = 0;
         foreach (byte c in format)
         {
             switch ((char)c)
             {
                 case ' ': continue;
+                case '(':
+                    if (depth == open.Length)
+                        throw new LuaModuleException("format nested too deeply");
+                    open[depth++] = writer.BeginLength();
+                    continue;
+                case ')':
+                    if (depth == 0)
+                        throw new LuaModuleException("unexpected ')' in format");
+                    writer.EndLength(open[--depth]);
+                    continue;
                 case 'v' or 'U': writer.WriteVarint((ulong)LuaArgs.CheckInteger(lua, arg)); break;
                 case 'i': writer.WriteVarint((ulong)(long)(int)LuaArgs.CheckInteger(lua, arg)); break;
                 case 'I': writer.WriteVarint((ulong)LuaArgs.CheckInteger(lua, arg)); break;
@@ -47,8 +77,34 @@ internal static class PbFormat
             }
             arg++;
         }
+        if (depth != 0)
+            throw new LuaModuleException("unmatch '(' in format");
         return arg;
     }
+
+    /// <summary>
+    /// The pack/unpack format letter of a field type, by the type names <c>pb.field</c> gives: a scalar name
+    /// ("int32", "bytes", ...), "enum" or "message"; null for other names.
+    /// </summary>
+    public static char? ForTypeName(string name) => name switch
+    {
+        "double" => 'F',
+        "float" => 'f',
+        "int64" => 'I',
+        "uint64" => 'U',
+        "int32" => 'i',
+        "uint32" => 'u',
+        "sint32" => 'j',
+        "sint64" => 'J',
+        "fixed32" => 'x',
+        "fixed64" => 'X',
+        "sfixed32" => 'y',
+        "sfixed64" => 'Y',
+        "bool" => 'b',
+        "string" or "bytes" or "message" => 's',
+        "enum" => 'v',
+        _ => null,
+    };
 
     /// <summary>Unpacks values from the slice's current position; returns how many were pushed.</summary>
     public static int Unpack(Lua lua, PbSlice slice, ReadOnlySpan<byte> format, int arg)

@@ -33,7 +33,10 @@ public static class PbModule
         new("fromhex", FromHex),
         new("pack", Pack),
         new("unpack", Unpack),
+        new("typefmt", TypeFormat),
         new("state", PbState.Swap),
+        new("hook", Hook),
+        new("encode_hook", EncodeHook),
     ];
 
     private static readonly ModuleFunction s_typesNext = new("types iterator", TypesNext);
@@ -65,6 +68,7 @@ public static class PbModule
     {
         ReadOnlySpan<byte> data = LuaArgs.CheckBytes(lua, 1);
         bool ok = PbLoader.Load(PbState.Of(lua), data);
+        PbStateTables.Drop(lua, PbStateTables.BuiltDefaults);
         lua.PushBoolean(ok);
         lua.PushInteger(ok ? data.Length + 1 : 0);
         return 2;
@@ -83,33 +87,70 @@ public static class PbModule
             return 2;
         }
         bool ok = PbLoader.Load(PbState.Of(lua), data);
+        PbStateTables.Drop(lua, PbStateTables.BuiltDefaults);
         lua.PushBoolean(ok);
         lua.PushInteger(ok ? data.Length + 1 : 0);
         return 2;
     }
 
+    /// <summary>pb.encode(type, table) → bytes; pb.encode(type, table, buffer) appends to the buffer and returns it.</summary>
     private static int Encode(Lua lua)
     {
         PbState state = PbState.Of(lua);
-        PbType type = CheckType(lua, state, 1);
+        PbType type = CheckMessageType(lua, state, 1);
+        if (state.EncodeHooks)
+        {
+            lua.SetTop(Math.Max(lua.GetTop(), 3));
+            lua.PushCopy(2);
+            PbStateTables.RunHook(lua, PbStateTables.EncodeHooks, type);
+            lua.Replace(2);
+        }
         LuaArgs.CheckTable(lua, 2);
-        if (type.Kind == PbTypeKind.Enum)
-            throw new LuaModuleException($"type '{type.FullName}' is an enum, not a message");
-        PbWriter writer = state.Writer;
+        if (!lua.IsNoneOrNil(3))
+        {
+            PbWriter target = ModuleRuntime.CheckObject<PbWriter>(lua, 3, PbBufferModule.Meta);
+            int start = target.Length;
+            try
+            {
+                PbEncoder.Encode(lua, state, type, 2, target);
+            }
+            catch
+            {
+                target.Truncate(start);
+                throw;
+            }
+            lua.SetTop(3);
+            return 1;
+        }
+        // a hook may encode too: it must not share the scratch buffer with this call
+        PbWriter writer = state.EncodeHooks ? new PbWriter(256) : state.Writer;
         writer.Reset();
         PbEncoder.Encode(lua, state, type, 2, writer);
         LuaArgs.PushBytes(lua, writer.Written);
         return 1;
     }
 
-    /// <summary>pb.decode(type[, bytes[, table]]) → table (the given one, filled, or a new one).</summary>
+    private static PbType CheckMessageType(Lua lua, PbState state, int arg)
+    {
+        PbType type = CheckType(lua, state, arg);
+        if (type.Kind == PbTypeKind.Enum)
+            throw new LuaModuleException($"type '{type.FullName}' is an enum, not a message");
+        return type;
+    }
+
+    /// <summary>The loaded message type named by the string at <paramref name="arg"/>, or null.</summary>
+    private static PbType? MessageTypeAt(Lua lua, int arg) =>
+        lua.Type(arg) == LuaType.String && PbState.Of(lua).Find(LuaArgs.ToBytes(lua, arg)) is { Kind: not PbTypeKind.Enum } type
+            ? type
+            : null;
+
+    /// <summary>pb.decode(type[, data[, table]]) → table (the given one, filled, or a new one); data is a
+    /// string, a buffer or a slice (its unread part).</summary>
     private static int Decode(Lua lua)
     {
         PbState state = PbState.Of(lua);
-        PbType type = CheckType(lua, state, 1);
-        if (type.Kind == PbTypeKind.Enum)
-            throw new LuaModuleException($"type '{type.FullName}' is an enum, not a message");
-        ReadOnlySpan<byte> data = LuaArgs.OptBytes(lua, 2, default);
+        PbType type = CheckMessageType(lua, state, 1);
+        ReadOnlySpan<byte> data = PbData.Opt(lua, 2);
         if (lua.IsNoneOrNil(3))
         {
             lua.SetTop(2);
@@ -121,6 +162,8 @@ public static class PbModule
             lua.SetTop(3);
         }
         PbDecoder.Decode(lua, state, type, data, 3);
+        if (state.DecodeHooks)
+            PbStateTables.RunHook(lua, PbStateTables.Hooks, type);
         return 1;
     }
 
@@ -129,12 +172,13 @@ public static class PbModule
     {
         PbState state = PbState.Of(lua);
         if (lua.IsNoneOrNil(1))
-            state.Types.Clear();
+            state.Clear();
         else if (lua.IsNoneOrNil(2))
             state.Types.Remove(CheckType(lua, state, 1).FullName);
         else
-            CheckType(lua, state, 1).Remove(LuaArgs.CheckString(lua, 2));
+            state.RemoveField(CheckType(lua, state, 1), LuaArgs.CheckString(lua, 2));
         state.InvalidateResolution();
+        PbStateTables.Drop(lua, PbStateTables.BuiltDefaults);
         return 0;
     }
 
@@ -239,7 +283,7 @@ public static class PbModule
         lua.PushInteger(field.Number);
         LuaArgs.PushText(lua, field.TypeLabel);
         if (field.DefaultText is not null)
-            PbDecoder.PushDefault(lua, state, owner, field);
+            PbDefaults.PushDefault(lua, state, owner, field);
         else
             lua.PushNil();
         LuaArgs.PushText(lua, field.LabelName);
@@ -268,19 +312,48 @@ public static class PbModule
         return 1;
     }
 
-    /// <summary>pb.defaults(type) → a new table of each singular scalar field's default.</summary>
+    /// <summary>
+    /// pb.defaults(type) → the type's defaults table: the one a script set, else a new table of each singular
+    /// scalar field's default. pb.defaults(type, table) sets the script's table (used wherever defaults are
+    /// filled in), pb.defaults(type, nil) drops it; both give back the table set before (nil when none).
+    /// </summary>
     private static int Defaults(Lua lua)
     {
         PbState state = PbState.Of(lua);
         PbType type = CheckType(lua, state, 1);
-        lua.NewTable();
-        foreach (PbField field in type.Fields)
+        if (lua.GetTop() >= 2)
         {
-            if (field.IsRepeated || field.IsMessage)
-                continue;
-            LuaArgs.PushBytes(lua, field.NameUtf8);
-            PbDecoder.PushDefault(lua, state, type, field);
-            lua.RawSet(-3);
+            if (!lua.IsNil(2) && lua.Type(2) != LuaType.Table)
+                throw LuaArgs.TypeError(lua, 2, "table");
+            PbStateTables.PushEntry(lua, PbStateTables.ScriptDefaults, type);
+            lua.PushCopy(2);
+            PbStateTables.SetEntry(lua, PbStateTables.ScriptDefaults, type);
+            state.HasScriptDefaults |= !lua.IsNil(2);
+            return 1;
+        }
+        if (state.HasScriptDefaults && PbStateTables.PushEntry(lua, PbStateTables.ScriptDefaults, type) == LuaType.Table)
+            return 1;
+        PbDefaults.PushNewTable(lua, state, type);
+        return 1;
+    }
+
+    /// <summary>pb.hook(type[, function|nil]) → the decode hook set before; with no second argument, the current one.</summary>
+    private static int Hook(Lua lua) => SwapHook(lua, PbStateTables.Hooks);
+
+    /// <summary>pb.encode_hook(type[, function|nil]) → the encode hook set before; with no second argument, the current one.</summary>
+    private static int EncodeHook(Lua lua) => SwapHook(lua, PbStateTables.EncodeHooks);
+
+    private static int SwapHook(Lua lua, byte[] table)
+    {
+        PbType type = CheckType(lua, PbState.Of(lua), 1);
+        bool replace = lua.GetTop() >= 2;
+        if (replace && !lua.IsNil(2) && lua.Type(2) != LuaType.Function)
+            throw LuaArgs.TypeError(lua, 2, "function");
+        PbStateTables.PushEntry(lua, table, type);
+        if (replace)
+        {
+            lua.PushCopy(2);
+            PbStateTables.SetEntry(lua, table, type);
         }
         return 1;
     }
@@ -301,13 +374,22 @@ public static class PbModule
             case "no_default_values": state.DefaultValues = DefaultValuesMode.None; break;
             case "encode_default_values": state.EncodeDefaultValues = true; break;
             case "no_encode_default_values": state.EncodeDefaultValues = false; break;
+            case "use_default_metatable": state.DefaultValues = DefaultValuesMode.Metatable; break;
             case "decode_default_array": state.DecodeDefaultArray = true; break;
             case "no_decode_default_array": state.DecodeDefaultArray = false; break;
+            case "decode_default_message": state.DecodeDefaultMessage = true; break;
+            case "no_decode_default_message": state.DecodeDefaultMessage = false; break;
+            case "enable_hooks": state.DecodeHooks = true; break;
+            case "disable_hooks": state.DecodeHooks = false; break;
+            case "enable_enchooks": state.EncodeHooks = true; break;
+            case "disable_enchooks": state.EncodeHooks = false; break;
             // fields are always encoded in number order
             case "encode_order" or "no_encode_order": break;
             default:
                 throw LuaModuleException.BadArgument(1, $"invalid option '{option}'");
         }
+        // shared defaults tables show enums and defaults as the options were when they were built
+        PbStateTables.Drop(lua, PbStateTables.BuiltDefaults);
         return 0;
     }
 
@@ -323,20 +405,67 @@ public static class PbModule
         return 1;
     }
 
-    /// <summary>pb.pack(fmt, ...) → bytes, as a fresh buffer's pack and result.</summary>
+    /// <summary>
+    /// pb.pack(fmt, ...) → bytes, as a fresh buffer's pack and result; pb.pack(type, ...) → the bytes of a
+    /// message of that loaded type whose fields, in number order, take the values given.
+    /// </summary>
     private static int Pack(Lua lua)
     {
         var writer = new PbWriter(64);
-        PbFormat.Pack(lua, writer, LuaArgs.CheckBytes(lua, 1), 2);
+        if (MessageTypeAt(lua, 1) is { } type)
+            PbEncoder.EncodeArguments(lua, PbState.Of(lua), type, 2, writer);
+        else
+            PbFormat.Pack(lua, writer, LuaArgs.CheckBytes(lua, 1), 2);
         LuaArgs.PushBytes(lua, writer.Written);
         return 1;
     }
 
-    /// <summary>pb.unpack(bytes, fmt, ...) → values, as a fresh slice's unpack.</summary>
+    /// <summary>
+    /// pb.unpack(data, fmt, ...) → values, as a fresh slice's unpack; pb.unpack(type, data) → the values
+    /// of the decoded message's fields in number order (nil for those absent).
+    /// </summary>
     private static int Unpack(Lua lua)
     {
-        byte[] data = LuaArgs.CheckBytes(lua, 1).ToArray();
+        if (MessageTypeAt(lua, 1) is { } type)
+            return UnpackMessage(lua, type);
+        byte[] data = PbData.Check(lua, 1).ToArray();
         var slice = new PbSlice(data, 0, data.Length);
         return PbFormat.Unpack(lua, slice, LuaArgs.CheckBytes(lua, 2), 3);
+    }
+
+    private static int UnpackMessage(Lua lua, PbType type)
+    {
+        PbState state = PbState.Of(lua);
+        ReadOnlySpan<byte> data = PbData.Check(lua, 2);
+        lua.SetTop(2);
+        lua.NewTable();
+        PbDecoder.Decode(lua, state, type, data, 3);
+        if (!lua.CheckStack(type.Fields.Count + 1))
+            throw new LuaModuleException("too many results to unpack");
+        foreach (PbField field in type.Fields)
+        {
+            LuaArgs.PushBytes(lua, field.NameUtf8);
+            lua.RawGet(3);
+        }
+        return type.Fields.Count;
+    }
+
+    /// <summary>
+    /// pb.typefmt(type) → the pack/unpack format letter of a field type, given as <c>pb.field</c> names it: a
+    /// scalar type, "enum", "message" or a loaded enum or message type; nothing for other names.
+    /// </summary>
+    private static int TypeFormat(Lua lua)
+    {
+        string name = LuaArgs.CheckString(lua, 1);
+        char? format = PbFormat.ForTypeName(name) ?? PbState.Of(lua).Find(name) switch
+        {
+            { Kind: PbTypeKind.Enum } => 'v',
+            { } => 's',
+            null => null,
+        };
+        if (format is not char c)
+            return 0;
+        LuaArgs.PushText(lua, c.ToString());
+        return 1;
     }
 }

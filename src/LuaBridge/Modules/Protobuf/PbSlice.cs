@@ -58,4 +58,6 @@ internal sealed class PbSlice
     }
 
     public ReadOnlySpan<byte> Current => Data.AsSpan(Start, End - Start);
+
+    public ReadOnlySpan<byte> Unread => Data.AsSpan(Pos, End - Pos);
 }

@@ -52,12 +52,10 @@ public static class PbSliceModule
 
     private static PbSlice Self(Lua lua) => ModuleRuntime.CheckObject<PbSlice>(lua, 1, Meta);
 
-    /// <summary>Copies the bytes (i..j of the string at <paramref name="arg"/>) a slice reads.</summary>
+    /// <summary>Copies the bytes a slice reads: i..j of the string, buffer or slice at <paramref name="arg"/>.</summary>
     private static (byte[] Data, int Start, int End) Source(Lua lua, int arg)
     {
-        ReadOnlySpan<byte> bytes = ModuleRuntime.ToObject<PbWriter>(lua, arg, PbBufferModule.Meta) is { } buffer
-            ? buffer.Written
-            : LuaArgs.CheckBytes(lua, arg);
+        ReadOnlySpan<byte> bytes = PbData.Check(lua, arg);
         byte[] data = PbFormat.OptRange(lua, bytes, arg + 1).ToArray();
         return (data, 0, data.Length);
     }

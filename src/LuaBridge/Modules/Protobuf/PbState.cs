@@ -15,6 +15,10 @@ internal sealed class PbState
 
     public Dictionary<string, PbType> Types { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Extension fields by the full name of the type they extend, kept so a type loaded (or loaded
+    /// again) after its extensions still gets them.</summary>
+    public Dictionary<string, List<PbField>> Extensions { get; } = new(StringComparer.Ordinal);
+
     public bool EnumAsName { get; set; } = true;
 
     public Int64Mode Int64 { get; set; } = Int64Mode.Number;
@@ -24,6 +28,18 @@ internal sealed class PbState
     public bool EncodeDefaultValues { get; set; }
 
     public bool DecodeDefaultArray { get; set; }
+
+    /// <summary>Absent message fields decode as a table of their type's defaults.</summary>
+    public bool DecodeDefaultMessage { get; set; }
+
+    /// <summary>Decoding runs the hooks set with <c>pb.hook</c>.</summary>
+    public bool DecodeHooks { get; set; }
+
+    /// <summary>Encoding runs the hooks set with <c>pb.encode_hook</c>.</summary>
+    public bool EncodeHooks { get; set; }
+
+    /// <summary>Whether a script ever set a defaults table (<c>pb.defaults(type, table)</c>) in this state.</summary>
+    public bool HasScriptDefaults { get; set; }
 
     /// <summary>Scratch buffer of the encoder, reused so steady encoding allocates nothing.</summary>
     public PbWriter Writer { get; } = new(1024);
@@ -41,6 +57,13 @@ internal sealed class PbState
         ModuleRuntime.PushObject(lua, state, Meta);
         lua.SetField((int)LuaRegistry.Index, RegistryKey);
         return state;
+    }
+
+    /// <summary>Pushes the current state's userdata, creating the state on first use.</summary>
+    public static void PushCurrent(Lua lua)
+    {
+        Of(lua);
+        lua.GetField(LuaRegistry.Index, RegistryKey);
     }
 
     /// <summary>
@@ -85,6 +108,49 @@ internal sealed class PbState
     public PbType? Find(string name) => Types.GetValueOrDefault(Normalize(name));
 
     private static string Normalize(string name) => name.StartsWith('.') ? name : "." + name;
+
+    /// <summary>
+    /// Records the extensions of one load and gives every loaded type the fields extending it: those of this
+    /// load and those of earlier loads (a later extension of the same number replaces an earlier one).
+    /// </summary>
+    public void AddExtensions(List<PbType> loaded, List<(string Extendee, PbField Field)> extensions)
+    {
+        var touched = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (extendee, field) in extensions)
+        {
+            if (!Extensions.TryGetValue(extendee, out List<PbField>? list))
+                Extensions[extendee] = list = new();
+            list.RemoveAll(f => f.Number == field.Number || f.Name == field.Name);
+            list.Add(field);
+            touched.Add(extendee);
+        }
+        foreach (PbType type in loaded)
+            touched.Add(type.FullName);
+        foreach (string name in touched)
+        {
+            if (!Types.TryGetValue(name, out PbType? type) || !Extensions.TryGetValue(name, out List<PbField>? list))
+                continue;
+            // a field the type declares itself keeps its number
+            foreach (PbField field in list)
+                if (type.FieldByNumber(field.Number) is not { IsExtension: false })
+                    type.PutExtension(field);
+        }
+    }
+
+    /// <summary>Forgets every type and extension.</summary>
+    public void Clear()
+    {
+        Types.Clear();
+        Extensions.Clear();
+    }
+
+    /// <summary>Forgets one field of a type; an extension field is forgotten for later loads too.</summary>
+    public bool RemoveField(PbType type, string name)
+    {
+        if (Extensions.TryGetValue(type.FullName, out List<PbField>? list))
+            list.RemoveAll(f => f.Name == name);
+        return type.Remove(name);
+    }
 
     /// <summary>The type a message or enum field refers to; null when it is not loaded.</summary>
     public PbType? Resolve(PbField field)

@@ -11,6 +11,7 @@ internal sealed class PbType
     public PbType(string fullName, PbTypeKind kind, bool isProto3)
     {
         FullName = fullName;
+        FullNameUtf8 = Encoding.UTF8.GetBytes(fullName);
         int dot = fullName.LastIndexOf('.');
         BaseName = fullName[(dot + 1)..];
         Kind = kind;
@@ -19,6 +20,8 @@ internal sealed class PbType
 
     /// <summary>The name with its package and a leading dot, as in ".pkg.Outer.Inner".</summary>
     public string FullName { get; }
+
+    public byte[] FullNameUtf8 { get; }
 
     public string BaseName { get; }
 
@@ -52,6 +55,14 @@ internal sealed class PbType
         FirstEnumValue ??= number;
         if (EnumNames.TryAdd(number, name))
             EnumNamesUtf8[number] = Encoding.UTF8.GetBytes(name);
+    }
+
+    /// <summary>Adds an extension field, replacing any field of the same number or name; the type is sealed again.</summary>
+    public void PutExtension(PbField field)
+    {
+        Fields.RemoveAll(f => f.Number == field.Number || f.Name == field.Name);
+        AddField(field);
+        Seal();
     }
 
     /// <summary>Forgets the field or enum value called <paramref name="name"/>; false when there is none.</summary>
