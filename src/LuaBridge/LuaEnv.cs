@@ -85,11 +85,14 @@ public partial class LuaEnv : IDisposable
 
     /// <summary>Host code called from Lua starts: until <see cref="LeaveHost"/> no allocation fails (a
     /// failure would unwind through the host's frames).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal unsafe int EnterHost() => LuaMemory.EnterHost(_memory);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal unsafe void LeaveHost(int saved) => LuaMemory.Leave(_memory, saved);
 
     /// <summary>True when host code called from Lua has left the heap over its limit, even after a collection.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal unsafe bool MemoryExhausted(IntPtr l) => LuaMemory.IsExhausted(l, _memory);
 
     /// <summary>What the modules' file functions may read and write. By default reads inside
@@ -251,7 +254,7 @@ public partial class LuaEnv : IDisposable
     {
         ThrowIfDisposed();
         int top = lua_gettop(L);
-        if (lua_checkstack(L, args.Length + 4) == 0) throw new InvalidOperationException("Lua stack overflow.");
+        if (!EnsureStack(L, args.Length + 4)) throw new InvalidOperationException("Lua stack overflow.");
         fn.Push(L);
         foreach (object? a in args) PushValue(L, a);
         return CallOnStack(top, args.Length);
@@ -284,24 +287,23 @@ public partial class LuaEnv : IDisposable
     /// <summary>pcall of the function at <c>top+2</c>, whose message handler was pushed at <c>top+1</c>.</summary>
     internal int CallWithHandler(int top, int nargs, int nresults) => PcallCounted(nargs, nresults, top + 1);
 
-    private unsafe int PcallCounted(int nargs, int nresults, int handlerIndex)
+    // A protected call returns every failure as a status (host callbacks inside catch their own exceptions),
+    // so the limit is switched back without a finally.
+    private int PcallCounted(int nargs, int nresults, int handlerIndex)
     {
         _callDepth++;
-        int saved = LuaMemory.EnterLua(_memory);
-        try { return lua_pcall(L, nargs, nresults, handlerIndex); }
-        finally
-        {
-            LuaMemory.Leave(_memory, saved);
-            _callDepth--;
-        }
+        int status = ProtectedCallOn(L, nargs, nresults, handlerIndex);
+        _callDepth--;
+        return status;
     }
 
     /// <summary>A protected call from host code on thread <paramref name="l"/>, under the memory limit.</summary>
     internal unsafe int ProtectedCallOn(IntPtr l, int nargs, int nresults, int handlerIndex)
     {
         int saved = LuaMemory.EnterLua(_memory);
-        try { return lua_pcall(l, nargs, nresults, handlerIndex); }
-        finally { LuaMemory.Leave(_memory, saved); }
+        int status = lua_pcall(l, nargs, nresults, handlerIndex);
+        LuaMemory.Leave(_memory, saved);
+        return status;
     }
 
     /// <summary>Builds the exception for the error value on top of the stack and restores the stack to <paramref name="top"/>.</summary>

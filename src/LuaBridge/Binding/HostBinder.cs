@@ -331,7 +331,7 @@ internal sealed partial class HostBinder
         int mt = binding.MetatableRef != 0 ? binding.MetatableRef : MetatableRef(binding);
         void* value = InlineValues.Push(l, _env.InlineTag, inline.Id, inline.Size);
         lua_rawgeti(l, RegistryIndex, mt);
-        lua_setmetatable(l, -2);
+        lua_setmetatable_nogc(l, -2); // inline values have no finalizer
         return value;
     }
 

@@ -33,7 +33,7 @@ internal sealed class LuaDelegateTarget
         if (Env.IsDisposed) throw new ObjectDisposedException(nameof(LuaEnv));
         IntPtr l = Env.L;
         int top = lua_gettop(l);
-        if (lua_checkstack(l, nargs + 4) == 0) throw new InvalidOperationException("Lua stack overflow.");
+        if (!EnsureStack(l, nargs + 4)) throw new InvalidOperationException("Lua stack overflow.");
         Env.PushMessageHandler(l);
         fn.Push(l);
         return top;

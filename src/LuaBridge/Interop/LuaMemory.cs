@@ -78,6 +78,7 @@ internal static unsafe partial class LuaMemory
         if (state != null) state->Strict = saved;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Swap(LuaMemoryState* state, int strict)
     {
         if (state == null) return 0;
@@ -89,9 +90,13 @@ internal static unsafe partial class LuaMemory
     /// <summary>True when the state holds more than its limit (plus <paramref name="more"/> bytes about to be
     /// made) even after a full collection. Only for host code between Lua calls: the collection may run
     /// finalizers, which Lua runs protected.</summary>
-    public static bool IsExhausted(IntPtr l, LuaMemoryState* state, long more = 0)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsExhausted(IntPtr l, LuaMemoryState* state, long more = 0) =>
+        state != null && state->Used + more > state->Limit && IsOverAfterCollecting(l, state, more);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool IsOverAfterCollecting(IntPtr l, LuaMemoryState* state, long more)
     {
-        if (state == null || state->Used + more <= state->Limit) return false;
         LuaNative.lua_gc(l, 2 /* COLLECT */, 0);
         return state->Used + more > state->Limit;
     }

@@ -45,6 +45,13 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(IntPtr l, int idx);
 
     [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr l, int n);
+
+    /// <summary>Free slots Lua guarantees to every C function's frame and to the host's base frame.</summary>
+    public const int MinStack = 20;
+
+    /// <summary>Makes room for <paramref name="n"/> more values; asks Lua (which may grow the stack, an
+    /// allocation) only past the slots every frame is guaranteed.</summary>
+    public static bool EnsureStack(IntPtr l, int n) => lua_gettop(l) + n <= MinStack || lua_checkstack(l, n) != 0;
     [LibraryImport(Lib)] public static partial void lua_rotate(IntPtr l, int idx, int n);
     [LibraryImport(Lib)] public static partial void lua_copy(IntPtr l, int from, int to);
     [LibraryImport(Lib)] public static partial IntPtr lua_tolstring(IntPtr l, int idx, out nuint len);
@@ -59,6 +66,9 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int lua_getmetatable(IntPtr l, int idx);
     // may sweep (free) objects while it moves the value to the finalizer list
     [LibraryImport(Lib)] public static partial int lua_setmetatable(IntPtr l, int idx);
+
+    /// <summary><c>lua_setmetatable</c> with a metatable that has no <c>__gc</c>: then it frees nothing.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition] public static partial int lua_setmetatable_nogc(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial int lua_rawget(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawset(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr l, int idx, long n);
