@@ -21,6 +21,15 @@ sox -m -v 1 "$work/drone.wav" -v 1 "$work/melody.wav" -b 16 music.wav
 
 espeak-ng -v en -s 150 -w "$work/voice.wav" "Hello from Tovrell. Press M to switch the music off and on. Watch the cube while I speak."
 sox "$work/voice.wav" -r 22050 -c 1 -b 16 voice.wav norm -3
+# track_a.wav, track_b.wav: the music player's two tracks on the gallery Sound page, 4-second loops at 48 kHz of a
+#            soft chord (whole cycles in 4 s) over a steady tone only that track sounds, 3,600 and 5,400 Hz (whole
+#            cycles in each 1,600-frame block), so the mix shows each track's level through a fade.
+sox -n -r 48000 -c 1 -b 16 "$work/pad_a.wav" synth 4 sine 220 sine 277.25 sine 329.5 remix 1-3 vol 0.3
+sox -n -r 48000 -c 1 -b 16 "$work/tone_a.wav" synth 4 sine 3600 vol 0.1
+sox -m -v 1 "$work/pad_a.wav" -v 1 "$work/tone_a.wav" -b 16 track_a.wav
+sox -n -r 48000 -c 1 -b 16 "$work/pad_b.wav" synth 4 sine 196 sine 247 sine 293.75 remix 1-3 vol 0.3
+sox -n -r 48000 -c 1 -b 16 "$work/tone_b.wav" synth 4 sine 5400 vol 0.1
+sox -m -v 1 "$work/pad_b.wav" -v 1 "$work/tone_b.wav" -b 16 track_b.wav
 # line.wav: the gallery Sound page's spoken line at 22,050 Hz, which the talking head and the 2D face mouth.
 espeak-ng -v en -s 140 -w "$work/line.wav" "Ah, hello there! I am a talking head. Watch my mouth open wide as I say my line."
 sox "$work/line.wav" -r 22050 -c 1 -b 16 line.wav norm -3
@@ -31,4 +40,4 @@ sox -n -r 48000 -c 1 -b 16 click.wav synth 0.06 sine 1500 fade q 0.002 0.06 0.05
 sox -n -r 48000 -c 1 -b 16 crickets.wav synth 2 sine 4500 tremolo 8 60 vol 0.35
 # chime.wav: the gallery Sound page's chime from the audio update, 0.6 s of 2.85 kHz dying away.
 sox -n -r 48000 -c 1 -b 16 chime.wav synth 0.6 sine 2850 fade q 0.005 0.6 0.55 vol 0.5
-ls -l music.wav voice.wav line.wav click.wav crickets.wav chime.wav
+ls -l music.wav voice.wav track_a.wav track_b.wav line.wav click.wav crickets.wav chime.wav

@@ -9,8 +9,9 @@ namespace Bench;
 /// <summary>
 /// 256 MB from the content server on 127.0.0.1 while the main thread runs 30 frames per second: into a file
 /// (<see cref="DownloadHandlerFile"/>) against the same download into memory (<see cref="DownloadHandlerBuffer"/>,
-/// the baseline). Printed after the run for each case: main-thread time per frame, and the file case's mean over
-/// the memory case's (goal: 1.2 or less, and no frame over 16 ms).
+/// the baseline). Printed after the run for each case: main-thread time per frame; the file case's mean over
+/// the memory case's, to be compared by hand as each case runs in its own process (goal: 1.2 or less, and no frame
+/// over 16 ms).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class FileDownloadBench
@@ -48,8 +49,6 @@ public class FileDownloadBench
             Console.WriteLine($"// into {what}: main-thread time per frame over {ms.Count} frames: mean {ms.Average():F2} ms, " +
                               $"median {ms[ms.Count / 2]:F2} ms, p95 {ms[(int)(ms.Count * 0.95)]:F2} ms, max {ms[^1]:F2} ms");
         }
-        if (_frameMs["memory"].Count > 0 && _frameMs["file"].Count > 0)
-            Console.WriteLine($"// file / memory, mean main-thread time per frame: {_frameMs["file"].Average() / _frameMs["memory"].Average():F2}");
     }
 
     [Benchmark(Baseline = true, Description = "into memory at 30 fps")]

@@ -13,20 +13,14 @@ public sealed class AudioDemoTests
 {
     // One engine frame of a headless run: 1,600 frames of 48 kHz at the game's 30 fps. Every sound is a tone of
     // a whole number of cycles in such a block, away from the music's notes and their harmonics.
-    private const int Block = 1600;
+    internal const int Block = 1600;
     private const double Crickets = 4500, Chime = 2850, Click = 1500;
 
     [Fact]
     public void The_crickets_play_until_their_group_is_disabled_and_the_update_chime_and_the_clicks_sound_when_asked()
     {
         using var data = new TempFolder();
-        string content = LuaGameTests.PrepareDemo(data);
-        string wav = data.File("out/mix.wav");
-
-        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "300", "--data-dir", data.Path, "--content", content,
-            "--audio-out", wav, "--pref", "demo.screen=gallery/sound", "--keys", "C@230-231,K@250-251,G@265-266,G@275-276");
-
-        Assert.True(result.ExitCode == 0, result.Errors + result.Output);
+        var (result, pcm) = RunSoundPage(data, "C@230-231,K@250-251,G@265-266,G@275-276");
         int mainAt = result.Output.IndexOf("Engine.SoundEngine: File package wwise_main.pkg loaded", StringComparison.Ordinal);
         int updateAt = result.Output.IndexOf("Engine.SoundEngine: File package wwise_0_1.pkg loaded", StringComparison.Ordinal);
         Assert.True(mainAt >= 0 && updateAt > mainAt, result.Output);
@@ -36,9 +30,6 @@ public sealed class AudioDemoTests
         int chime = FrameOf(result.Output, @"gallery/sound chime at frame (\d+)");
         int off = FrameOf(result.Output, @"gallery/sound crickets off at frame (\d+)");
         int widgets = FrameOf(result.Output, @"gallery: Widgets clicked at frame (\d+)");
-        Engine.AudioClip mix = Engine.AudioClip.Decode(File.ReadAllBytes(wav), "mix");
-        var pcm = new float[mix.samples * 2];
-        mix.GetData(pcm, 0);
         double Power(int frame, double hz) => Goertzel(pcm, (frame - 1) * Block, hz);
 
         // The crickets loop in the start scene, then fall silent in the frame their group is disabled: its bank
@@ -80,7 +71,24 @@ public sealed class AudioDemoTests
         Near("Crickets", (77, 204, 102)); // on: the start scene's crickets play
     }
 
-    private static int FrameOf(string output, string pattern)
+    /// <summary>
+    /// 300 headless frames of the demo with the Sound page open and <paramref name="keys"/> held, and the sound mix
+    /// they wrote (48 kHz, interleaved stereo).
+    /// </summary>
+    internal static (PlayerProcess.Result Result, float[] Mix) RunSoundPage(TempFolder data, string keys)
+    {
+        string content = LuaGameTests.PrepareDemo(data);
+        string wav = data.File("out/mix.wav");
+        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "300", "--data-dir", data.Path, "--content", content,
+            "--audio-out", wav, "--pref", "demo.screen=gallery/sound", "--keys", keys);
+        Assert.True(result.ExitCode == 0, result.Errors + result.Output);
+        Engine.AudioClip mix = Engine.AudioClip.Decode(File.ReadAllBytes(wav), "mix");
+        var pcm = new float[mix.samples * 2];
+        mix.GetData(pcm, 0);
+        return (result, pcm);
+    }
+
+    internal static int FrameOf(string output, string pattern)
     {
         Match m = Regex.Match(output, pattern);
         Assert.True(m.Success, $"'{pattern}' is not in the output:\n{output}");
@@ -88,7 +96,7 @@ public sealed class AudioDemoTests
     }
 
     // The power of one frequency in a Hann-windowed block of the left channel.
-    private static double Goertzel(float[] stereo, int first, double hz)
+    internal static double Goertzel(float[] stereo, int first, double hz)
     {
         double c = 2 * Math.Cos(2 * Math.PI * hz / 48000), s1 = 0, s2 = 0;
         for (int i = 0; i < Block; i++)

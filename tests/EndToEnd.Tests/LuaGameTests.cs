@@ -82,10 +82,10 @@ public sealed class LuaGameTests
         return content;
     }
 
-    internal static void BuildDemoContent(string target)
+    internal static void BuildDemoContent(string target, string? gameFolder = null)
     {
-        string game = DemoSceneFiles.FindGameFolder();
-        string builder = Path.Combine(Path.GetDirectoryName(game)!, "tools", "ContentBuilder", "bin", "Release", "net10.0", "ContentBuilder.dll");
+        string game = gameFolder ?? DemoSceneFiles.FindGameFolder();
+        string builder = Path.Combine(Path.GetDirectoryName(DemoSceneFiles.FindGameFolder())!, "tools", "ContentBuilder", "bin", "Release", "net10.0", "ContentBuilder.dll");
         Assert.True(File.Exists(builder), "build the solution first: " + builder + " is missing");
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string arg in new[] { builder, game, target }) start.ArgumentList.Add(arg);

@@ -112,7 +112,7 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
             // A body block goes to the socket whole: with the small default bound every large write waits for
             // the socket to drain a few dozen kilobytes at a time.
             k.Limits.MaxResponseBufferSize = ResponseBufferBytes;
-            k.Listen(IPAddress.Loopback, port);
+            k.Listen(IPAddress.Loopback, port, listen => listen.Use(FileRegionConnection.Use));
         });
         var app = builder.Build();
         app.Run(http => _dispatcher.HandleAsync(http, mirror));

@@ -59,8 +59,9 @@ internal static class BodySender
     }
 
     /// <summary>
-    /// Reads the body straight into the response's send buffer, a block at a time, so each byte is copied once
-    /// on its way from the file to the socket; a fault changes the block before it is handed on.
+    /// Sends the body. A file body that no fault touches goes from the file to the socket inside the kernel;
+    /// any other is read straight into the response's send buffer, a block at a time, so each byte is copied once
+    /// on its way to the socket and a fault changes the block before it is handed on.
     /// </summary>
     private static async Task CopyAsync(Exchange ex, Stream source, ByteRange range)
     {
@@ -72,6 +73,15 @@ internal static class BodySender
         int block = throttle is null ? ex.BlockSize : (int)Math.Clamp(MaxRate(throttle) / 50, 256, ex.BlockSize);
 
         var output = ex.Http.Response.BodyWriter;
+        if (drop is null && corrupt is null && throttle is null && range.Length > 0 && source is FileStream file
+            && ex.Http.Features.Get<FileRegionConnection>() is { } connection)
+        {
+            // No fault touches the bytes: the kernel copies them from the file to the socket.
+            await output.FlushAsync(ex.Aborted);
+            await connection.SendFileAsync(output, file, range.First, range.Length, block, ex.Aborted);
+            ex.BytesSent = range.Length;
+            return;
+        }
         source.Position = range.First;
         var clock = Stopwatch.StartNew();
         double dueSeconds = 0; // when the bytes sent so far may have left under the throttle

@@ -49,7 +49,7 @@ internal static class LuaExports
         typeof(Engine.Physics.CapsuleCollider), typeof(Engine.Physics.MeshCollider), typeof(Engine.Physics.CharacterController),
         typeof(Engine.Physics.Rigidbody), typeof(Engine.Physics.RaycastHit), typeof(Engine.Physics.CollisionFlags),
         typeof(Engine.Physics.QueryTriggerInteraction),
-        typeof(Input), typeof(KeyCode), typeof(Texture), typeof(Engine.Texture2D), typeof(Engine.UI.RawImage), typeof(Engine.UI.Image),
+        typeof(Input), typeof(KeyCode), typeof(Texture), typeof(Engine.Texture2D), typeof(Engine.UI.RawImage), typeof(Engine.UI.Image), typeof(RenderTexture),
         typeof(ObjectPool), typeof(ObjectPools), typeof(EventDelegate), typeof(Tweens), typeof(Tween), typeof(FloatTween),
         typeof(PathTween), typeof(LookAtTween), typeof(TweenSequence), typeof(Ease), typeof(GifDecoder), typeof(GifImage), typeof(GifFrame),
         typeof(WebCamTexture), typeof(WebCamDevice), typeof(Gyroscope), typeof(Handheld),
