@@ -7,7 +7,7 @@
 local E = CS.Engine
 local RM = CS.Tovrell.ResourceManager
 
-local PAGES = { "gallery_text", "gallery_list", "gallery_media", "gallery_device", "gallery_camera", "gallery_sound", "gallery_pickers", "gallery_effects", "gallery_loops", "gallery_pb" }
+local PAGES = { "gallery_text", "gallery_list", "gallery_media", "gallery_device", "gallery_camera", "gallery_sound", "gallery_pickers", "gallery_effects", "gallery_loops", "gallery_pb", "gallery_json" }
 
 local G = { pages = {}, current = nil }
 local root, frame, tabs, content, title, widgets
