@@ -2,7 +2,10 @@ using Tovrell;
 
 namespace Framework.Tests;
 
-/// <summary>Records what reaches the framework's logger while attached (from construction to disposal).</summary>
+/// <summary>
+/// Records what reaches the framework's logger while attached (from construction to disposal). Transfers log
+/// from their own threads, so the entries are kept under a lock and read as a snapshot.
+/// </summary>
 public sealed class LogRecorder : IAppender, IDisposable
 {
     private readonly List<(LogLevel Level, string Text)> _entries = new();
@@ -13,15 +16,19 @@ public sealed class LogRecorder : IAppender, IDisposable
 
     public string Name { get; set; } = "test-recorder";
 
-    public IReadOnlyList<(LogLevel Level, string Text)> Entries => _entries;
+    public IReadOnlyList<(LogLevel Level, string Text)> Entries { get { lock (_entries) return _entries.ToArray(); } }
 
-    public bool Has(LogLevel level) => _entries.Any(e => e.Level == level);
+    public bool Has(LogLevel level) => Entries.Any(e => e.Level == level);
 
     public bool Contains(LogLevel level, string text) => Count(level, text) > 0;
 
-    public int Count(LogLevel level, string text) => _entries.Count(e => e.Level == level && e.Text.Contains(text, StringComparison.Ordinal));
+    public int Count(LogLevel level, string text) => Entries.Count(e => e.Level == level && e.Text.Contains(text, StringComparison.Ordinal));
 
-    public void DoAppend(LogLevel level, object? message) => _entries.Add((level, message?.ToString() ?? ""));
+    public void DoAppend(LogLevel level, object? message)
+    {
+        string text = message?.ToString() ?? "";
+        lock (_entries) _entries.Add((level, text));
+    }
 
     public void DoAppend(LogLevel level, object? message, object? context) => DoAppend(level, message);
 

@@ -12,7 +12,7 @@ namespace Tovrell;
 /// Each family is compiled in by its build symbol. [Conditional] removes the calls, with the evaluation of
 /// their arguments, from every assembly built without the symbol; the bodies are guarded by the same symbol,
 /// so a caller that reaches a compiled-out member anyway (Lua, reflection) gets a member that does nothing.
-/// Appenders are called on the main thread only; an appender that throws ends the loop and the exception
+/// Appenders are called on the thread that logs; an appender that throws ends the loop and the exception
 /// reaches the caller, after the console line was written.
 /// </remarks>
 public static class Logger

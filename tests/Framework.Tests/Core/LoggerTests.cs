@@ -245,4 +245,48 @@ public sealed class LoggerConsoleTests : CoreTest
         Assert.Empty(Console.Entries);
         Assert.Equal(new[] { LogLevel.Warning, LogLevel.Error, LogLevel.Exception }, appender.Levels);
     }
+
+    private sealed class Counting : IAppender
+    {
+        public int Count;
+        public string Name { get; set; } = "count";
+        public void DoAppend(LogLevel level, object? message) => Interlocked.Increment(ref Count);
+        public void DoAppend(LogLevel level, object? message, object? context) => Interlocked.Increment(ref Count);
+        public void DoAppend(LogLevel level, string format, object?[] args) => Interlocked.Increment(ref Count);
+        public void DoAppend(LogLevel level, object? context, string format, object?[] args) => Interlocked.Increment(ref Count);
+        public void Close() { }
+    }
+
+    [Fact]
+    public void Workers_logging_while_the_main_thread_attaches_and_detaches_appenders_never_fail()
+    {
+        // A worker that throws here takes the whole process down, as a transfer thread's log call would.
+        Engine.Debug.logEnabled = false;
+        var steady = new Counting();
+        Logger.AddAppender(steady);
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        using var stop = new CancellationTokenSource();
+        var workers = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                    Logger.LogWarning("w");
+            }
+            catch (Exception e) { failures.Enqueue(e); }
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        for (int i = 0; i < 5_000; i++)
+        {
+            var passing = new Counting { Name = "passing" + i };
+            Logger.AddAppender(passing);
+            Logger.RemoveAppender(passing, close: false);
+        }
+        stop.Cancel();
+        workers.ForEach(w => w.Join());
+
+        Assert.Empty(failures);
+        Assert.True(steady.Count > 0);
+        Assert.Same(steady, Logger.GetAppender("count"));
+    }
 }
