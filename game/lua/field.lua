@@ -11,27 +11,6 @@ local M = {}
 local controller, label, axisH, axisV
 local keysHeld, keysSince, keysFrom, keysLogged = false, 0, nil, false
 
-local function makeLabel()
-    local go = E.GameObject("FieldLine")
-    local canvas = go:AddComponent(E.UI.Canvas)
-    local text = E.GameObject("Text")
-    local rect = text:AddComponent(E.UI.RectTransform)
-    rect:SetParent(go.transform, false)
-    rect.anchorMin = E.Vector2(0.5, 1)
-    rect.anchorMax = E.Vector2(0.5, 1)
-    rect.pivot = E.Vector2(0.5, 1)
-    rect.anchoredPosition = E.Vector2(0, -64) -- under the gallery button
-    rect.sizeDelta = E.Vector2(1000, 40) -- the whole hint on one line
-    local t = text:AddComponent(E.UI.Text)
-    t.font = T.ResourceManager.LoadAsset("assets/fonts/default", "assets/fonts/wqy-microhei.ttc", E.Font)
-    t.fontSize = 22
-    t.alignment = E.UI.TextAnchor.MiddleCenter
-    t.color = E.Color(1, 1, 1, 1)
-    t.raycastTarget = false
-    t.text = "field: WASD / stick walk, click to go, Space jump, drag to turn, Ctrl-drag to zoom, 0 back"
-    return t
-end
-
 local function axis(name)
     if not T.InputManager.AxisExists(name) then T.InputManager.RegisterVirtualAxis(T.VirtualAxis(name)) end
     return T.InputManager.VirtualAxisReference(name)
@@ -46,7 +25,7 @@ end
 function M.enter(scenes)
     local player = E.GameObject.FindWithTag("Player")
     controller = player:GetComponent(T.RoleController)
-    label = makeLabel()
+    label = scenes.line("FieldLine", "field: WASD / stick walk, click to go, Space jump, drag to turn, Ctrl-drag to zoom, 0 back")
     axisH, axisV = axis("Horizontal"), axis("Vertical")
     -- A given-up walk tells no end; the next click's walk gets the end handler back.
     controller.NavMeshStop = function()

@@ -31,33 +31,50 @@ internal sealed class FixedAnswerServer : IDisposable
 
     public int Requests;
 
+    private volatile bool _stopping;
+
+    // Runs on its own thread: nothing may escape it, or the test host goes down with it.
     private void Serve()
     {
-        try
+        while (!_stopping)
         {
-            while (true)
+            TcpClient client;
+            try
             {
-                using TcpClient client = _listener.AcceptTcpClient();
-                using NetworkStream stream = client.GetStream();
-                var seen = new List<byte>();
-                var one = new byte[1];
-                while (stream.Read(one) == 1)
+                client = _listener.AcceptTcpClient();
+            }
+            catch (Exception) // stopped, before or during the wait
+            {
+                return;
+            }
+            using (client)
+            {
+                try
                 {
-                    seen.Add(one[0]);
-                    if (seen.Count >= 4 && seen[^4] == '\r' && seen[^3] == '\n' && seen[^2] == '\r' && seen[^1] == '\n')
-                        break;
+                    Answer(client.GetStream());
                 }
-                Interlocked.Increment(ref Requests);
-                stream.Write(_answer);
+                catch (Exception) { } // the client went first, or the server is stopping
             }
         }
-        catch (SocketException) { } // stopped
-        catch (ObjectDisposedException) { }
-        catch (InvalidOperationException) { } // stopped before the first accept
+    }
+
+    private void Answer(NetworkStream stream)
+    {
+        var seen = new List<byte>();
+        var one = new byte[1];
+        while (stream.Read(one) == 1)
+        {
+            seen.Add(one[0]);
+            if (seen.Count >= 4 && seen[^4] == '\r' && seen[^3] == '\n' && seen[^2] == '\r' && seen[^1] == '\n')
+                break;
+        }
+        Interlocked.Increment(ref Requests);
+        stream.Write(_answer);
     }
 
     public void Dispose()
     {
+        _stopping = true;
         _listener.Stop();
         _thread.Join();
     }

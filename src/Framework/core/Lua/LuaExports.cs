@@ -35,7 +35,7 @@ internal static class LuaExports
     public static readonly IReadOnlyList<Type> EngineTypes =
     [
         typeof(Engine.Object), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour),
-        typeof(Transform), typeof(Camera), typeof(TextAsset), typeof(Resources), typeof(Time), typeof(Debug), typeof(Mathf), typeof(LayerMask),
+        typeof(Transform), typeof(Camera), typeof(Light), typeof(TextAsset), typeof(Resources), typeof(Time), typeof(Debug), typeof(Mathf), typeof(LayerMask),
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Rect), typeof(Font),
         typeof(Engine.AI.NavMeshAgent),
         typeof(Engine.UI.Canvas), typeof(Engine.UI.RectTransform), typeof(Engine.UI.Graphic), typeof(Engine.UI.Text),

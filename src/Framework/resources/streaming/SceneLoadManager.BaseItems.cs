@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 using Tovrell;
 using Object = Engine.Object;
@@ -25,6 +27,8 @@ public partial class SceneLoadManager
 
         [NonSerialized] private SceneLoadManager? _owner;
         [NonSerialized] private bool _badDistanceReported;
+        [NonSerialized] private Vector2[] _groundOf = [];
+        [NonSerialized] private Rect[] _rectOf = [];
 
         /// <summary>Clones the entries of the group's data asset; a group of unknown type or without its asset stays idle.</summary>
         internal void ReadDynamicFile(SceneLoadManager owner)
@@ -85,20 +89,24 @@ public partial class SceneLoadManager
 
         private void Select(Vector2 ground, float loadInside, float unloadOutside)
         {
-            // The kind is fixed per group: one loop per distance keeps the per-entry work to the distance alone.
+            // Steady state is a scan in which nothing comes near: it reads only the packed ground shapes, and
+            // touches an entry object only for the few that are near enough to load.
+            ReadOnlySpan<SceneBaseInfo> items = CollectionsMarshal.AsSpan(_loadItem);
+            if (_groundOf.Length != items.Length)
+                PackGround(items);
             bool areas = type == ItemsType.scene;
-            List<SceneBaseInfo> items = _loadItem;
-            for (int i = 0; i < items.Count; i++)
+            int i = -1;
+            while ((i = areas ? NextNear(_rectOf, i + 1, ground, loadInside) : NextNear(_groundOf, i + 1, ground, loadInside)) >= 0)
             {
                 SceneBaseInfo entry = items[i];
-                if (!entry._loaded && (areas ? AreaDistance(entry, ground) : PointDistance(entry, ground)) < loadInside)
+                if (!entry._loaded)
                 {
                     entry._loaded = true;
                     _waitLoadItem.Add(entry);
                 }
             }
-            items = _loadedItem;
-            for (int i = 0; i < items.Count; i++)
+            items = CollectionsMarshal.AsSpan(_loadedItem);
+            for (i = 0; i < items.Length; i++)
             {
                 SceneBaseInfo entry = items[i];
                 if (entry._loaded && (areas ? AreaDistance(entry, ground) : PointDistance(entry, ground)) > unloadOutside)
@@ -112,10 +120,44 @@ public partial class SceneLoadManager
         private static float AreaDistance(SceneBaseInfo entry, Vector2 ground) =>
             HolletMath.DistancePointToRectangle(ground, ((SceneAreaInfo)entry)._area);
 
-        private static float PointDistance(SceneBaseInfo entry, Vector2 ground)
+        private static float PointDistance(SceneBaseInfo entry, Vector2 ground) =>
+            HolletMath.DistancePointToPoint(ground, new Vector2(entry._pos.x, entry._pos.z));
+
+        // The scans run every frame the player moves. They are compiled fully at once and never inlined: while
+        // tiered compilation profiled them (inlined or not) they ran several times slower for seconds. Apart from the
+        // rest of the selection, their loop keeps everything it reads in registers.
+
+        /// <summary>The first index from <paramref name="from"/> on whose point is nearer than <paramref name="inside"/>, or -1.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+        private static int NextNear(Vector2[] points, int from, Vector2 ground, float inside)
         {
-            float dx = ground.x - entry._pos.x, dz = ground.y - entry._pos.z;
-            return MathF.Sqrt(dx * dx + dz * dz);
+            for (int i = from; i < points.Length; i++)
+                if (HolletMath.DistancePointToPoint(ground, points[i]) < inside)
+                    return i;
+            return -1;
+        }
+
+        /// <summary>The first index from <paramref name="from"/> on whose rectangle is nearer than <paramref name="inside"/>, or -1.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+        private static int NextNear(Rect[] rects, int from, Vector2 ground, float inside)
+        {
+            for (int i = from; i < rects.Length; i++)
+                if (HolletMath.DistancePointToRectangle(ground, rects[i]) < inside)
+                    return i;
+            return -1;
+        }
+
+        // The entries' ground shapes side by side, in entry order: the placements are fixed once the data is read.
+        private void PackGround(ReadOnlySpan<SceneBaseInfo> items)
+        {
+            _groundOf = new Vector2[items.Length];
+            _rectOf = type == ItemsType.scene ? new Rect[items.Length] : [];
+            for (int i = 0; i < items.Length; i++)
+            {
+                _groundOf[i] = new Vector2(items[i]._pos.x, items[i]._pos.z);
+                if (items[i] is SceneAreaInfo area)
+                    _rectOf[i] = area._area;
+            }
         }
 
         private void Unload()
