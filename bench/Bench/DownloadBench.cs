@@ -18,8 +18,7 @@ public class DownloadBench
 {
     private const long Size = 256L * 1024 * 1024;
     private const double FrameSeconds = 1.0 / 30;
-    private string _root = "";
-    private ContentServerHost? _server;
+    private ServedFile? _served;
     private string _url = "";
     private readonly byte[] _buffer = new byte[1024 * 1024];
     private readonly List<double> _frameMs = new();
@@ -37,26 +36,15 @@ public class DownloadBench
     [GlobalSetup]
     public void Setup()
     {
-        _root = Directory.CreateTempSubdirectory("download-bench-").FullName;
-        using (var file = File.Create(Path.Combine(_root, "big.pkg")))
-        {
-            var block = new byte[1024 * 1024];
-            new Random(1).NextBytes(block);
-            for (long written = 0; written < Size; written += block.Length) file.Write(block);
-        }
-        _server = ContentServerHost.StartAsync(new ContentServerOptions { ContentRoot = _root, WriteBlockSize = 1024 * 1024 }).GetAwaiter().GetResult();
-        _url = _server.BaseUrl + "/big.pkg?v=1";
+        _served = new ServedFile("download-bench-", Size);
+        _url = _served.Url;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _server?.Stop();
-        Directory.Delete(_root, recursive: true);
-        if (_frameMs.Count == 0) return;
-        _frameMs.Sort();
-        Console.WriteLine($"// main-thread time per frame over {_frameMs.Count} frames: mean {_frameMs.Average():F2} ms, " +
-                          $"median {_frameMs[_frameMs.Count / 2]:F2} ms, p95 {_frameMs[(int)(_frameMs.Count * 0.95)]:F2} ms, max {_frameMs[^1]:F2} ms");
+        _served?.Dispose();
+        if (ServedFile.FrameReport(_frameMs) is { } report) Console.WriteLine("// " + report);
     }
 
     [Benchmark(Baseline = true, Description = "curl to /dev/null")]
@@ -85,20 +73,7 @@ public class DownloadBench
     {
         var handler = new CountingHandler(_buffer);
         using var request = new WebRequest(_url) { downloadHandler = handler };
-        request.SetRequestHeader("Accept-Encoding", "");
-        request.Send();
-        var clock = Stopwatch.StartNew();
-        double nextFrame = 0;
-        while (!request.isDone)
-        {
-            long start = Stopwatch.GetTimestamp();
-            WebRequestPump.Poll();
-            _frameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            if (request.isDone) break; // the download ended in this frame; waiting out the frame is not its time
-            nextFrame += FrameSeconds;
-            var wait = nextFrame - clock.Elapsed.TotalSeconds;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        }
+        ServedFile.RunAtFrameRate(request, FrameSeconds, _frameMs);
         if (request.error != "" || handler.Bytes != Size) throw new InvalidOperationException($"download failed: {request.error} ({handler.Bytes} bytes)");
         return handler.Bytes;
     }

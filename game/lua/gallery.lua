@@ -20,6 +20,23 @@ end
 G.font = nil
 G.pool = nil
 
+-- A page that reports lines of text: each line goes to the log as "gallery/<name> ..." (tests read them) and
+-- the page shows them all.
+function G.report(content, name, title, lines)
+    local go = E.GameObject(title)
+    local rect = go:AddComponent(E.UI.RectTransform)
+    rect:SetParent(content, false)
+    rect.sizeDelta = E.Vector2(1160, 420)
+    rect.anchoredPosition = E.Vector2(0, 0)
+    local text = go:AddComponent(E.UI.Text)
+    text.font = G.font
+    text.fontSize = 20
+    text.raycastTarget = false
+    for _, line in ipairs(lines) do E.Debug.Log("gallery/" .. name .. " " .. line) end
+    text.text = table.concat(lines, "\n\n")
+    return go
+end
+
 local function makeTab(page, index)
     local go = E.GameObject("Tab " .. page.name)
     local rect = go:AddComponent(E.UI.RectTransform)

@@ -52,19 +52,7 @@ local function report()
 end
 
 function page.build(content, gallery)
-    local go = E.GameObject("Protobuf")
-    local rect = go:AddComponent(E.UI.RectTransform)
-    rect:SetParent(content, false)
-    rect.sizeDelta = E.Vector2(1160, 420)
-    rect.anchoredPosition = E.Vector2(0, 0)
-    local text = go:AddComponent(E.UI.Text)
-    text.font = gallery.font
-    text.fontSize = 20
-    text.raycastTarget = false
-    local lines = report()
-    for _, line in ipairs(lines) do E.Debug.Log("gallery/pb " .. line) end
-    text.text = table.concat(lines, "\n\n")
-    return go
+    return gallery.report(content, "pb", "Protobuf", report())
 end
 
 return page
