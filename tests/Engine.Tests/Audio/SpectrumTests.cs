@@ -122,7 +122,7 @@ public sealed class SpectrumTests : AudioTest
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 10; i++) source.GetSpectrumData(bins, 0, FFTWindow.BlackmanHarris);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            allocated = System.Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.Equal(0, allocated);
     }
