@@ -9,7 +9,11 @@ namespace Engine.UI;
 [RequireComponent(typeof(RectTransform))]
 public class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
 {
-    private readonly HashSet<IClippable> _clippables = new(ReferenceEqualityComparer.Instance);
+    // A dense list walked every frame, with each member's slot for O(1) removal (the last member moves into the
+    // gap). A hash set would do for membership, but walking one costs its largest size ever: after a recycling
+    // list once passed thousands of cells through here, every frame would step over thousands of empty slots.
+    private readonly List<IClippable> _clippables = new();
+    private readonly Dictionary<IClippable, int> _slots = new(ReferenceEqualityComparer.Instance);
     private Rect _lastRect;
     private bool _lastValid, _forceClip;
 
@@ -30,6 +34,7 @@ public class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
         ClipperRegistry.Unregister(this);
         var list = new List<IClippable>(_clippables);
         _clippables.Clear();
+        _slots.Clear();
         foreach (IClippable c in list)
         {
             c.SetClipRect(default, false);
@@ -40,16 +45,24 @@ public class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
 
     public void AddClippable(IClippable clippable)
     {
-        if (_clippables.Add(clippable)) _forceClip = true;
+        if (!_slots.TryAdd(clippable, _clippables.Count)) return;
+        _clippables.Add(clippable);
+        _forceClip = true;
     }
 
     public void RemoveClippable(IClippable clippable)
     {
-        if (_clippables.Remove(clippable))
+        if (!_slots.Remove(clippable, out int slot)) return;
+        int last = _clippables.Count - 1;
+        if (slot != last)
         {
-            clippable.SetClipRect(default, false);
-            clippable.Cull(default, false);
+            IClippable moved = _clippables[last];
+            _clippables[slot] = moved;
+            _slots[moved] = slot;
         }
+        _clippables.RemoveAt(last);
+        clippable.SetClipRect(default, false);
+        clippable.Cull(default, false);
     }
 
     /// <summary>World rectangle of this mask intersected with the masks above it; false when empty.</summary>
@@ -77,8 +90,10 @@ public class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
         _lastRect = clip;
         _lastValid = valid;
         _forceClip = false;
-        foreach (IClippable c in _clippables)
+        // Indexed: a cull callback that adds or removes a clippable must not break the walk.
+        for (int i = 0; i < _clippables.Count; i++)
         {
+            IClippable c = _clippables[i];
             if (changed) c.SetClipRect(clip, true);
             // An empty mask culls everything below it.
             c.Cull(clip, true);

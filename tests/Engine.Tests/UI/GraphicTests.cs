@@ -152,6 +152,59 @@ public class GraphicTests : UiTest
         Assert.True(inside.culled);
         Assert.False(outside.culled);
     }
+
+    [Fact]
+    public void RectMaskKeepsClippingWhatStaysAfterManyGraphicsCameAndWent()
+    {
+        Canvas canvas = MakeCanvas();
+        RectTransform view = MakeRect("view", canvas.transform, new Vector2(100, 100));
+        view.gameObject.AddComponent<RectMask2D>();
+        var images = Enumerable.Range(0, 40).Select(i => Add<Image>("img" + i, view, new Vector2(10, 10))).ToList();
+        Canvas.ForceUpdateCanvases();
+        // Leave from the middle, the first slot and the last, in an order that moves members around.
+        int[] leaving = [20, 0, 39, 7, 8, 38, 1, 19, 21, 30];
+        foreach (int i in leaving) images[i].gameObject.SetActive(false);
+        for (int i = 0; i < images.Count; i++) images[i].rectTransform.anchoredPosition = new Vector2(i % 2 == 0 ? 0 : 300, 0);
+        Canvas.ForceUpdateCanvases();
+
+        for (int i = 0; i < images.Count; i++)
+        {
+            bool gone = leaving.Contains(i);
+            Assert.Equal(!gone, images[i].hasClipRect);
+            Assert.Equal(!gone && i % 2 == 1, images[i].culled);
+        }
+
+        // Coming back joins the walk again, once.
+        images[7].gameObject.SetActive(true);
+        images[7].gameObject.SetActive(false);
+        images[7].gameObject.SetActive(true);
+        Canvas.ForceUpdateCanvases();
+        Assert.True(images[7].hasClipRect);
+        Assert.True(images[7].culled);
+    }
+
+    [Fact]
+    public void CullCallbackMayTakeAnotherGraphicOutOfTheMask()
+    {
+        Canvas canvas = MakeCanvas();
+        RectTransform view = MakeRect("view", canvas.transform, new Vector2(100, 100));
+        view.gameObject.AddComponent<RectMask2D>();
+        var first = Add<Image>("first", view, new Vector2(10, 10));
+        var second = Add<Image>("second", view, new Vector2(10, 10));
+        Canvas.ForceUpdateCanvases();
+        Image other = second;
+        first.onCullStateChanged.AddListener(culled => { if (culled) other.gameObject.SetActive(false); });
+        second.onCullStateChanged.AddListener(culled => { if (culled) first.gameObject.SetActive(false); });
+        first.rectTransform.anchoredPosition = second.rectTransform.anchoredPosition = new Vector2(300, 0);
+        Canvas.ForceUpdateCanvases();
+
+        // Whichever is walked first takes the other out; the one taken out is neither clipped nor culled.
+        Image left = first.isActiveAndEnabled ? first : second, taken = first.isActiveAndEnabled ? second : first;
+        Assert.True(left.culled);
+        Assert.False(taken.isActiveAndEnabled);
+        Assert.False(taken.hasClipRect);
+        Assert.False(taken.culled);
+    }
 }
 
 public class SteadyFrameTests : UiTest
