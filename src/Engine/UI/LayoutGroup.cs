@@ -13,8 +13,6 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     private TextAnchor _childAlignment = TextAnchor.UpperLeft;
     private List<RectTransform> _rectChildren = new();
     private Vector2 _totalMin = Vector2.zero, _totalPreferred = Vector2.zero, _totalFlexible = Vector2.zero;
-    [ProcessCache] // scratch of one call at a time, cleared before use
-    private static readonly List<Component> s_components = new();
 
     public RectOffset padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
     public TextAnchor childAlignment { get => _childAlignment; set { if (_childAlignment != value) { _childAlignment = value; SetDirty(); } } }
@@ -35,17 +33,16 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         }
     }
 
+    // Walks the child's component list in place: asking whether it ignores layout changes no list.
     private static bool IgnoresLayout(RectTransform rt)
     {
-        s_components.Clear();
-        rt.GetComponents(s_components);
-        bool ignore = false;
-        foreach (Component c in s_components)
+        List<Component> components = rt.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is ILayoutIgnorer ig && (c is not Behaviour b || b.isActiveAndEnabled) && ig.ignoreLayout) { ignore = true; break; }
+            Component c = components[i];
+            if (c is ILayoutIgnorer ig && !c.IsDestroyed && (c is not Behaviour b || b.isActiveAndEnabled) && ig.ignoreLayout) return true;
         }
-        s_components.Clear();
-        return ignore;
+        return false;
     }
 
     public abstract void CalculateLayoutInputVertical();

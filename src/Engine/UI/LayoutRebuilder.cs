@@ -9,8 +9,6 @@ public sealed class LayoutRebuilder : ICanvasElement
     private static readonly Dictionary<RectTransform, LayoutRebuilder> s_pending = new(ReferenceEqualityComparer.Instance);
     [ProcessCache] // pool of idle rebuilders
     private static readonly Stack<LayoutRebuilder> s_pool = new();
-    [ProcessCache] // scratch of one call at a time, cleared before use
-    private static readonly List<Component> s_components = new();
     // Subtrees laid out at once since the last mark that reached them, with the box they were laid out in: the
     // queued pass leaves them as they are while their box stays the same.
     private static readonly Dictionary<RectTransform, Rect> s_fresh = new(ReferenceEqualityComparer.Instance);
@@ -132,28 +130,26 @@ public sealed class LayoutRebuilder : ICanvasElement
         ListPool<ILayoutElement>.Release(elements);
     }
 
+    // Both walk the object's own component list in place: they only read it, and run for every object of a pass.
     private static void Collect<T>(RectTransform rect, List<T> into) where T : class
     {
-        s_components.Clear();
-        rect.GetComponents(s_components);
-        foreach (Component c in s_components)
+        List<Component> components = rect.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is T t && (c is not Behaviour b || b.isActiveAndEnabled)) into.Add(t);
+            Component c = components[i];
+            if (c is T t && !c.IsDestroyed && (c is not Behaviour b || b.isActiveAndEnabled)) into.Add(t);
         }
-        s_components.Clear();
     }
 
     private static bool HasActiveController<T>(RectTransform rect) where T : class
     {
-        s_components.Clear();
-        rect.GetComponents(s_components);
-        bool found = false;
-        foreach (Component c in s_components)
+        List<Component> components = rect.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is T && c is Behaviour b && b.isActiveAndEnabled) { found = true; break; }
+            Component c = components[i];
+            if (c is T && !c.IsDestroyed && c is Behaviour b && b.isActiveAndEnabled) return true;
         }
-        s_components.Clear();
-        return found;
+        return false;
     }
 
     internal static void ResetState()

@@ -6,9 +6,6 @@ namespace Engine.UI;
 /// </summary>
 public static class LayoutUtility
 {
-    [ProcessCache] // scratch of one call at a time, cleared before use
-    private static readonly List<Component> s_components = new();
-
     public static float GetMinSize(RectTransform rect, int axis) => axis == 0 ? GetMinWidth(rect) : GetMinHeight(rect);
     public static float GetPreferredSize(RectTransform rect, int axis) => axis == 0 ? GetPreferredWidth(rect) : GetPreferredHeight(rect);
     public static float GetFlexibleSize(RectTransform rect, int axis) => axis == 0 ? GetFlexibleWidth(rect) : GetFlexibleHeight(rect);
@@ -40,17 +37,16 @@ public static class LayoutUtility
     private static float Resolve(RectTransform rect, Func<ILayoutElement, float>? custom, Value v, float defaultValue)
     {
         if (rect is null) return 0f;
-        float result = defaultValue;
-        int priority = int.MinValue;
-        s_components.Clear();
-        rect.GetComponents(s_components);
-        for (int i = 0; i < s_components.Count; i++)
+        var winner = new Winner(defaultValue);
+        // Walked in place rather than copied: layout asks for several values of every child, and reading a
+        // size changes no component list (the indexed walk stays safe should a custom getter do so).
+        List<Component> components = rect.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (s_components[i] is not ILayoutElement e) continue;
-            if (s_components[i] is Behaviour b && !b.isActiveAndEnabled) continue;
+            if (!IsLive(components[i], out ILayoutElement? e)) continue;
             int p = e.layoutPriority;
-            if (p < priority) continue;
-            float value = v switch
+            if (p < winner.Priority) continue;
+            winner.Offer(p, v switch
             {
                 Value.MinWidth => e.minWidth,
                 Value.MinHeight => e.minHeight,
@@ -59,12 +55,49 @@ public static class LayoutUtility
                 Value.FlexibleWidth => e.flexibleWidth,
                 Value.FlexibleHeight => e.flexibleHeight,
                 _ => custom!(e),
-            };
-            if (value < 0f) continue;
-            if (p > priority) { result = value; priority = p; }
-            else if (value > result) result = value;
+            });
         }
-        s_components.Clear();
-        return result;
+        return winner.Value;
+    }
+
+    /// <summary>
+    /// The minimum, preferred (never below the minimum) and flexible size on <paramref name="axis"/>, as the three
+    /// separate calls give them, in one walk of the object's components: layout groups need all three of every child.
+    /// </summary>
+    internal static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        Winner mn = new(0f), pr = new(0f), fl = new(0f);
+        List<Component> components = rect.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (!IsLive(components[i], out ILayoutElement? e)) continue;
+            int p = e.layoutPriority;
+            if (p >= mn.Priority) mn.Offer(p, axis == 0 ? e.minWidth : e.minHeight);
+            if (p >= pr.Priority) pr.Offer(p, axis == 0 ? e.preferredWidth : e.preferredHeight);
+            if (p >= fl.Priority) fl.Offer(p, axis == 0 ? e.flexibleWidth : e.flexibleHeight);
+        }
+        min = mn.Value;
+        preferred = MathF.Max(mn.Value, pr.Value);
+        flexible = fl.Value;
+    }
+
+    private static bool IsLive(Component c, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ILayoutElement? element)
+    {
+        element = c as ILayoutElement;
+        return element is not null && !c.IsDestroyed && (c is not Behaviour b || b.isActiveAndEnabled);
+    }
+
+    /// <summary>One value's winner so far: among opinions (0 or more) the highest priority, the largest value on a tie.</summary>
+    private struct Winner(float defaultValue)
+    {
+        public float Value = defaultValue;
+        public int Priority = int.MinValue;
+
+        public void Offer(int priority, float value)
+        {
+            if (value < 0f || priority < Priority) return;
+            if (priority > Priority) { Value = value; Priority = priority; }
+            else if (value > Value) Value = value;
+        }
     }
 }

@@ -146,6 +146,44 @@ public class LayoutTests : UiTest
         Assert.Equal(40f, LayoutUtility.GetPreferredWidth(text.rectTransform));
     }
 
+    // Two layout elements beside a text (priority 0, min 0, preferred width 40, no flexible opinion): each value is won on its
+    // own, so one element may win the minimum and the other the preferred size; a disabled one has no say.
+    [Theory]
+    //          priority A, min A, pref A, flex A, priority B, min B, pref B, flex B, B on, expected min, pref, flex (width)
+    [InlineData(1, -1f, 15f, -1f, 1, -1f, -1f, -1f, true, 0f, 15f, 0f)]
+    [InlineData(1, 30f, 15f, -1f, 1, -1f, 25f, 2f, true, 30f, 30f, 2f)]   // preferred never below the minimum
+    [InlineData(2, -1f, 15f, -1f, 1, 5f, 99f, 3f, true, 5f, 15f, 3f)]     // A wins preferred, B the rest
+    [InlineData(1, 8f, 15f, 1f, 1, 6f, 18f, 4f, true, 8f, 18f, 4f)]      // a tie takes the larger value
+    [InlineData(1, 8f, 15f, 1f, 3, 6f, 18f, 4f, false, 8f, 15f, 1f)]     // the disabled one has no say
+    [InlineData(-1, 50f, 60f, 5f, -1, -1f, -1f, -1f, true, 0f, 40f, 5f)] // below the text: only where it has no opinion
+    public void OneWalkGivesTheSizesOfTheSeparateCalls(int priA, float minA, float prefA, float flexA,
+        int priB, float minB, float prefB, float flexB, bool bEnabled, float min, float pref, float flex)
+    {
+        Canvas canvas = MakeCanvas();
+        var text = Add<Text>("t", canvas.transform, new Vector2(300, 100));
+        text.fontMetrics = FixedAdvanceFont.Instance;
+        text.fontSize = 20;
+        text.text = "abcd";
+        foreach (var (pri, mn, pr, fl, on) in new[] { (priA, minA, prefA, flexA, true), (priB, minB, prefB, flexB, bEnabled) })
+        {
+            var le = text.gameObject.AddComponent<LayoutElement>();
+            le.layoutPriority = pri;
+            le.minWidth = le.minHeight = mn;
+            le.preferredWidth = le.preferredHeight = pr;
+            le.flexibleWidth = le.flexibleHeight = fl;
+            le.enabled = on;
+        }
+        RectTransform rt = text.rectTransform;
+
+        LayoutUtility.GetSizes(rt, 0, out float minW, out float prefW, out float flexW);
+        Assert.Equal((min, pref, flex), (minW, prefW, flexW));
+        for (int axis = 0; axis < 2; axis++)
+        {
+            LayoutUtility.GetSizes(rt, axis, out float m, out float p, out float f);
+            Assert.Equal((LayoutUtility.GetMinSize(rt, axis), LayoutUtility.GetPreferredSize(rt, axis), LayoutUtility.GetFlexibleSize(rt, axis)), (m, p, f));
+        }
+    }
+
     [Fact]
     public void NestedGroupsLayOutInnerSizesFirst()
     {
