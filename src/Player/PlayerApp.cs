@@ -63,6 +63,7 @@ internal static class PlayerApp
         GameSetup.Register();
         // The Java classes the framework calls must be there before the first start-up hook asks for them.
         AndroidStandIns.AndroidLayer.RegisterAll();
+        if (options.Seed is int seed) Engine.Random.InitState(seed);
         Boot();
 
         // Ctrl+C and a polite kill end the loop like closing the window, so preferences are saved.

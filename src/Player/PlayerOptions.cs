@@ -59,4 +59,7 @@ internal sealed class PlayerOptions
 
     /// <summary>Archive files and scripts come from the embedded server's resource debug route (a development build).</summary>
     public bool ResDebug { get; init; }
+
+    /// <summary>Seed of the engine's random numbers; none starts them anywhere.</summary>
+    public int? Seed { get; init; }
 }

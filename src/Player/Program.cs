@@ -33,9 +33,11 @@ internal static class Program
 
         var pref = new Option<string[]>("--pref") { Description = "Write a preference before start (repeatable): KEY=VALUE, stored as an int, a float (with a decimal point) or else a string, e.g. demo.screen=gallery/text.", AllowMultipleArgumentsPerToken = false };
 
+        var seed = new Option<int?>("--seed") { Description = "Start the engine's random numbers at this seed, so that a run's random choices can be repeated." };
+
         var root = new RootCommand("Runs the Tovrell game client.")
         {
-            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, audioOut, microphone, debugDraw, keys, input, cameraFrames, denyPermission, pref, resDebug,
+            headless, frames, screenshot, dataDir, persistentDir, width, height, title, fps, server, content, audioOut, microphone, debugDraw, keys, input, cameraFrames, denyPermission, pref, resDebug, seed,
         };
         root.SetAction(parsed => PlayerApp.Run(new PlayerOptions
         {
@@ -59,6 +61,7 @@ internal static class Program
             RefusedPermissions = parsed.GetValue(denyPermission) ?? [],
             Prefs = parsed.GetValue(pref) ?? [],
             ResDebug = parsed.GetValue(resDebug),
+            Seed = parsed.GetValue(seed),
         }));
         return root.Parse(args).Invoke();
     }

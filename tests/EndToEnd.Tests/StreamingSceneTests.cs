@@ -29,7 +29,9 @@ public sealed partial class StreamingSceneTests
     {
         using var data = new TempFolder();
         string content = LuaGameTests.PrepareDemo(data);
-        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "720", "--pref", OpenStreaming,
+        // NPCs start a wander on a one-in-a-thousand draw a frame: unseeded, a run can end with none; seed 2 gives
+        // the same walks every run, the first within 120 frames.
+        PlayerProcess.Result result = PlayerProcess.Run("--headless", "--frames", "720", "--seed", "2", "--pref", OpenStreaming,
             "--data-dir", data.Path, "--content", content);
 
         Assert.True(result.ExitCode == 0, result.Errors);
