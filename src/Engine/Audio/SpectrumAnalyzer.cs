@@ -1,18 +1,16 @@
-using System.Numerics;
-
 namespace Engine.Audio;
 
 /// <summary>
-/// Spectrum of the 2N newest samples of one channel: windowed, transformed in place, bin k = 2·|X(k)| / (sum of
-/// the window) for k &lt; N, so a full-scale sine centred on a bin reads 1. Buffers are kept between calls and
-/// remade only when N or the window changes, so a steady caller allocates nothing.
+/// Spectrum of the 2N newest samples of one channel: windowed, transformed, bin k = 2·|X(k)| / (sum of the
+/// window) for k &lt; N, so a full-scale sine centred on a bin reads 1. The transform and the window are kept
+/// between calls and remade only when N or the window changes, so a steady caller allocates nothing.
 /// </summary>
 internal sealed class SpectrumAnalyzer
 {
     public const int MinBins = 32, MaxBins = 8192;
 
-    private Complex[] _buffer = [];
-    private double[] _window = [];
+    private RealFft? _fft;
+    private float[] _window = [];
     private double _windowSum;
     private FFTWindow _windowType;
 
@@ -26,33 +24,45 @@ internal sealed class SpectrumAnalyzer
     /// </summary>
     public void Compute(ReadOnlySpan<float> data, int channels, int channel, int place, bool loop, FFTWindow window, Span<float> output)
     {
-        int bins = output.Length, size = 2 * bins;
-        Prepare(size, window);
-        int length = data.Length / channels;
-        Span<Complex> buffer = _buffer;
-        int first = place - size;
-        for (int i = 0; i < size; i++)
+        int size = 2 * output.Length;
+        RealFft fft = Prepare(size, window);
+        Span<float> input = fft.Input;
+        ReadOnlySpan<float> taps = _window;
+        int length = data.Length / channels, first = place - size;
+        if (first >= 0 && first + size <= length)
         {
-            int frame = first + i;
-            if (frame < 0 || frame >= length)
-            {
-                if (!loop || length == 0) { buffer[i] = Complex.Zero; continue; }
-                frame = ((frame % length) + length) % length;
-            }
-            buffer[i] = new Complex(data[frame * channels + channel] * _window[i], 0);
+            // The whole window lies inside the clip, the usual case: no bounds to test per sample.
+            ReadOnlySpan<float> run = data.Slice(first * channels + channel);
+            for (int i = 0; i < size; i++) input[i] = run[i * channels] * taps[i];
         }
-        FftSharp.FFT.Forward(buffer);
-        double scale = 2.0 / _windowSum;
-        for (int k = 0; k < bins; k++) output[k] = (float)(buffer[k].Magnitude * scale);
+        else
+        {
+            for (int i = 0; i < size; i++)
+            {
+                int frame = first + i;
+                if (frame < 0 || frame >= length)
+                {
+                    if (!loop || length == 0) { input[i] = 0f; continue; }
+                    frame = ((frame % length) + length) % length;
+                }
+                input[i] = data[frame * channels + channel] * taps[i];
+            }
+        }
+        fft.Magnitudes(output, (float)(2.0 / _windowSum));
     }
 
-    private void Prepare(int size, FFTWindow window)
+    private RealFft Prepare(int size, FFTWindow window)
     {
-        if (_buffer.Length == size && _windowType == window) return;
-        if (_buffer.Length != size) _buffer = new Complex[size];
-        if (_window.Length != size) _window = new double[size];
+        if (_fft is { } kept && kept.Size == size && _windowType == window) return kept;
+        // The window first: an unknown one throws before anything kept has changed.
+        var taps = new double[size];
+        double sum = FillWindow(taps, window);
+        if (_fft?.Size != size) _fft = new RealFft(size);
+        _window = new float[size];
+        for (int i = 0; i < size; i++) _window[i] = (float)taps[i];
+        _windowSum = sum;
         _windowType = window;
-        _windowSum = FillWindow(_window, window);
+        return _fft;
     }
 
     /// <summary>Writes the symmetric window of the array's length and returns the sum of its taps.</summary>

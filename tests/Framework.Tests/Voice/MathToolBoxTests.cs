@@ -46,6 +46,31 @@ public sealed class MathToolBoxTests
     }
 
     [Theory]
+    [InlineData(0, 40)]
+    [InlineData(1, 40)]
+    [InlineData(7, 1024)]
+    [InlineData(8, 37)]
+    [InlineData(7, 5)]  // a filter longer than the data: every output reaches past an edge
+    [InlineData(3, 0)]
+    public void Convolution_equals_the_padded_sum_of_every_output_to_the_bit(int taps, int length)
+    {
+        var random = new System.Random(taps * 1000 + length);
+        float[] data = Enumerable.Range(0, length).Select(_ => (float)random.NextDouble()).ToArray();
+        float[] filter = Enumerable.Range(0, taps).Select(_ => (float)random.NextDouble()).ToArray();
+        foreach (EPaddleType paddle in Enum.GetValues<EPaddleType>())
+        {
+            var output = new float[length];
+            Convolute(data, filter, paddle, output);
+            for (int i = 0; i < length; i++)
+            {
+                float sum = 0f;
+                for (int k = 0; k < taps; k++) sum += GetValueFromArray(data, i + k - taps / 2, paddle) * filter[taps - 1 - k];
+                Assert.True(sum == output[i], $"{paddle}, {taps} taps over {length}: output {i} is {output[i]}, the padded sum {sum}");
+            }
+        }
+    }
+
+    [Theory]
     // Tops at 1 (5), 3 (3), 5 (8), 7 (2): 5 is a top of tops (higher than 0, next not higher), then 8.
     [InlineData(new[] { 0f, 5f, 1f, 3f, 0f, 8f, 1f, 2f, 0f }, new[] { 5f, 8f }, new[] { 1, 5 })]
     // Plateaus: the first sample of a flat top ends the rise; a top followed by a higher one is passed over.

@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Runtime.Intrinsics;
 using Engine;
 using Engine.Audio;
 
@@ -63,8 +64,7 @@ public class LipSyncRuntimeRecognizer
     {
         source.GetSpectrumData(playingAudioSpectrum, 0, FFTWindow.BlackmanHarris);
         if (!source.isPlaying || source.clip is not { } clip) return null;
-        float sum = 0f;
-        foreach (float bin in playingAudioSpectrum) sum += bin;
+        float sum = Total(playingAudioSpectrum);
         amplitudeSum = sum;
         if (sum < amplitudeThreshold) return null;
 
@@ -82,6 +82,18 @@ public class LipSyncRuntimeRecognizer
         for (int i = 0; i < currentVowelFormantCeilValues.Length; i++)
             if (meanFormant > currentVowelFormantCeilValues[i]) result = currentVowels[i];
         return result;
+    }
+
+    // Four running sums side by side, added together in a fixed order: the same total on every machine,
+    // with a quarter of the chained additions of a single running sum.
+    private static float Total(ReadOnlySpan<float> values)
+    {
+        Vector128<float> lanes = Vector128<float>.Zero;
+        int i = 0;
+        for (; i + 4 <= values.Length; i += 4) lanes += Vector128.Create(values.Slice(i, 4));
+        float sum = lanes[0] + lanes[1] + (lanes[2] + lanes[3]);
+        for (; i < values.Length; i++) sum += values[i];
+        return sum;
     }
 
     /// <summary>The mean of the first two entries.</summary>

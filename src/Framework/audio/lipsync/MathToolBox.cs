@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Labrin;
 
 /// <summary>The signal routines of vowel recognition: filters, convolution, tops of tops, a cosine transform and windows.</summary>
@@ -60,11 +62,37 @@ public static class MathToolBox
     public static void Convolute(float[] data, float[] filter, EPaddleType paddleType, float[] output)
     {
         if (output.Length < data.Length) throw new ArgumentException("The output must be at least as long as the data.", nameof(output));
+        int n = data.Length, length = filter.Length, h = length / 2;
+        // Outputs whose every tap lies inside the data, [inner, outer), need no paddle.
+        int inner = Math.Min(h, n), outer = Math.Max(inner, Math.Min(n, n - length + h + 1));
+        for (int i = 0; i < inner; i++) output[i] = PaddedSum(data, filter, paddleType, i);
+        ConvoluteInside(data, filter, output, inner, outer);
+        for (int i = outer; i < n; i++) output[i] = PaddedSum(data, filter, paddleType, i);
+    }
+
+    private static float PaddedSum(float[] data, float[] filter, EPaddleType paddleType, int i)
+    {
         int length = filter.Length, h = length / 2;
-        for (int i = 0; i < data.Length; i++)
+        float sum = 0f;
+        for (int k = 0; k < length; k++) sum += GetValueFromArray(data, i + k - h, paddleType) * filter[length - 1 - k];
+        return sum;
+    }
+
+    // Several outputs a step, each summing its taps in the same order as PaddedSum, so the results are the same to the bit.
+    private static void ConvoluteInside(float[] data, float[] filter, float[] output, int from, int to)
+    {
+        int length = filter.Length, h = length / 2, lanes = Vector<float>.Count, i = from;
+        ReadOnlySpan<float> source = data;
+        for (; i + lanes <= to; i += lanes)
+        {
+            var sum = Vector<float>.Zero;
+            for (int k = 0; k < length; k++) sum += new Vector<float>(source.Slice(i + k - h, lanes)) * filter[length - 1 - k];
+            sum.CopyTo(output.AsSpan(i, lanes));
+        }
+        for (; i < to; i++)
         {
             float sum = 0f;
-            for (int k = 0; k < length; k++) sum += GetValueFromArray(data, i + k - h, paddleType) * filter[length - 1 - k];
+            for (int k = 0; k < length; k++) sum += source[i + k - h] * filter[length - 1 - k];
             output[i] = sum;
         }
     }
