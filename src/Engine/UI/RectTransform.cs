@@ -161,7 +161,8 @@ public class RectTransform : Transform
     public void GetWorldCorners(Vector3[] fourCornersArray)
     {
         GetLocalCorners(fourCornersArray);
-        for (int i = 0; i < 4; i++) fourCornersArray[i] = TransformPoint(fourCornersArray[i]);
+        Matrix4x4 toWorld = localToWorldMatrix;
+        for (int i = 0; i < 4; i++) fourCornersArray[i] = toWorld.MultiplyPoint3x4(fourCornersArray[i]);
     }
 
     public enum Edge { Left = 0, Right = 1, Top = 2, Bottom = 3 }

@@ -18,6 +18,31 @@ public class MatrixAndShapeTests
     }
 
     [Fact]
+    public void ProductIsRowTimesColumnAndAppliesTheRightFactorFirst()
+    {
+        var a = new Matrix4x4();
+        var b = new Matrix4x4();
+        for (int i = 0; i < 16; i++)
+        {
+            a[i] = i + 1;
+            b[i] = (i * 7 % 11) - 5;
+        }
+        Matrix4x4 p = a * b;
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 4; col++)
+            {
+                float expected = 0;
+                for (int k = 0; k < 4; k++) expected += a[row, k] * b[k, col];
+                Assert.Equal(expected, p[row, col]);
+            }
+        // A parent's matrix times a child's local one: the child's transform happens first.
+        var parent = Matrix4x4.TRS(new Vector3(10, 0, 0), Quaternion.Euler(0, 0, 90), Vector3.one);
+        var child = Matrix4x4.Translate(new Vector3(1, 0, 0));
+        Approx.Equal(new Vector3(10, 1, 0), (parent * child).MultiplyPoint3x4(Vector3.zero));
+        Approx.Equal(new Vector3(11, 0, 0), (child * parent).MultiplyPoint3x4(Vector3.zero));
+    }
+
+    [Fact]
     public void SingularMatrixInvertsToZero() => Assert.True(Matrix4x4.Scale(new Vector3(1, 0, 1)).inverse == Matrix4x4.zero);
 
     [Fact]
