@@ -19,6 +19,9 @@ internal sealed class ComponentTypeInfo
     public readonly Action<Component>? OnApplicationQuit, OnTransformParentChanged, OnTransformChildrenChanged, OnRectTransformDimensionsChange;
     public readonly Action<Component, bool>? OnApplicationPause, OnApplicationFocus;
     public readonly bool DisallowMultiple;
+    /// <summary>Whether the type is a behaviour (has an on/off switch), asked for every component layout passes.</summary>
+    public readonly bool IsBehaviour;
+    public readonly UI.LayoutRole LayoutRoles;
     public readonly Type[] Required;
     public readonly int DefaultOrder;
     public int ExecutionOrder;
@@ -40,6 +43,8 @@ internal sealed class ComponentTypeInfo
         OnRectTransformDimensionsChange = Find(type, "OnRectTransformDimensionsChange");
         OnApplicationPause = FindBool(type, "OnApplicationPause");
         OnApplicationFocus = FindBool(type, "OnApplicationFocus");
+        IsBehaviour = typeof(Behaviour).IsAssignableFrom(type);
+        LayoutRoles = UI.LayoutRoles.Of(type);
         DisallowMultiple = type.GetCustomAttribute<DisallowMultipleComponent>(inherit: true) is not null;
         Required = type.GetCustomAttributes<RequireComponent>(inherit: true)
             .SelectMany(r => new[] { r.m_Type0, r.m_Type1, r.m_Type2 })

@@ -40,7 +40,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
-            if (c is ILayoutIgnorer ig && !c.IsDestroyed && (c is not Behaviour b || b.isActiveAndEnabled) && ig.ignoreLayout) return true;
+            if (LayoutRoles.IsLive(c, LayoutRole.Ignorer) && LayoutRoles.As<ILayoutIgnorer>(c).ignoreLayout) return true;
         }
         return false;
     }

@@ -30,11 +30,11 @@ public sealed class LayoutRebuilder : ICanvasElement
         if (anyFresh) s_fresh.Remove(rect);
         for (Transform? t = rect.parent; t is RectTransform p; t = p.parent)
         {
-            if (!HasActiveController<ILayoutGroup>(p)) break;
+            if (!HasActiveController(p, LayoutRole.Group)) break;
             if (anyFresh) s_fresh.Remove(p);
             root = p;
         }
-        if (ReferenceEquals(root, rect) && !HasActiveController<ILayoutController>(rect)) return;
+        if (ReferenceEquals(root, rect) && !HasActiveController(rect, LayoutRole.Controller)) return;
         if (s_pending.ContainsKey(root)) return;
         LayoutRebuilder r = s_pool.Count > 0 ? s_pool.Pop() : new LayoutRebuilder();
         r._root = root;
@@ -69,10 +69,10 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     private static void LayOut(RectTransform root, bool skipFresh)
     {
-        PerformLayoutCalculation(root, static e => e.CalculateLayoutInputHorizontal(), skipFresh);
-        PerformLayoutControl(root, static c => c.SetLayoutHorizontal(), skipFresh);
-        PerformLayoutCalculation(root, static e => e.CalculateLayoutInputVertical(), skipFresh);
-        PerformLayoutControl(root, static c => c.SetLayoutVertical(), skipFresh);
+        PerformLayoutCalculation(root, vertical: false, skipFresh);
+        PerformLayoutControl(root, vertical: false, skipFresh);
+        PerformLayoutCalculation(root, vertical: true, skipFresh);
+        PerformLayoutControl(root, vertical: true, skipFresh);
     }
 
     /// <summary>
@@ -99,55 +99,60 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     public void GraphicUpdateComplete() { }
 
-    private static void PerformLayoutControl(RectTransform rect, Action<ILayoutController> action, bool skipFresh)
+    private static void PerformLayoutControl(RectTransform rect, bool vertical, bool skipFresh)
     {
         if (!Object.IsAlive(rect) || IsFresh(rect, skipFresh)) return;
+        // Taken before any runs: a controller may change what the object holds.
         var controllers = ListPool<ILayoutController>.Get();
-        Collect(rect, controllers);
+        List<Component> components = rect.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (LayoutRoles.IsLive(components[i], LayoutRole.Controller)) controllers.Add(LayoutRoles.As<ILayoutController>(components[i]));
         if (controllers.Count == 0) { ListPool<ILayoutController>.Release(controllers); return; }
         // Fitters of the object size it before its groups place the children.
-        foreach (ILayoutController c in controllers) if (c is ILayoutSelfController) action(c);
-        foreach (ILayoutController c in controllers) if (c is not ILayoutSelfController) action(c);
+        foreach (ILayoutController c in controllers) if (c is ILayoutSelfController) Control(c, vertical);
+        foreach (ILayoutController c in controllers) if (c is not ILayoutSelfController) Control(c, vertical);
         ListPool<ILayoutController>.Release(controllers);
         for (int i = 0; i < rect.childCount; i++)
-            if (rect.GetChild(i) is RectTransform child) PerformLayoutControl(child, action, skipFresh);
+            if (rect.GetChild(i) is RectTransform child) PerformLayoutControl(child, vertical, skipFresh);
     }
 
-    private static void PerformLayoutCalculation(RectTransform rect, Action<ILayoutElement> action, bool skipFresh)
+    private static void Control(ILayoutController c, bool vertical)
+    {
+        if (vertical) c.SetLayoutVertical();
+        else c.SetLayoutHorizontal();
+    }
+
+    // The object's component list is walked in place: every object of a pass is visited, most hold no layout
+    // component, and asking for sizes changes no list (an indexed walk stays safe should one do so).
+    private static void PerformLayoutCalculation(RectTransform rect, bool vertical, bool skipFresh)
     {
         if (!Object.IsAlive(rect) || IsFresh(rect, skipFresh)) return;
-        var elements = ListPool<ILayoutElement>.Get();
-        Collect(rect, elements);
+        List<Component> components = rect.gameObject.Components;
         // Only a layout group's children contribute sizes it needs; leaves are asked for their own.
         bool isGroup = false;
-        foreach (ILayoutElement e in elements) if (e is ILayoutGroup) { isGroup = true; break; }
+        for (int i = 0; i < components.Count && !isGroup; i++) isGroup = LayoutRoles.IsLive(components[i], LayoutRole.Element | LayoutRole.Group);
         if (isGroup)
         {
             for (int i = 0; i < rect.childCount; i++)
-                if (rect.GetChild(i) is RectTransform child) PerformLayoutCalculation(child, action, skipFresh);
+                if (rect.GetChild(i) is RectTransform child) PerformLayoutCalculation(child, vertical, skipFresh);
         }
-        foreach (ILayoutElement e in elements) action(e);
-        ListPool<ILayoutElement>.Release(elements);
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (!LayoutRoles.IsLive(components[i], LayoutRole.Element)) continue;
+            ILayoutElement e = LayoutRoles.As<ILayoutElement>(components[i]);
+            if (vertical) e.CalculateLayoutInputVertical();
+            else e.CalculateLayoutInputHorizontal();
+        }
     }
 
-    // Both walk the object's own component list in place: they only read it, and run for every object of a pass.
-    private static void Collect<T>(RectTransform rect, List<T> into) where T : class
+    // Only an enabled behaviour counts as driving the layout.
+    private static bool HasActiveController(RectTransform rect, LayoutRole role)
     {
         List<Component> components = rect.gameObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
-            if (c is T t && !c.IsDestroyed && (c is not Behaviour b || b.isActiveAndEnabled)) into.Add(t);
-        }
-    }
-
-    private static bool HasActiveController<T>(RectTransform rect) where T : class
-    {
-        List<Component> components = rect.gameObject.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            Component c = components[i];
-            if (c is T && !c.IsDestroyed && c is Behaviour b && b.isActiveAndEnabled) return true;
+            if (LayoutRoles.IsLive(c, role) && c.TypeInfo.IsBehaviour) return true;
         }
         return false;
     }

@@ -83,8 +83,8 @@ public static class LayoutUtility
 
     private static bool IsLive(Component c, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ILayoutElement? element)
     {
-        element = c as ILayoutElement;
-        return element is not null && !c.IsDestroyed && (c is not Behaviour b || b.isActiveAndEnabled);
+        element = LayoutRoles.IsLive(c, LayoutRole.Element) ? LayoutRoles.As<ILayoutElement>(c) : null;
+        return element is not null;
     }
 
     /// <summary>One value's winner so far: among opinions (0 or more) the highest priority, the largest value on a tie.</summary>

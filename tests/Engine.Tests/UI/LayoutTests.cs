@@ -184,6 +184,33 @@ public class LayoutTests : UiTest
         }
     }
 
+    [Theory]
+    [InlineData(typeof(RectTransform), "None")]
+    [InlineData(typeof(Image), "Element")]
+    [InlineData(typeof(LayoutElement), "Element, Ignorer")]
+    [InlineData(typeof(VerticalLayoutGroup), "Element, Controller, Group")]
+    [InlineData(typeof(ContentSizeFitter), "Controller, SelfController")]
+    public void LayoutRolesAreTheInterfacesATypeImplements(Type type, string roles) => Assert.Equal(roles, LayoutRoles.Of(type).ToString());
+
+    [Fact]
+    public void OnlyAnEnabledLiveComponentTakesPartInLayout()
+    {
+        Canvas canvas = MakeCanvas();
+        RectTransform rt = MakeRect("r", canvas.transform, new Vector2(10, 10));
+        var le = rt.gameObject.AddComponent<LayoutElement>();
+        Assert.True(LayoutRoles.IsLive(le, LayoutRole.Element | LayoutRole.Ignorer));
+        Assert.False(LayoutRoles.IsLive(le, LayoutRole.Element | LayoutRole.Group));
+        Assert.True(LayoutRoles.IsLive(rt, LayoutRole.None)); // not a behaviour: no switch to be off
+        le.enabled = false;
+        Assert.False(LayoutRoles.IsLive(le, LayoutRole.Element));
+        le.enabled = true;
+        rt.gameObject.SetActive(false);
+        Assert.False(LayoutRoles.IsLive(le, LayoutRole.Element));
+        rt.gameObject.SetActive(true);
+        Object.DestroyImmediate(le);
+        Assert.False(LayoutRoles.IsLive(le, LayoutRole.Element));
+    }
+
     [Fact]
     public void NestedGroupsLayOutInnerSizesFirst()
     {
