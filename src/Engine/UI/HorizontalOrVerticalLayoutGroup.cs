@@ -83,7 +83,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 GetChildSizes(child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
                 float scale = useScale ? child.localScale[axis] : 1f;
                 float required = Mathf.Clamp(innerSize, min, flexible > 0f ? size : preferred);
-                float start = GetStartOffset(axis, required * scale);
+                float start = GetStartOffset(axis, required * scale, size);
                 if (controlSize) SetChildAlongAxis(child, axis, start, required);
                 else
                 {
@@ -100,7 +100,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (surplus > 0f)
         {
             if (GetTotalFlexibleSize(axis) == 0f)
-                pos = GetStartOffset(axis, GetTotalPreferredSize(axis) - (axis == 0 ? padding.horizontal : padding.vertical));
+                pos = GetStartOffset(axis, GetTotalPreferredSize(axis) - (axis == 0 ? padding.horizontal : padding.vertical), size);
             else if (GetTotalFlexibleSize(axis) > 0f)
                 itemFlexibleMultiplier = surplus / GetTotalFlexibleSize(axis);
         }

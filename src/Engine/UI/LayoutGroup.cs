@@ -72,10 +72,13 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     protected float GetAlignmentOnAxis(int axis) => axis == 0 ? ((int)_childAlignment % 3) * 0.5f : ((int)_childAlignment / 3) * 0.5f;
 
     /// <summary>Offset of content of <paramref name="requiredSpaceWithoutPadding"/> along an axis, after padding and alignment.</summary>
-    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding) =>
+        GetStartOffset(axis, requiredSpaceWithoutPadding, rectTransform.rect.size[axis]);
+
+    /// <summary>As the other overload, with the group's size on the axis already known (a placing loop reads it once).</summary>
+    private protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding, float available)
     {
         float required = requiredSpaceWithoutPadding + (axis == 0 ? _padding.horizontal : _padding.vertical);
-        float available = rectTransform.rect.size[axis];
         float surplus = available - required;
         return (axis == 0 ? _padding.left : _padding.top) + surplus * GetAlignmentOnAxis(axis);
     }

@@ -45,8 +45,7 @@ public class RectTransform : Transform
             if (_sizeDelta == value) return;
             Sync();
             _sizeDelta = value;
-            ApplyPosition();
-            DimensionsMayHaveChanged();
+            PlaceInParent();
         }
     }
 
@@ -82,9 +81,11 @@ public class RectTransform : Transform
     }
 
     /// <summary>Writes the local position for the stored anchored position in the parent's current rectangle.</summary>
-    private void ApplyPosition()
+    private void ApplyPosition() => ApplyPosition(ParentRect());
+
+    private void ApplyPosition(Rect parentRect)
     {
-        Vector2 r = AnchorReference(ParentRect());
+        Vector2 r = AnchorReference(parentRect);
         Vector3 lp = localPosition;
         var next = new Vector3(r.x + _anchoredPosition.x, r.y + _anchoredPosition.y, lp.z);
         if (next == lp) return;
@@ -105,8 +106,7 @@ public class RectTransform : Transform
     protected override void OnParentChanged()
     {
         Sync();
-        ApplyPosition();
-        DimensionsMayHaveChanged();
+        PlaceInParent();
     }
 
     protected internal override void OnAfterClone(Component source)
@@ -143,7 +143,9 @@ public class RectTransform : Transform
     }
 
     /// <summary>The rectangle in local space, relative to the pivot.</summary>
-    public Rect rect => RectMath.LocalRect(ParentRect().size, _anchorMin, _anchorMax, _sizeDelta, _pivot);
+    public Rect rect => RectIn(ParentRect());
+
+    private Rect RectIn(Rect parentRect) => RectMath.LocalRect(parentRect.size, _anchorMin, _anchorMax, _sizeDelta, _pivot);
 
     /// <summary>Corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetLocalCorners(Vector3[] fourCornersArray)
@@ -199,8 +201,7 @@ public class RectTransform : Transform
         Sync();
         _sizeDelta = size;
         _anchoredPosition = anchoredPos;
-        ApplyPosition();
-        DimensionsMayHaveChanged();
+        PlaceInParent();
     }
 
     /// <summary>Sets one axis of anchored position and size delta with one change notification.</summary>
@@ -237,17 +238,27 @@ public class RectTransform : Transform
         if (field == value) return;
         Sync();
         field = value;
-        ApplyPosition();
-        DimensionsMayHaveChanged();
+        PlaceInParent();
     }
 
     private Rect ParentRect() => parent is RectTransform p ? p.rect : default;
 
     private Vector2 AnchorReference(Rect parentRect) => RectMath.AnchorReference(parentRect, _anchorMin, _anchorMax, _pivot);
 
-    internal void DimensionsMayHaveChanged()
+    // Moving this rectangle changes no rectangle above it, so the parent's is read once for both steps: layout
+    // places every child this way, and each read walks the whole chain of parents.
+    private void PlaceInParent()
     {
-        Rect now = rect;
+        Rect parentRect = ParentRect();
+        ApplyPosition(parentRect);
+        DimensionsMayHaveChanged(parentRect);
+    }
+
+    internal void DimensionsMayHaveChanged() => DimensionsMayHaveChanged(ParentRect());
+
+    private void DimensionsMayHaveChanged(Rect parentRect)
+    {
+        Rect now = RectIn(parentRect);
         if (_hasLastRect && now == _lastRect) return;
         _lastRect = now;
         _hasLastRect = true;
@@ -261,8 +272,7 @@ public class RectTransform : Transform
     private void ParentRectChanged()
     {
         Sync();
-        ApplyPosition();
-        DimensionsMayHaveChanged();
+        PlaceInParent();
     }
 
     private void NotifyDimensionsChanged()
