@@ -66,7 +66,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     /// <summary>Places and sizes the children on <paramref name="axis"/>.</summary>
     protected void SetChildrenAlongAxis(int axis, bool isVertical)
     {
-        float size = rectTransform.rect.size[axis];
+        Rect groupRect = rectTransform.rect;
+        float size = groupRect.size[axis];
         bool controlSize = axis == 0 ? _childControlWidth : _childControlHeight;
         bool useScale = axis == 0 ? _childScaleWidth : _childScaleHeight;
         bool forceExpand = axis == 0 ? _childForceExpandWidth : _childForceExpandHeight;
@@ -84,7 +85,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 float scale = useScale ? child.localScale[axis] : 1f;
                 float required = Mathf.Clamp(innerSize, min, flexible > 0f ? size : preferred);
                 float start = GetStartOffset(axis, required * scale, size);
-                if (controlSize) SetChildAlongAxis(child, axis, start, required);
+                if (controlSize) SetChildAlongAxis(child, axis, start, required, groupRect);
                 else
                 {
                     float offsetInCell = (required - child.sizeDelta[axis]) * alignmentOnAxis;
@@ -114,7 +115,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             GetChildSizes(child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
             float scale = useScale ? child.localScale[axis] : 1f;
             float childSize = Mathf.Lerp(min, preferred, minMaxLerp) + flexible * itemFlexibleMultiplier;
-            if (controlSize) SetChildAlongAxis(child, axis, pos, childSize);
+            if (controlSize) SetChildAlongAxis(child, axis, pos, childSize, groupRect);
             else
             {
                 float offsetInCell = (childSize - child.sizeDelta[axis]) * alignmentOnAxis;

@@ -105,12 +105,27 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     {
         if (rect is null) return;
         AnchorTopLeft(rect, axis);
-        Vector2 sd = rect.sizeDelta;
-        sd[axis] = size;
-        Vector2 ap = rect.anchoredPosition;
-        ap[axis] = axis == 0 ? pos + size * rect.pivot[axis] : -pos - size * (1f - rect.pivot[axis]);
-        rect.SetPlacementAxis(axis, ap[axis], size);
+        rect.SetPlacementAxis(axis, AnchoredAlongAxis(rect, axis, pos, size), size);
     }
+
+    /// <summary>
+    /// As <see cref="SetChildAlongAxis(RectTransform, int, float, float)"/>, with this group's rectangle already
+    /// read: a placing loop hands it to every child instead of each child walking up the parents for it.
+    /// </summary>
+    private protected void SetChildAlongAxis(RectTransform rect, int axis, float pos, float size, Rect groupRect)
+    {
+        if (rect is null) return;
+        if (!ReferenceEquals(rect.parent, transform))
+        {
+            SetChildAlongAxis(rect, axis, pos, size);
+            return;
+        }
+        AnchorTopLeft(rect, axis);
+        rect.SetPlacementAxis(axis, AnchoredAlongAxis(rect, axis, pos, size), size, groupRect);
+    }
+
+    private static float AnchoredAlongAxis(RectTransform rect, int axis, float pos, float size) =>
+        axis == 0 ? pos + size * rect.pivot[axis] : -pos - size * (1f - rect.pivot[axis]);
 
     private static void AnchorTopLeft(RectTransform rect, int axis)
     {

@@ -214,6 +214,17 @@ public class RectTransform : Transform
         SetPlacement(ap, sd);
     }
 
+    /// <summary>As the other overload, with the parent's rectangle already known (a group placing its children).</summary>
+    internal void SetPlacementAxis(int axis, float anchoredPos, float size, Rect parentRect)
+    {
+        System.Diagnostics.Debug.Assert(parent is RectTransform p && p.rect == parentRect, "the parent's rectangle handed in is its current one");
+        Vector2 ap = anchoredPosition;
+        ap[axis] = anchoredPos;
+        _sizeDelta[axis] = size;
+        _anchoredPosition = ap;
+        PlaceInParent(parentRect);
+    }
+
     /// <summary>Writes the root canvas placement: anchors at the parent's origin, the given size, position and scale.</summary>
     internal void SetRootPlacement(Vector2 size, Vector3 position, Quaternion rotation, float scale)
     {
@@ -247,9 +258,10 @@ public class RectTransform : Transform
 
     // Moving this rectangle changes no rectangle above it, so the parent's is read once for both steps: layout
     // places every child this way, and each read walks the whole chain of parents.
-    private void PlaceInParent()
+    private void PlaceInParent() => PlaceInParent(ParentRect());
+
+    private void PlaceInParent(Rect parentRect)
     {
-        Rect parentRect = ParentRect();
         ApplyPosition(parentRect);
         DimensionsMayHaveChanged(parentRect);
     }
