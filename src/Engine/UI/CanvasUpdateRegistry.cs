@@ -92,8 +92,20 @@ public static class CanvasUpdateRegistry
         {
             if (!IsGone(e)) s_running.Add(e);
         }
+        Empty(queue, set);
+    }
+
+    // A set's Clear wipes its whole storage, sized by the most it ever held: after one update that queued
+    // thousands (a list jumping far through its items), every later frame would pay for them. Taking out the few
+    // queued now costs only what they are. The set holds exactly the queue's elements.
+    private static void Empty(List<ICanvasElement> queue, HashSet<ICanvasElement> set)
+    {
+        if (queue.Count * 8 < set.Capacity)
+        {
+            foreach (ICanvasElement e in queue) set.Remove(e);
+        }
+        if (set.Count > 0) set.Clear();
         queue.Clear();
-        set.Clear();
     }
 
     private static readonly Action<ICanvasElement, CanvasUpdate> s_rebuild = static (e, step) => e.Rebuild(step);

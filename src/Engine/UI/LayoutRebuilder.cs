@@ -102,12 +102,14 @@ public sealed class LayoutRebuilder : ICanvasElement
     private static void PerformLayoutControl(RectTransform rect, bool vertical, bool skipFresh)
     {
         if (!Object.IsAlive(rect) || IsFresh(rect, skipFresh)) return;
+        List<Component> components = rect.gameObject.Components;
+        int first = 0;
+        while (first < components.Count && !LayoutRoles.IsLive(components[first], LayoutRole.Controller)) first++;
+        if (first == components.Count) return; // most objects control nothing: no list for them
         // Taken before any runs: a controller may change what the object holds.
         var controllers = ListPool<ILayoutController>.Get();
-        List<Component> components = rect.gameObject.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = first; i < components.Count; i++)
             if (LayoutRoles.IsLive(components[i], LayoutRole.Controller)) controllers.Add(LayoutRoles.As<ILayoutController>(components[i]));
-        if (controllers.Count == 0) { ListPool<ILayoutController>.Release(controllers); return; }
         // Fitters of the object size it before its groups place the children.
         foreach (ILayoutController c in controllers) if (c is ILayoutSelfController) Control(c, vertical);
         foreach (ILayoutController c in controllers) if (c is not ILayoutSelfController) Control(c, vertical);

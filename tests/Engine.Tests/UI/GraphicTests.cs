@@ -242,6 +242,26 @@ public class SteadyFrameTests : UiTest
         Assert.Equal(10, CanvasUpdateRegistry.graphicRebuilds - rebuilds);
         Assert.True(allocated == 0, $"ten frames allocated {allocated} bytes");
     }
+
+    [Fact]
+    public void AfterOneUpdateOfThousandsEachQueuedGraphicRebuildsOnceAndCanQueueAgain()
+    {
+        Canvas canvas = MakeCanvas();
+        var images = Enumerable.Range(0, 2000).Select(i => Add<Image>("img" + i, canvas.transform, new Vector2(10, 10))).ToList();
+        Canvas.ForceUpdateCanvases();
+        for (int round = 0; round < 3; round++)
+        {
+            long rebuilds = CanvasUpdateRegistry.graphicRebuilds;
+            images[5].SetVerticesDirty();
+            images[5].SetVerticesDirty(); // queued once
+            images[1999].SetVerticesDirty();
+            images[0].SetAllDirty();
+            Canvas.ForceUpdateCanvases();
+            Assert.Equal(3, CanvasUpdateRegistry.graphicRebuilds - rebuilds);
+            Canvas.ForceUpdateCanvases();
+            Assert.Equal(3, CanvasUpdateRegistry.graphicRebuilds - rebuilds); // nothing left queued
+        }
+    }
 }
 
 public class SteadyInputFrameTests : UiTest
