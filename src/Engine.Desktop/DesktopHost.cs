@@ -64,11 +64,17 @@ public sealed class DesktopHost : IDisposable
 
     private const int OpenAttempts = 3;
 
+    private const string NoWindow = "The window could not be opened: is there a display (DISPLAY) with OpenGL?";
+
     /// <summary>Opens the window and reports its size and graphics device to the engine.</summary>
     public void Open()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_open) return;
+        // Without a display the windowing library's failed start takes the whole process down, so say why first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException(NoWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (_options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // A virtual screen under load now and then refuses a new window once (about one open in forty
@@ -80,7 +86,7 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsWindowReady()) break;
         }
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened: is there a display (DISPLAY) with OpenGL?");
+            throw new InvalidOperationException(NoWindow);
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate();

@@ -42,4 +42,16 @@ public sealed class HeadlessPlayerTests
         Assert.Equal(2, result.ExitCode);
         Assert.StartsWith("player: ", result.Errors);
     }
+
+    [Fact]
+    public void A_window_run_without_a_display_says_so_instead_of_crashing()
+    {
+        using var data = new TempFolder();
+
+        PlayerProcess.Result result = PlayerProcess.Run(new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" },
+            "--frames", "3", "--data-dir", data.Path, "--server", "none");
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("player: The window could not be opened: is there a display (DISPLAY)", result.Errors);
+    }
 }
