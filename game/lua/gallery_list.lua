@@ -144,12 +144,18 @@ local function logCompanions(phase)
     end
 end
 
+-- The pager's page count includes the empty pages that let its last item page scroll into the middle; the hint
+-- counts only the pages that can hold items.
+local function itemPages()
+    return math.max(pager.pageCount - 2, 0)
+end
+
 function page.update()
     frames = frames + 1
     if hint ~= nil then
         hint.text = string.format("List: %d rows, %d cells live, items %d - %d.\nDrag, fling or use the wheel.\n"
             .. "Pager: page %d of %d; drag a page to flip.\nAccordion: click a header.", ROWS, list.content.childCount,
-            list.itemTypeStart, list.itemTypeEnd - 1, pager.currentPageIndex, pager.pageCount)
+            list.itemTypeStart, list.itemTypeEnd - 1, pager.currentPageIndex, itemPages())
     end
     if not jumped and frames == 30 then
         jumped = true
