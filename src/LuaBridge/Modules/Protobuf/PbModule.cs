@@ -64,9 +64,11 @@ public static class PbModule
     }
 
     /// <summary>pb.load(bytes) → true, position after the data; or false, 0 when the bytes are no descriptor set.</summary>
-    private static int Load(Lua lua)
+    private static int Load(Lua lua) => LoadDescriptors(lua, LuaArgs.CheckBytes(lua, 1));
+
+    /// <summary>Loads a descriptor set: true and the position after it, or false and 0.</summary>
+    private static int LoadDescriptors(Lua lua, ReadOnlySpan<byte> data)
     {
-        ReadOnlySpan<byte> data = LuaArgs.CheckBytes(lua, 1);
         bool ok = PbLoader.Load(PbState.Of(lua), data);
         PbStateTables.Drop(lua, PbStateTables.BuiltDefaults);
         lua.PushBoolean(ok);
@@ -86,11 +88,7 @@ public static class PbModule
             LuaArgs.PushText(lua, error!);
             return 2;
         }
-        bool ok = PbLoader.Load(PbState.Of(lua), data);
-        PbStateTables.Drop(lua, PbStateTables.BuiltDefaults);
-        lua.PushBoolean(ok);
-        lua.PushInteger(ok ? data.Length + 1 : 0);
-        return 2;
+        return LoadDescriptors(lua, data);
     }
 
     /// <summary>pb.encode(type, table) → bytes; pb.encode(type, table, buffer) appends to the buffer and returns it.</summary>
