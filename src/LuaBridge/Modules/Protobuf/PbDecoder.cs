@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using KeraLua;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
