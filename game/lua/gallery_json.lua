@@ -1,7 +1,6 @@
 -- The gallery's JSON page: the "rapidjson" module's documents and schemas as a game script uses them. It
 -- builds a save-game document, reads and changes it by JSON pointer, prints it, and checks it (and a broken
 -- copy) against a schema. Each line it shows is also logged as "gallery/json <line>" for the end-to-end test.
-local E = CS.Engine
 local json = require("rapidjson")
 
 local page = { name = "json", title = "JSON" }

@@ -4,7 +4,6 @@
 -- hero, decodes it back and shows the bytes, the fields (the extension among them), the pack format of each
 -- field's type, the message forms of pack/unpack and a decode hook. Each line it shows is also logged as
 -- "gallery/pb <line>" for the end-to-end test.
-local E = CS.Engine
 local pb = require("pb")
 
 local page = { name = "pb", title = "Protobuf" }
