@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LuaBridge.Binding;
 using LuaBridge.Interop;
@@ -85,14 +86,14 @@ public partial class LuaEnv : IDisposable
 
     /// <summary>Host code called from Lua starts: until <see cref="LeaveHost"/> no allocation fails (a
     /// failure would unwind through the host's frames).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal unsafe int EnterHost() => LuaMemory.EnterHost(_memory);
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal unsafe void LeaveHost(int saved) => LuaMemory.Leave(_memory, saved);
 
     /// <summary>True when host code called from Lua has left the heap over its limit, even after a collection.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal unsafe bool MemoryExhausted(IntPtr l) => LuaMemory.IsExhausted(l, _memory);
 
     /// <summary>What the modules' file functions may read and write. By default reads inside
@@ -198,7 +199,7 @@ public partial class LuaEnv : IDisposable
         return new LuaCompiledChunk(output.ToArray(), chunkName);
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe int DumpWriter(IntPtr l, byte* p, nuint size, IntPtr data)
     {
         try
