@@ -46,15 +46,6 @@ internal sealed class ServedFile : IDisposable
         }
     }
 
-    /// <summary>"mean, median, p95, max" of the frame times, or null when none were taken.</summary>
-    public static string? FrameReport(List<double> ms)
-    {
-        if (ms.Count == 0) return null;
-        ms.Sort();
-        return $"main-thread time per frame over {ms.Count} frames: mean {ms.Average():F2} ms, " +
-               $"median {ms[ms.Count / 2]:F2} ms, p95 {ms[(int)(ms.Count * 0.95)]:F2} ms, max {ms[^1]:F2} ms";
-    }
-
     public void Dispose()
     {
         _server.Stop();
