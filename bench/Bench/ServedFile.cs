@@ -17,14 +17,18 @@ internal sealed class ServedFile : IDisposable
     public ServedFile(string prefix, long size)
     {
         Root = Directory.CreateTempSubdirectory(prefix).FullName;
-        using (var file = File.Create(Path.Combine(Root, "big.pkg")))
-        {
-            var block = new byte[1024 * 1024];
-            new Random(1).NextBytes(block);
-            for (long written = 0; written < size; written += block.Length) file.Write(block);
-        }
+        WriteRandomFile(Path.Combine(Root, "big.pkg"), size);
         _server = ContentServerHost.StartAsync(new ContentServerOptions { ContentRoot = Root, WriteBlockSize = 1024 * 1024 }).GetAwaiter().GetResult();
         Url = _server.BaseUrl + "/big.pkg?v=1";
+    }
+
+    /// <summary>Writes <paramref name="size"/> bytes (a whole number of MiB) of one seeded random MiB repeated.</summary>
+    public static void WriteRandomFile(string path, long size)
+    {
+        using var file = File.Create(path);
+        var block = new byte[1024 * 1024];
+        new Random(1).NextBytes(block);
+        for (long written = 0; written < size; written += block.Length) file.Write(block);
     }
 
     /// <summary>Sends <paramref name="request"/> and polls it once a frame until done, timing each poll.</summary>
