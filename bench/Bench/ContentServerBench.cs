@@ -28,12 +28,7 @@ public class ContentServerBench
     public void Setup()
     {
         _nginx = NginxHost.Start("sendfile on; tcp_nopush on;");
-        using (var file = File.Create(Path.Combine(_nginx.Root, "big.pkg")))
-        {
-            var block = new byte[1024 * 1024];
-            new Random(1).NextBytes(block);
-            for (long written = 0; written < Size; written += block.Length) file.Write(block);
-        }
+        ServedFile.WriteRandomFile(Path.Combine(_nginx.Root, "big.pkg"), Size);
         _server = ContentServerHost.StartAsync(new ContentServerOptions { ContentRoot = _nginx.Root, WriteBlockSize = 1024 * 1024 }).GetAwaiter().GetResult();
         _client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None });
     }

@@ -44,7 +44,7 @@ public class DownloadBench
     public void Cleanup()
     {
         _served?.Dispose();
-        if (ServedFile.FrameReport(_frameMs) is { } report) Console.WriteLine("// " + report);
+        UpdateBench.Print("main-thread time per frame", _frameMs);
     }
 
     [Benchmark(Baseline = true, Description = "curl to /dev/null")]

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using ContentServer;
 using Engine.Networking;
 
 namespace Bench;
@@ -36,7 +34,7 @@ public class FileDownloadBench
     {
         _served?.Dispose();
         foreach (var (what, ms) in _frameMs)
-            if (ServedFile.FrameReport(ms) is { } report) Console.WriteLine($"// into {what}: {report}");
+            UpdateBench.Print($"into {what}: main-thread time per frame", ms);
     }
 
     [Benchmark(Baseline = true, Description = "into memory at 30 fps")]

@@ -17,14 +17,18 @@ internal sealed class ServedFile : IDisposable
     public ServedFile(string prefix, long size)
     {
         Root = Directory.CreateTempSubdirectory(prefix).FullName;
-        using (var file = File.Create(Path.Combine(Root, "big.pkg")))
-        {
-            var block = new byte[1024 * 1024];
-            new Random(1).NextBytes(block);
-            for (long written = 0; written < size; written += block.Length) file.Write(block);
-        }
+        WriteRandomFile(Path.Combine(Root, "big.pkg"), size);
         _server = ContentServerHost.StartAsync(new ContentServerOptions { ContentRoot = Root, WriteBlockSize = 1024 * 1024 }).GetAwaiter().GetResult();
         Url = _server.BaseUrl + "/big.pkg?v=1";
+    }
+
+    /// <summary>Writes <paramref name="size"/> bytes (a whole number of MiB) of one seeded random MiB repeated.</summary>
+    public static void WriteRandomFile(string path, long size)
+    {
+        using var file = File.Create(path);
+        var block = new byte[1024 * 1024];
+        new Random(1).NextBytes(block);
+        for (long written = 0; written < size; written += block.Length) file.Write(block);
     }
 
     /// <summary>Sends <paramref name="request"/> and polls it once a frame until done, timing each poll.</summary>
@@ -44,15 +48,6 @@ internal sealed class ServedFile : IDisposable
             var wait = nextFrame - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
-    }
-
-    /// <summary>"mean, median, p95, max" of the frame times, or null when none were taken.</summary>
-    public static string? FrameReport(List<double> ms)
-    {
-        if (ms.Count == 0) return null;
-        ms.Sort();
-        return $"main-thread time per frame over {ms.Count} frames: mean {ms.Average():F2} ms, " +
-               $"median {ms[ms.Count / 2]:F2} ms, p95 {ms[(int)(ms.Count * 0.95)]:F2} ms, max {ms[^1]:F2} ms";
     }
 
     public void Dispose()
