@@ -77,7 +77,7 @@ public static partial class EngineLoop
     internal static void SendHierarchyCallback(GameObject go, HierarchyCallback which)
     {
         if (!go.activeInHierarchy || !HasHierarchyCallback(go, which)) return;
-        Component[] snapshot = RentComponents(go, out int count);
+        Component[] snapshot = PooledSnapshot.Rent(go.Components, out int count);
         try
         {
             for (int i = 0; i < count; i++)
@@ -91,13 +91,9 @@ public static partial class EngineLoop
         }
         finally
         {
-            ReturnComponents(snapshot, count);
+            PooledSnapshot.Return(snapshot, count);
         }
     }
-
-    private static Component[] RentComponents(GameObject go, out int count) => PooledSnapshot.Rent(go.Components, out count);
-
-    private static void ReturnComponents(Component[] snapshot, int count) => PooledSnapshot.Return(snapshot, count);
 
     // Most objects have no hierarchy callbacks: they skip the snapshot of their components.
     private static bool HasHierarchyCallback(GameObject go, HierarchyCallback which)
@@ -116,7 +112,7 @@ public static partial class EngineLoop
     {
         ArgumentNullException.ThrowIfNull(go);
         if (!go.activeInHierarchy) return;
-        Component[] snapshot = RentComponents(go, out int count);
+        Component[] snapshot = PooledSnapshot.Rent(go.Components, out int count);
         try
         {
             for (int i = 0; i < count; i++)
@@ -128,7 +124,7 @@ public static partial class EngineLoop
         }
         finally
         {
-            ReturnComponents(snapshot, count);
+            PooledSnapshot.Return(snapshot, count);
         }
     }
 

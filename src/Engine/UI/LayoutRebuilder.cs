@@ -46,19 +46,9 @@ public sealed class LayoutRebuilder : ICanvasElement
     public static void ForceRebuildLayoutImmediate(RectTransform layoutRoot)
     {
         ArgumentNullException.ThrowIfNull(layoutRoot);
-        LayoutRebuilder r = s_pool.Count > 0 ? s_pool.Pop() : new LayoutRebuilder();
-        r._root = layoutRoot;
-        try
-        {
-            LayOut(layoutRoot, skipFresh: false);
-            // Outside the queued pass, the pass that follows need not lay this subtree out again.
-            if (!CanvasUpdateRegistry.IsRebuildingLayout() && Object.IsAlive(layoutRoot)) s_fresh[layoutRoot] = layoutRoot.rect;
-        }
-        finally
-        {
-            r._root = null;
-            s_pool.Push(r);
-        }
+        LayOut(layoutRoot, skipFresh: false);
+        // Outside the queued pass, the pass that follows need not lay this subtree out again.
+        if (!CanvasUpdateRegistry.IsRebuildingLayout() && Object.IsAlive(layoutRoot)) s_fresh[layoutRoot] = layoutRoot.rect;
     }
 
     public void Rebuild(CanvasUpdate executing)

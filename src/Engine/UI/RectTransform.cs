@@ -205,20 +205,18 @@ public class RectTransform : Transform
     }
 
     /// <summary>Sets one axis of anchored position and size delta with one change notification.</summary>
-    internal void SetPlacementAxis(int axis, float anchoredPos, float size)
-    {
-        Vector2 ap = anchoredPosition;
-        ap[axis] = anchoredPos;
-        Vector2 sd = _sizeDelta;
-        sd[axis] = size;
-        SetPlacement(ap, sd);
-    }
+    internal void SetPlacementAxis(int axis, float anchoredPos, float size) => PlaceAxis(axis, anchoredPos, size, ParentRect());
 
     /// <summary>As the other overload, with the parent's rectangle already known (a group placing its children).</summary>
     internal void SetPlacementAxis(int axis, float anchoredPos, float size, Rect parentRect)
     {
         System.Diagnostics.Debug.Assert(parent is RectTransform p && p.rect == parentRect, "the parent's rectangle handed in is its current one");
-        Vector2 ap = anchoredPosition;
+        PlaceAxis(axis, anchoredPos, size, parentRect);
+    }
+
+    private void PlaceAxis(int axis, float anchoredPos, float size, Rect parentRect)
+    {
+        Vector2 ap = anchoredPosition; // brings the stored position up to date first
         ap[axis] = anchoredPos;
         _sizeDelta[axis] = size;
         _anchoredPosition = ap;
